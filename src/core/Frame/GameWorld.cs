@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>The running game: the scene, its services and the frame loop.</summary>
+public sealed class GameWorld : IDisposable
+{
+    private readonly List<Component> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Target, double At)> _timedDestroys = new();
+
+    public GameWorld(IKeyValueStore? store = null, ILevelAnalytics? analytics = null, int seed = 1)
+    {
+        Activation = new Activation(this);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        Scenes = new SceneDirector(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        Animation = new AnimationSystem(this);
+        Random = new RandomSource(seed);
+        Store = store ?? new MemoryStore();
+        Analytics = analytics ?? new NullAnalytics();
+        Current = this;
+    }
+
+    /// <summary>The world that game code's static helpers (the stats store, singletons) talk to.</summary>
+    public static GameWorld? Current { get; private set; }
+
+    public Clock Clock { get; } = new();
+    public Scene Scene { get; } = new();
+    public InputState Input { get; } = new();
+    public RandomSource Random { get; }
+    public RoutineScheduler Routines { get; }
+    public InvocationScheduler Invocations { get; }
+    public SceneDirector Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenRunner Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public IKeyValueStore Store { get; set; }
+    public ILevelAnalytics Analytics { get; set; }
+
+    /// <summary>Exceptions thrown by component callbacks, routines and invocations, each logged and survived.</summary>
+    public int ExceptionCount { get; private set; }
+
+    internal Activation Activation { get; }
+    internal CallbackLists Lists { get; } = new();
+
+    /// <summary>Creates an object under a parent (or at the scene root); an active one creates and enables each component as it is added.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
+    {
+        var obj = new SceneObject(this, name);
+        if (!active) obj.SetActiveFlag(false);
+        obj.Transform.AttachInitial(parent);
+        Activation.RefreshTree(obj);
+        return obj;
+    }
+
+    /// <summary>Copies a template into the scene at a world position and rotation, under an optional parent.</summary>
+    public SceneObject Copy(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var root = template.BuildInactive(this, parent);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        if (template.RootActive) root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>Copies a template under a parent, keeping the template's own local placement.</summary>
+    public SceneObject Copy(Template template, Transform? parent = null)
+    {
+        var root = template.BuildInactive(this, parent);
+        if (template.RootActive) root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>Destroys the object (and its children) at the end of this frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object at the end of the frame in which the delay has passed.</summary>
+    public void Destroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0f) Destroy(obj);
+        else _timedDestroys.Add((obj, Clock.GameTime + delay));
+    }
+
+    /// <summary>Destroys the object and its children at once: disable, then destroy callbacks, children first.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        Activation.RefreshTree(obj);
+        NotifyDestroyed(obj);
+        obj.Transform.DetachForDestroy();
+    }
+
+    /// <summary>Detaches one component at the end of this frame's destruction pass (it is disabled at once).</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || component.Object == null) return;
+        component.Enabled = false;
+        component.IsDestroyed = true;
+        Routines.StopAll(component);
+        Invocations.CancelAll(component);
+        if (component.Created && (component.Overrides & Callbacks.Destroyed) != 0) Call(component, static x => x.RunDestroyed());
+        component.Object.RemoveComponent(component);
+    }
+
+    public T? FindSingle<T>(bool includeInactive = false) where T : class => Scene.FindSingle<T>(includeInactive);
+
+    /// <summary>
+    /// Runs one frame, in this order:
+    /// 1. a scene change requested during the last frame: the old scene is destroyed, the new one built, then the scene-loaded notification;
+    /// 2. start callbacks of components that have not started (repeated until none is left);
+    /// 3. fixed physics steps of <see cref="Clock.PhysicsStep"/> (at most <see cref="Clock.MaxStepsPerFrame"/>, the backlog beyond is dropped):
+    ///    physics updates, the simulation step with its contact callbacks, routines waiting for the next physics step;
+    /// 4. frame updates;
+    /// 5. routines waiting one frame or whose seconds have passed, due delayed invocations, tweens;
+    /// 6. animator evaluation and the IK pass;
+    /// 7. late updates;
+    /// 8. (the host draws, between <see cref="Tick"/> and <see cref="EndFrame"/>);
+    /// 9. routines waiting for the end of the frame;
+    /// 10. destruction of objects destroyed during the frame.
+    /// </summary>
+    /// <remarks>Hosts that draw call <see cref="Tick"/>, draw, then <see cref="EndFrame"/>; <see cref="Step"/> does both.</remarks>
+    public void Tick(float frameSeconds)
+    {
+        Clock.Advance(frameSeconds);
+        Scenes.ApplyPending();
+        RunStarts();
+        RunPhysics();
+        Lists.Frame.ForEach(this, static c => c.RunFrame());
+        Routines.ResumeFrameWaits();
+        Invocations.RunDue();
+        Tweens.Update();
+        Animation.Evaluate();
+        Lists.IkPass.ForEach(this, static c => c.RunIkPass());
+        Lists.LateFrame.ForEach(this, static c => c.RunLateFrame());
+    }
+
+    /// <summary>Finishes the frame after the host has drawn it: end-of-frame routines, then pending destruction.</summary>
+    public void EndFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        RunDestroys();
+        Input.EndFrame();
+    }
+
+    /// <summary>A whole frame with nothing drawn: <see cref="Tick"/> then <see cref="EndFrame"/>.</summary>
+    public void Step(float frameSeconds)
+    {
+        Tick(frameSeconds);
+        EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Starts may enable more components; those start in this same pass.
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.StartQueued = false;
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.EffectivelyActive) continue; // queued again when enabled
+            c.Started = true;
+            Call(c, static x => x.RunStart());
+        }
+        _startQueue.Clear();
+    }
+
+    private void RunPhysics()
+    {
+        Clock.PhysicsBacklog += Clock.ScaledFrameSeconds;
+        var steps = 0;
+        while (Clock.PhysicsBacklog >= Clock.PhysicsStep - 1e-7 && steps < Clock.MaxStepsPerFrame)
+        {
+            Clock.PhysicsBacklog -= Clock.PhysicsStep;
+            steps++;
+            Clock.InPhysicsStep = true;
+            Lists.PhysicsStep.ForEach(this, static c => c.RunPhysicsStep());
+            Physics.Step(Clock.PhysicsStep);
+            Clock.PhysicsSteps++;
+            Routines.ResumePhysicsStep();
+            Clock.InPhysicsStep = false;
+        }
+        if (Clock.PhysicsBacklog >= Clock.PhysicsStep) Clock.PhysicsBacklog %= Clock.PhysicsStep;
+    }
+
+    private void RunDestroys()
+    {
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = _timedDestroys[i];
+            if (target.IsDestroyed) _timedDestroys.RemoveAt(i);
+            else if (Clock.GameTime + 1e-6 >= at)
+            {
+                _timedDestroys.RemoveAt(i);
+                Destroy(target);
+            }
+        }
+        // Destroy callbacks may destroy more objects; they go in this same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+
+    /// <summary>Destroys every object of the current scene (scene change).</summary>
+    internal void ClearScene()
+    {
+        while (Scene.Roots.Count > 0) DestroyNow(Scene.Roots[^1]);
+        _destroyQueue.Clear();
+        _timedDestroys.Clear();
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.Transform.Children) MarkDestroyed(child.Object);
+    }
+
+    private void NotifyDestroyed(SceneObject obj)
+    {
+        // Children first, like an unwinding tree.
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) NotifyDestroyed(children[i].Object);
+        Routines.StopAll(obj);
+        Invocations.CancelAll(obj);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            if (c.Created && (c.Overrides & Callbacks.Destroyed) != 0) Call(c, static x => x.RunDestroyed());
+        }
+    }
+
+    /// <summary>Runs one callback; an exception is logged with the object's path and the frame goes on.</summary>
+    internal void Call(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            ReportException(c, e);
+        }
+    }
+
+    internal void ReportException(Component c, Exception e)
+    {
+        ExceptionCount++;
+        Log.Error("{0}: {1}", c, e);
+    }
+
+    public void Dispose()
+    {
+        ClearScene();
+        if (Current == this) Current = null;
+    }
+
+    private sealed class NullAnalytics : ILevelAnalytics
+    {
+        public void LevelStart(int level, int attempt) { }
+        public void LevelComplete(int level, int attempt) { }
+        public void LevelFail(int level, int attempt) { }
+        public void InitializeSecondService() { }
+    }
+}

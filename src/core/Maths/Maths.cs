@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>Vector and rotation helpers in the runtime's convention: x right, y up, z forward, degrees.</summary>
+public static class Maths
+{
+    public const float DegToRad = MathF.PI / 180f;
+    public const float RadToDeg = 180f / MathF.PI;
+
+    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
+    public static float Clamp01(float value) => Clamp(value, 0f, 1f);
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+
+    /// <summary>The vector scaled to length 1, or zero when it is too short to have a direction.</summary>
+    public static Vector3 NormalizeSafe(Vector3 v)
+    {
+        var len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+
+    /// <summary>Unsigned angle in degrees between two vectors (0 when either is zero).</summary>
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        var denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (denominator < 1e-15f) return 0f;
+        var dot = Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
+        return MathF.Acos(dot) * RadToDeg;
+    }
+
+    /// <summary>Angle in degrees from one vector to another, positive when cross(from, to) points along the axis.</summary>
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    {
+        var angle = Angle(from, to);
+        var sign = Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -1f : 1f;
+        return angle * sign;
+    }
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        var n = NormalizeSafe(axis);
+        return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * DegToRad);
+    }
+
+    /// <summary>Yaw about y, pitch about x, roll about z, in degrees; applied roll, then pitch, then yaw.</summary>
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
+
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Euler angles (x pitch, y yaw, z roll) in degrees, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var pitch = MathF.Asin(Clamp(-forward.Y, -1f, 1f));
+        float yaw, roll;
+        if (MathF.Abs(forward.Y) < 0.9999f)
+        {
+            yaw = MathF.Atan2(forward.X, forward.Z);
+            roll = MathF.Atan2(right.Y, up.Y);
+        }
+        else
+        {
+            // Looking straight up or down: fold the roll into the yaw.
+            yaw = MathF.Atan2(-right.Z, right.X);
+            roll = 0f;
+        }
+        return new Vector3(Wrap360(pitch * RadToDeg), Wrap360(yaw * RadToDeg), Wrap360(roll * RadToDeg));
+    }
+
+    public static float Wrap360(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0f) d += 360f;
+        return d >= 360f ? 0f : d;
+    }
+
+    /// <summary>Degrees folded into (-180, 180].</summary>
+    public static float Wrap180(float degrees)
+    {
+        var d = Wrap360(degrees);
+        return d > 180f ? d - 360f : d;
+    }
+
+    /// <summary>The rotation whose forward axis is the direction and whose up is as close to the given up as it can be.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = NormalizeSafe(forward);
+        if (f == Vector3.Zero) return Quaternion.Identity;
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // Forward parallel to up: pick any perpendicular right.
+            r = Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
+        }
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0f,
+            u.X, u.Y, u.Z, 0f,
+            f.X, f.Y, f.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    /// <summary>The shortest rotation taking one direction to another.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = NormalizeSafe(from);
+        var b = NormalizeSafe(to);
+        if (a == Vector3.Zero || b == Vector3.Zero) return Quaternion.Identity;
+        var dot = Vector3.Dot(a, b);
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
+    }
+
+    /// <summary>Angle in degrees between two rotations.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
+        return 2f * MathF.Acos(dot) * RadToDeg;
+    }
+
+    /// <summary>Turns from one rotation toward another by at most the given degrees.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        var angle = Angle(from, to);
+        if (angle < 1e-4f) return to;
+        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+    }
+
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var delta = target - current;
+        var distance = delta.Length();
+        if (distance <= maxDistance || distance < 1e-9f) return target;
+        return current + delta / distance * maxDistance;
+    }
+
+    public static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>Critically damped smoothing toward a target; velocity carries the state between calls.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
+        float maxSpeed = float.PositiveInfinity)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var originalTarget = target;
+        var maxChange = maxSpeed * smoothTime;
+        if (change.LengthSquared() > maxChange * maxChange) change = Vector3.Normalize(change) * maxChange;
+        target = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        // Do not overshoot the original target.
+        if (Vector3.Dot(originalTarget - current, output - originalTarget) > 0f)
+        {
+            output = originalTarget;
+            velocity = (output - originalTarget) / MathF.Max(deltaTime, 1e-6f);
+        }
+        return output;
+    }
+
+    /// <summary>The vector with its length cut to at most maxLength.</summary>
+    public static Vector3 ClampLength(Vector3 v, float maxLength)
+    {
+        var sq = v.LengthSquared();
+        return sq > maxLength * maxLength && sq > 0f ? v / MathF.Sqrt(sq) * maxLength : v;
+    }
+}

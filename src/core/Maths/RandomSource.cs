@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>The world's one seedable source of random numbers.</summary>
+public sealed class RandomSource
+{
+    private Random _random;
+
+    public RandomSource(int seed) => _random = new Random(seed);
+
+    public void Reseed(int seed) => _random = new Random(seed);
+
+    /// <summary>An integer in [minInclusive, maxExclusive); min when the range is empty.</summary>
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A float in the closed interval [min, max].</summary>
+    public float Range(float min, float max)
+    {
+        if (max < min) (min, max) = (max, min);
+        return min + (max - min) * Value();
+    }
+
+    /// <summary>A float in [0, 1].</summary>
+    public float Value() => (float)(_random.Next(0, 16777217) / 16777216.0);
+
+    /// <summary>A point uniformly inside the unit disk.</summary>
+    public Vector2 InsideUnitCircle()
+    {
+        var angle = (float)(_random.NextDouble() * Math.Tau);
+        var radius = MathF.Sqrt((float)_random.NextDouble());
+        return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+    }
+
+    /// <summary>A point uniformly inside the unit ball.</summary>
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+}

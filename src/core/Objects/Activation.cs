@@ -1,0 +1,80 @@
+namespace Velmora.Core;
+
+/// <summary>Keeps each component's effective state (attached, enabled, object active in the scene) and fires the lifecycle callbacks on real changes.</summary>
+internal sealed class Activation
+{
+    private readonly GameWorld _world;
+    private readonly Stack<List<SceneObject>> _spare = new();
+
+    public Activation(GameWorld world) => _world = world;
+
+    /// <summary>Recomputes the active-in-scene flags below an object, then tells each component of the changed objects.</summary>
+    public void RefreshTree(SceneObject root)
+    {
+        var changed = _spare.Count > 0 ? _spare.Pop() : new List<SceneObject>();
+        var parent = root.Transform.Parent;
+        MarkFlags(root, parent == null || parent.Object.ActiveInScene, changed);
+        foreach (var obj in changed)
+        {
+            if (!obj.ActiveInScene) _world.Routines.StopAll(obj);
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++) Refresh(components[i]);
+        }
+        changed.Clear();
+        _spare.Push(changed);
+    }
+
+    private static void MarkFlags(SceneObject obj, bool parentActive, List<SceneObject> changed)
+    {
+        var now = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
+        if (now != obj.ActiveInScene || (now && HasUncreated(obj)))
+        {
+            obj.ActiveInScene = now;
+            changed.Add(obj);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) MarkFlags(children[i].Object, now, changed);
+    }
+
+    private static bool HasUncreated(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (!c.Created) return true;
+        return false;
+    }
+
+    /// <summary>Brings one component's callbacks in line with its object and its own flag.</summary>
+    public void Refresh(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var obj = c.Object;
+        if (obj.ActiveInScene && !c.Created)
+        {
+            c.Created = true;
+            if ((c.Overrides & Callbacks.Create) != 0) _world.Call(c, static x => x.RunCreate());
+            if (c.IsDestroyed) return;
+        }
+        var should = obj.ActiveInScene && c.Enabled && !c.IsDestroyed;
+        if (should == c.EffectivelyActive) return;
+        c.EffectivelyActive = should;
+        if (should)
+        {
+            _world.Lists.Register(c);
+            if (!c.Started && !c.StartQueued)
+            {
+                if ((c.Overrides & Callbacks.Start) == 0) c.Started = true;
+                else
+                {
+                    c.StartQueued = true;
+                    _world.QueueStart(c);
+                }
+            }
+            if ((c.Overrides & Callbacks.Enabled) != 0) _world.Call(c, static x => x.RunEnabled());
+        }
+        else
+        {
+            _world.Lists.Unregister(c);
+            if ((c.Overrides & Callbacks.Disabled) != 0) _world.Call(c, static x => x.RunDisabled());
+        }
+    }
+}

@@ -1,0 +1,66 @@
+namespace Velmora.Core;
+
+/// <summary>The objects of the loaded scene, as ordered roots.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    /// <summary>Catalog name of the scene, or an empty name for a scene built in code.</summary>
+    public string Name { get; internal set; } = "";
+
+    /// <summary>Place in the build order, or -1 for a scene outside it.</summary>
+    public int BuildIndex { get; internal set; } = -1;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    /// <summary>A root or descendant by slash-separated path from the scene root.</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != first) continue;
+            if (slash < 0) return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of the type in the scene, depth first over the roots.</summary>
+    public T? FindSingle<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots) root.GetAllInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Objects in the scene, inactive ones included.</summary>
+    public int CountObjects()
+    {
+        var n = 0;
+        foreach (var root in _roots) n += Count(root.Transform);
+        return n;
+    }
+
+    private static int Count(Transform t)
+    {
+        var n = 1;
+        foreach (var child in t.Children) n += Count(child);
+        return n;
+    }
+}

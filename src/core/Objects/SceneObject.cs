@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>A named node of the scene: tag, layer, active flag, transform, ordered components and children.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    internal SceneObject(GameWorld world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public GameWorld World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            _layer = value;
+        }
+    }
+    private int _layer;
+
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active, and still part of the world.</summary>
+    public bool ActiveInScene { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+
+    /// <summary>The slash-separated path from the scene root, for messages.</summary>
+    public string Path => Transform.Parent == null ? Name : Transform.Parent.Object.Path + "/" + Name;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>Sets the own active flag; components hear enable or disable when their effective state changes.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        _activeSelf = active;
+        World.Activation.RefreshTree(this);
+    }
+
+    public T Add<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component Add(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a component built elsewhere (the scene loader fills its fields first).</summary>
+    public Component Attach(Component component)
+    {
+        if (component.Object != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached.");
+        component.Object = this;
+        component.Overrides = CallbackTable.For(component.GetType());
+        _components.Add(component);
+        World.Activation.Refresh(component);
+        return component;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    /// <summary>First component of the type on this object or its descendants, depth first.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInScene) return null;
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on this object and its descendants, depth first.</summary>
+    public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInScene) return;
+        GetAll(into);
+        foreach (var child in Transform.Children) child.Object.GetAllInChildren(into, includeInactive);
+    }
+
+    public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetAllInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or its ancestors.</summary>
+    public T? GetInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.Object.Get<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A descendant by slash-separated relative path, or null.</summary>
+    public SceneObject? Find(string relativePath)
+    {
+        var current = this;
+        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in current.Transform.Children)
+                if (child.Object.Name == part) { next = child.Object; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    internal void SetActiveFlag(bool active) => _activeSelf = active;
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public override string ToString() => Path;
+}

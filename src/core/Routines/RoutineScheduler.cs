@@ -1,0 +1,143 @@
+namespace Velmora.Core;
+
+/// <summary>Runs the resumable routines of every component: starts them, resumes them after their waits, stops them.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameWorld _world;
+    private readonly List<RoutineRecord> _running = new();
+    private readonly Stack<RoutineRecord> _free = new();
+    private int _dead;
+
+    internal RoutineScheduler(GameWorld world) => _world = world;
+
+    /// <summary>Routines currently running.</summary>
+    public int Count => _running.Count - _dead;
+
+    internal RoutineHandle Start(Component owner, string methodName)
+    {
+        var factory = MemberLookup.Routine(owner.GetType(), methodName);
+        if (factory == null)
+        {
+            Log.Error("Routine '{0}' not found on {1}", methodName, owner);
+            return default;
+        }
+        if (!CanRun(owner, methodName)) return default;
+        return Start(owner, factory(owner), methodName);
+    }
+
+    internal RoutineHandle Start(Component owner, IEnumerator<Wait> body, string? name)
+    {
+        if (name == null && !CanRun(owner, body.GetType().Name)) return default;
+        var record = _free.Count > 0 ? _free.Pop() : new RoutineRecord();
+        record.Alive = true;
+        record.Owner = owner;
+        record.Body = body;
+        record.Name = name;
+        _running.Add(record);
+        var handle = new RoutineHandle(record);
+        Step(record);
+        return handle;
+    }
+
+    private static bool CanRun(Component owner, string what)
+    {
+        if (owner.Object != null && owner.Object.ActiveInScene && !owner.IsDestroyed) return true;
+        Log.Error("Routine '{0}' couldn't be started because {1} is inactive", what, owner);
+        return false;
+    }
+
+    public void Stop(RoutineHandle handle)
+    {
+        if (handle.IsRunning) Kill(handle.Record!);
+    }
+
+    internal void Stop(Component owner, string methodName)
+    {
+        foreach (var r in _running)
+            if (r.Alive && r.Owner == owner && r.Name == methodName) Kill(r);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _running)
+            if (r.Alive && r.Owner == owner) Kill(r);
+    }
+
+    /// <summary>Stops the routines of every component of the object (it was deactivated or destroyed).</summary>
+    internal void StopAll(SceneObject obj)
+    {
+        foreach (var r in _running)
+            if (r.Alive && r.Owner.Object == obj) Kill(r);
+    }
+
+    /// <summary>Resumes routines waiting for a later frame or whose seconds have passed.</summary>
+    internal void ResumeFrameWaits() => Resume(static (r, clock) =>
+        r.IssuedFrame < clock.Frame &&
+        (r.Kind == WaitKind.NextFrame || (r.Kind == WaitKind.Seconds && clock.GameTime + 1e-6 >= r.ResumeAt)));
+
+    internal void ResumeEndOfFrame() => Resume(static (r, clock) => r.Kind == WaitKind.EndOfFrame);
+
+    internal void ResumePhysicsStep() => Resume(static (r, clock) => r.Kind == WaitKind.PhysicsStep && r.IssuedStep < clock.PhysicsSteps);
+
+    private void Resume(Func<RoutineRecord, Clock, bool> due)
+    {
+        var clock = _world.Clock;
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (r.Alive && due(r, clock)) Step(r);
+        }
+        Compact();
+    }
+
+    private void Step(RoutineRecord r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _world.ReportException(r.Owner, e);
+            more = false;
+        }
+        if (!r.Alive) return; // stopped from inside its own step
+        if (!more)
+        {
+            Kill(r);
+            return;
+        }
+        var wait = r.Body.Current;
+        var clock = _world.Clock;
+        r.Kind = wait.Kind;
+        r.IssuedFrame = clock.Frame;
+        r.IssuedStep = clock.PhysicsSteps;
+        r.ResumeAt = clock.GameTime + wait.Seconds;
+    }
+
+    private void Kill(RoutineRecord r)
+    {
+        r.Alive = false;
+        r.Generation++;
+        r.Owner = null!;
+        r.Body = null!;
+        r.Name = null;
+        _dead++;
+    }
+
+    private void Compact()
+    {
+        if (_dead == 0) return;
+        var write = 0;
+        for (var read = 0; read < _running.Count; read++)
+        {
+            var r = _running[read];
+            if (r.Alive) _running[write++] = r;
+            else _free.Push(r);
+        }
+        _running.RemoveRange(write, _running.Count - write);
+        _dead = 0;
+    }
+}

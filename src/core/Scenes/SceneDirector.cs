@@ -1,0 +1,83 @@
+namespace Velmora.Core;
+
+/// <summary>Builds a named scene's objects into the world.</summary>
+public interface ISceneSource
+{
+    void Build(GameWorld world, string sceneName);
+}
+
+/// <summary>The scene catalog and scene changes: loading by build index or catalog name, applied at the start of the next frame.</summary>
+public sealed class SceneDirector
+{
+    private readonly GameWorld _world;
+    private string? _pending;
+
+    internal SceneDirector(GameWorld world) => _world = world;
+
+    /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
+    public IReadOnlyList<string> BuildOrder { get; private set; } = [];
+
+    /// <summary>Scenes that load by name only, outside the build order.</summary>
+    public IReadOnlyList<string> ByNameOnly { get; private set; } = [];
+
+    public ISceneSource? Source { get; private set; }
+
+    public int SceneCountInBuild => BuildOrder.Count;
+
+    /// <summary>Raised after a new scene's objects exist (created and enabled), with its name and build index.</summary>
+    public event Action<string, int>? SceneLoaded;
+
+    public void Configure(IReadOnlyList<string> buildOrder, IReadOnlyList<string> byNameOnly, ISceneSource source)
+    {
+        BuildOrder = buildOrder;
+        ByNameOnly = byNameOnly;
+        Source = source;
+    }
+
+    public bool IsInCatalog(string name) => BuildOrder.Contains(name) || ByNameOnly.Contains(name);
+
+    public int BuildIndexOf(string name)
+    {
+        for (var i = 0; i < BuildOrder.Count; i++)
+            if (BuildOrder[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>Replaces the current scene with the one at this build index at the start of the next frame.</summary>
+    public bool Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= BuildOrder.Count)
+        {
+            Log.Error("Scene with build index {0} couldn't be loaded: the build has {1} scenes", buildIndex, BuildOrder.Count);
+            return false;
+        }
+        _pending = BuildOrder[buildIndex];
+        return true;
+    }
+
+    /// <summary>Replaces the current scene with a catalog scene at the start of the next frame; other names load nothing.</summary>
+    public bool Load(string name)
+    {
+        if (!IsInCatalog(name))
+        {
+            Log.Error("Scene '{0}' couldn't be loaded because it is not in the scene catalog", name);
+            return false;
+        }
+        _pending = name;
+        return true;
+    }
+
+    public bool HasPendingLoad => _pending != null;
+
+    internal void ApplyPending()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        _world.ClearScene();
+        _world.Scene.Name = name;
+        _world.Scene.BuildIndex = BuildIndexOf(name);
+        Source?.Build(_world, name);
+        SceneLoaded?.Invoke(name, _world.Scene.BuildIndex);
+    }
+}

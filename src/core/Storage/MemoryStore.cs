@@ -1,0 +1,30 @@
+namespace Velmora.Core;
+
+/// <summary>A store that lives in memory, for tests and throwaway runs.</summary>
+public sealed class MemoryStore : IKeyValueStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Writes so far, for tests that count them.</summary>
+    public int WriteCount { get; private set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        WriteCount++;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        _values[key] = value;
+        WriteCount++;
+    }
+
+    public void DeleteKey(string key) => _values.Remove(key);
+}
