@@ -1,0 +1,75 @@
+/// <summary>The player's persistent stats, read from and written to the world's key-value store on every access.</summary>
+/// <remarks>Five stats announce each write through a static change event, raised with the value read back from the store.</remarks>
+public static class DataForGame
+{
+    public static event Action<int>? OnMoneyUpdate;
+    public static event Action<int>? OnBullete_DamageUpdate;
+    public static event Action<int>? OnCapacityUpdate;
+    public static event Action<float>? OnRangeUpdate;
+    public static event Action<float>? OnRadiusUpdate;
+
+    public static int Money
+    {
+        get => Store.GetInt("Money", 0);
+        set => WriteInt("Money", 0, value, OnMoneyUpdate);
+    }
+
+    public static int Bullet_Damage
+    {
+        get => Store.GetInt("Bullet_Damage", 5);
+        set => WriteInt("Bullet_Damage", 5, value, OnBullete_DamageUpdate);
+    }
+
+    public static int Capacity
+    {
+        get => Store.GetInt("Capacity", 25);
+        set => WriteInt("Capacity", 25, value, OnCapacityUpdate);
+    }
+
+    public static float Range
+    {
+        get => Store.GetFloat("Range", 1f);
+        set => WriteFloat("Range", 1f, value, OnRangeUpdate);
+    }
+
+    public static float Radius
+    {
+        get => Store.GetFloat("Radius", 20f);
+        set => WriteFloat("Radius", 20f, value, OnRadiusUpdate);
+    }
+
+    public static int Current_Bullet_Damage_Level
+    {
+        get => Store.GetInt("Current_Bullet_Damage_Level", 0);
+        set => Store.SetInt("Current_Bullet_Damage_Level", value);
+    }
+
+    public static int Current_Bullet_Capacity_Level
+    {
+        get => Store.GetInt("Current_Bullet_Capacity_Level", 0);
+        set => Store.SetInt("Current_Bullet_Capacity_Level", value);
+    }
+
+    public static int CurrentRangeLevel
+    {
+        get => Store.GetInt("CurrentRangeLevel", 0);
+        set => Store.SetInt("CurrentRangeLevel", value);
+    }
+
+    private static IKeyValueStore Store =>
+        GameWorld.Current?.Store ?? throw new InvalidOperationException("DataForGame needs a running world with a store.");
+
+    private static void WriteInt(string key, int defaultValue, int value, Action<int>? changed)
+    {
+        var store = Store;
+        store.SetInt(key, value);
+        changed?.Invoke(store.GetInt(key, defaultValue));
+    }
+
+    private static void WriteFloat(string key, float defaultValue, float value, Action<float>? changed)
+    {
+        var store = Store;
+        store.SetFloat(key, value);
+        changed?.Invoke(store.GetFloat(key, defaultValue));
+    }
+}
