@@ -1,0 +1,42 @@
+using com.Quorvane.Velmora;
+
+namespace com.Quorvane.Base.Gameplay.Shooting;
+
+/// <summary>A pooled projectile: launched by an impulse, damages the first enemy it touches, returns to its pool on a hit or after its time to live.</summary>
+public sealed class Bullet : Component
+{
+    public float ttl = 5f;
+    public RigidBody? rb3D;
+
+    protected override void OnCreate()
+    {
+        rb3D ??= Get<RigidBody>();
+    }
+
+    protected override void OnEnabled()
+    {
+        InvokeLater(nameof(ResetBullet), ttl);
+    }
+
+    public void Fire(Vector3 dir, float forceMultiplier)
+    {
+        Object.SetActive(true);
+        Transform.Forward = dir;
+        rb3D?.ApplyImpulse(dir * forceMultiplier);
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        // A bullet already returned by an earlier contact of the same step hits nothing more.
+        if (!Object.ActiveInScene || !other.Object.CompareTag("Enemy")) return;
+        other.Object.Get<Enemies>()?.Damage(DataForGame.Bullet_Damage);
+        ResetBullet();
+    }
+
+    public void ResetBullet()
+    {
+        Object.SetActive(false);
+        if (rb3D != null) rb3D.Velocity = Vector3.Zero;
+        CancelInvocation(nameof(ResetBullet));
+    }
+}

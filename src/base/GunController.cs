@@ -1,0 +1,252 @@
+using DescriptionAttribute = System.ComponentModel.DescriptionAttribute;
+using ReadOnlyAttribute = System.ComponentModel.ReadOnlyAttribute;
+using com.Quorvane.Velmora;
+
+namespace com.Quorvane.Base.Gameplay.Shooting;
+
+/// <summary>
+/// One of the player's two guns: keeps the enemies inside its side's zone and fires at them on its own,
+/// with pooled bullets or, in gas mode, a damaging spray, drawing on the ammunition both guns share.
+/// </summary>
+public sealed class GunController : Component
+{
+    private const float BulletStepSeconds = 0.25f;
+    private const float GasTickSeconds = 0.5f;
+    private const float BehindDegrees = 91f;
+
+    /// <summary>Raised with the new shared total every time it is set.</summary>
+    public static event Action<int>? OnTotalBulletsUpdate;
+
+    /// <summary>The ammunition both guns draw from.</summary>
+    public static int totalBullets;
+
+    /// <summary>The current capacity: the stored capacity, followed through its change event.</summary>
+    public static int maxBullets;
+
+    private bool leftRight;
+    private ObjectPooler? objectPooler;
+    private List<Transform> targets = new();
+    private bool bulletsOrDps;
+
+    [Description("Used for toggling Particle System Active")]
+    private SceneObject? gasStreamFX;
+
+    [Description("Used for setting Range Values")]
+    private ParticleEmitter? mainGasFX;
+
+    [ReadOnly(true)] private float damage;
+    [ReadOnly(true)] private float range;
+    [ReadOnly(true)] private float fireRate = 0.25f;
+    private float radius;
+    private RoutineHandle? ShootTargetsInstance;
+    public Vector3 dir;
+    public bool hasTarget;
+    private Transform? playerTransform;
+    private Action<Transform, bool>? OnShootStart;
+    private Action<Transform>? OnTargetAcquired;
+    private Action<bool>? OnShootStop;
+    private Action? OnBulletsExhausted;
+
+    private Comparison<Transform>? _nearestFirst;
+
+    public bool LeftRight => leftRight;
+
+    protected override void OnCreate()
+    {
+        if (bulletsOrDps) objectPooler = Get<ObjectPooler>();
+        targets = new List<Transform>();
+        maxBullets = DataForGame.Capacity;
+        UpdateBullets(maxBullets);
+    }
+
+    protected override void OnStart()
+    {
+        damage = DataForGame.Bullet_Damage;
+        radius = DataForGame.Radius;
+        range = DataForGame.Range;
+        SetRange(range);
+        fireRate = radius;
+        DataForGame.OnBullete_DamageUpdate += SetDamage;
+        DataForGame.OnCapacityUpdate += SetCapacity;
+        DataForGame.OnRadiusUpdate += SetFireRate;
+        DataForGame.OnRangeUpdate += SetRange;
+    }
+
+    protected override void OnDestroyed()
+    {
+        DataForGame.OnBullete_DamageUpdate -= SetDamage;
+        DataForGame.OnCapacityUpdate -= SetCapacity;
+        DataForGame.OnRadiusUpdate -= SetFireRate;
+        DataForGame.OnRangeUpdate -= SetRange;
+        OnTotalBulletsUpdate = null;
+    }
+
+    /// <summary>Binds the player's handlers to the four callbacks and keeps the player's root as the reference of the behind test.</summary>
+    internal void Subscribe(Action<Transform> TargetAcquiredHandler, Action<Transform, bool> TargetShootHandler,
+        Action<bool> TargetDisengage, Action BulletsExhaustedHandler, Transform playerTransform)
+    {
+        OnTargetAcquired += TargetAcquiredHandler;
+        OnShootStart += TargetShootHandler;
+        OnShootStop += TargetDisengage;
+        OnBulletsExhausted += BulletsExhaustedHandler;
+        this.playerTransform = playerTransform;
+    }
+
+    /// <summary>Admits an "Enemy" collider as a target while there is ammunition, starting the firing routine when idle.</summary>
+    public void TriggerEnterHandler(Collider collider)
+    {
+        if (!collider.Object.CompareTag("Enemy") || totalBullets < 1) return;
+        targets.Add(collider.Transform);
+        if (ShootTargetsInstance is { IsRunning: true }) return;
+        if (bulletsOrDps)
+        {
+            ShootTargetsInstance = StartRoutine(ShootTargets());
+        }
+        else
+        {
+            Log.Line("Start");
+            ShootTargetsInstance = StartRoutine(GasTargets());
+        }
+    }
+
+    public void TriggerExitHandler(Collider collider)
+    {
+        targets.Remove(collider.Transform);
+    }
+
+    /// <summary>Sets the shared total (unclamped) and announces it; exactly 0 raises this gun's exhausted callback.</summary>
+    public void UpdateBullets(int amount)
+    {
+        totalBullets = amount;
+        OnTotalBulletsUpdate?.Invoke(amount);
+        if (amount == 0) OnBulletsExhausted?.Invoke();
+    }
+
+    /// <summary>Adds the ceiling of the stored capacity times the rate; the total may pass the capacity.</summary>
+    public void Refill(float refillRate)
+    {
+        UpdateBullets(totalBullets + (int)MathF.Ceiling(DataForGame.Capacity * refillRate));
+    }
+
+    /// <summary>Stops firing and forgets every target, without a stop callback.</summary>
+    public void StopTargetting()
+    {
+        if (ShootTargetsInstance is { } running)
+        {
+            StopRoutine(running);
+            ShootTargetsInstance = null;
+        }
+        hasTarget = false;
+        targets.Clear();
+    }
+
+    private void SetCapacity(int value) => maxBullets = value;
+
+    private void SetDamage(int value) => damage = value;
+
+    private void SetFireRate(float value) => fireRate = value;
+
+    private void SetRange(float value)
+    {
+        range = value;
+        mainGasFX?.SetStartLifetime(mainGasFX.StartLifetimeMin, value);
+    }
+
+    private void SetRadius(float value) => radius = value;
+
+    private IEnumerator<Wait> ShootTargets()
+    {
+        while (targets.Count > 0)
+        {
+            var j = 0;
+            while (j < targets.Count && totalBullets > 0)
+            {
+                var target = targets[j];
+                if (target.Object.ActiveInScene)
+                {
+                    Log.Line("active");
+                    hasTarget = true;
+                    dir = target.Position - Transform.Position;
+                    var angle = playerTransform == null ? 0f : Maths.Angle(playerTransform.Forward, Maths.NormalizeSafe(dir));
+                    Shoot(target);
+                    if (angle > BehindDegrees) OnTargetAcquired?.Invoke(target);
+                    j++;
+                }
+                else
+                {
+                    Log.Line("Inactive");
+                    for (var i = targets.Count - 1; i >= j; i--)
+                        if (!targets[i].Object.ActiveInScene) targets.RemoveAt(i);
+                }
+                yield return Wait.ForSeconds(BulletStepSeconds);
+            }
+            CheckDistance();
+            if (!AnyTargetActive() || totalBullets <= 0) break;
+        }
+        OnShootStop?.Invoke(leftRight);
+        ShootTargetsInstance = null;
+        hasTarget = false;
+    }
+
+    private IEnumerator<Wait> GasTargets()
+    {
+        while (targets.Count > 0)
+        {
+            var first = targets[0];
+            if (totalBullets > 0 && first.Object.ActiveInScene)
+            {
+                hasTarget = true;
+                dir = first.Position - Transform.Position;
+                Gas(first);
+                yield return Wait.ForSeconds(GasTickSeconds);
+                CheckDistance();
+            }
+            else
+            {
+                if (totalBullets > 0) gasStreamFX?.SetActive(false);
+                targets.RemoveAt(0);
+                OnShootStop?.Invoke(leftRight);
+            }
+        }
+        gasStreamFX?.SetActive(false);
+        hasTarget = false;
+        ShootTargetsInstance = null;
+    }
+
+    private bool AnyTargetActive()
+    {
+        for (var i = 0; i < targets.Count; i++)
+            if (targets[i].Object.ActiveInScene) return true;
+        return false;
+    }
+
+    /// <summary>Sorts the targets nearest to the gun first; ties come out in no particular order.</summary>
+    private void CheckDistance()
+    {
+        if (targets.Count == 0) return;
+        _nearestFirst ??= (a, b) =>
+        {
+            var origin = Transform.Position;
+            return Vector3.DistanceSquared(a.Position, origin).CompareTo(Vector3.DistanceSquared(b.Position, origin));
+        };
+        targets.Sort(_nearestFirst);
+    }
+
+    private void Shoot(Transform target)
+    {
+        OnShootStart?.Invoke(target, leftRight);
+        var bullet = objectPooler!.GetPooledObject();
+        bullet.Transform.Position = Transform.Position;
+        bullet.Get<Bullet>()?.Fire(Transform.Up, 10f);
+        UpdateBullets(totalBullets - 1);
+        Log.Line("Shoot");
+    }
+
+    private void Gas(Transform target)
+    {
+        OnShootStart?.Invoke(target, leftRight);
+        gasStreamFX?.SetActive(true);
+        target.Object.Get<Enemies>()?.Damage(damage);
+        UpdateBullets(totalBullets - 1);
+    }
+}
