@@ -1,0 +1,26 @@
+using System.Globalization;
+
+/// <summary>A floating damage number: rises 8 units a second and is gone one second after it appears.</summary>
+public sealed class DamageShow : Component
+{
+    private const float RiseSpeed = 8f;
+    private const float LifeSeconds = 1f;
+
+    public UiLabel? Damage1;
+
+    protected override void OnEnabled()
+    {
+        World.Destroy(Object, LifeSeconds);
+    }
+
+    protected override void OnFrame()
+    {
+        Transform.Position += new Vector3(0f, RiseSpeed * World.Clock.FrameSeconds, 0f);
+    }
+
+    /// <summary>Writes the number in general form: at most seven significant digits, no trailing zeros.</summary>
+    public void ShowDamage(float damage)
+    {
+        if (Damage1 != null) Damage1.Text = damage.ToString("G7", CultureInfo.InvariantCulture);
+    }
+}

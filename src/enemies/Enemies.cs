@@ -1,0 +1,84 @@
+namespace com.Quorvane.Velmora;
+
+/// <summary>A shootable bug's health, health bar, floating damage numbers, reward, contact damage and registration with the level's kill count.</summary>
+public sealed class Enemies : Component
+{
+    private float maxHealth;
+    private float damage = 5f;
+    private int RewardMoney;
+    private Template? DamageShow;
+    private MosquitoBehaviourOne? mosquitoBehaviour;
+    private Transform? healthBarParent;
+    private SpriteVisual? fillSprite;
+    private SpriteVisual? maxSprite;
+    private float health;
+    private float maxWidth;
+    private Action? OnDeath;
+
+    private bool _dead;
+
+    public float Health => health;
+
+    public int RewardMoney1 => RewardMoney;
+
+    protected override void OnStart()
+    {
+        health = maxHealth;
+        maxWidth = (maxSprite?.Size.X ?? 0f) - 0.4f;
+        UpdateHealthUI();
+        if (healthBarParent != null && healthBarParent.Object.ActiveInScene) healthBarParent.Object.SetActive(false);
+        mosquitoBehaviour = Get<MosquitoBehaviourOne>();
+        OnDeath = World.FindSingle<GameContrroller>()?.RegisterCounter();
+    }
+
+    /// <summary>Applies one hit: shows the bar, then either wounds the bug or kills it and counts its death once.</summary>
+    /// <remarks>Hits on a bug that has already died are ignored, so its death is never counted twice.</remarks>
+    public void Damage(float damage)
+    {
+        if (_dead) return;
+        if (healthBarParent != null && !healthBarParent.Object.ActiveInScene) healthBarParent.Object.SetActive(true);
+        if (health > damage)
+        {
+            health -= damage;
+            SpawnNumber(damage);
+            mosquitoBehaviour?.OnGettingHit?.Invoke();
+        }
+        else
+        {
+            health = 0f;
+            _dead = true;
+            mosquitoBehaviour?.OnDeath?.Invoke();
+            Object.SetActive(false);
+            OnDeath?.Invoke();
+        }
+        UpdateHealthUI();
+        ShowDamage();
+    }
+
+    /// <summary>Resizes the bar's fill to the current health, keeping its height.</summary>
+    public void UpdateHealthUI()
+    {
+        if (fillSprite == null || maxHealth <= 0f) return;
+        fillSprite.Size = new Vector2(health / maxHealth * maxWidth, fillSprite.Size.Y);
+    }
+
+    /// <summary>A floating number showing the stored bullet damage (not the damage of the hit).</summary>
+    public void ShowDamage() => SpawnNumber(DataForGame.Bullet_Damage);
+
+    protected override void OnCollisionEntered(Contact contact)
+    {
+        var other = contact.Other.Object;
+        if (_dead || !other.CompareTag("Player")) return;
+        other.Get<PlayerController>()?.ApplyDamage(damage);
+        _dead = true;
+        Object.SetActive(false);
+        mosquitoBehaviour?.OnGettingHit?.Invoke();
+        OnDeath?.Invoke();
+    }
+
+    private void SpawnNumber(float value)
+    {
+        if (DamageShow == null) return;
+        World.Copy(DamageShow, Transform.Position, Quaternion.Identity).Get<global::DamageShow>()?.ShowDamage(value);
+    }
+}

@@ -1,0 +1,13 @@
+/// <summary>A stand-alone damage popup for designer events: shows the stored bullet damage at its object.</summary>
+public sealed class EnemyDamege : Component
+{
+    public int Helth;
+    public int RewardMoney;
+    public Template? DamageShow;
+
+    public void ShowDamage()
+    {
+        if (DamageShow == null) return;
+        World.Copy(DamageShow, Transform.Position, Quaternion.Identity).Get<global::DamageShow>()?.ShowDamage(DataForGame.Bullet_Damage);
+    }
+}
