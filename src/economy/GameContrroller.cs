@@ -1,0 +1,68 @@
+using ReadOnlyAttribute = System.ComponentModel.ReadOnlyAttribute;
+
+namespace com.Quorvane.Velmora;
+
+/// <summary>Decides when the level is won (every registered enemy dead) and lost (the player's health depleted).</summary>
+public sealed class GameContrroller : Component
+{
+    public int enemyCount;
+    public float levelCompleteDelay = 0.1f;
+    [ReadOnly(true)] public float maxCount;
+    private bool maxSet;
+    public DesignerEvent GameEnd = new();
+    public DesignerEvent GameRestart = new();
+    private Action<float>? OnEnemyKill;
+
+    /// <summary>Counts one more enemy and returns the callback it calls once when it dies.</summary>
+    public Action RegisterCounter()
+    {
+        enemyCount++;
+        return OnEnemyDeath;
+    }
+
+    /// <summary>Adds a game-end listener and, given a player, hooks the restart to that player's health depletion.</summary>
+    public void SubscribeToEnd(Action GameEndHandler, PlayerController? playerController)
+    {
+        GameEnd.AddListener(GameEndHandler);
+        playerController?.healthSystem.OnHealthDepleted.AddListener(PlayerDeathHandler);
+    }
+
+    /// <summary>Adds a listener of the progress ratio reported after every death.</summary>
+    public void SubscribeToProgress(Action<float> ProgressHandler)
+    {
+        OnEnemyKill += ProgressHandler;
+    }
+
+    public void OnEnemyDeath() => DecrementCounter();
+
+    /// <summary>Counts one death; the one that empties the count schedules the game end, and progress is reported.</summary>
+    /// <remarks>The maximum is taken at the first death, so later registrations push the ratio below 0.</remarks>
+    public void DecrementCounter()
+    {
+        var c = enemyCount;
+        if (c >= 1)
+        {
+            if (!maxSet)
+            {
+                maxCount = c;
+                maxSet = true;
+            }
+            enemyCount = c - 1;
+            if (enemyCount == 0) InvokeLater(nameof(GameEndWrapper), levelCompleteDelay);
+        }
+        else if (c == 0)
+        {
+            InvokeLater(nameof(GameEndWrapper), levelCompleteDelay);
+        }
+        OnEnemyKill?.Invoke(1f - enemyCount / maxCount);
+    }
+
+    public void GameEndWrapper() => GameEnd.Invoke();
+
+    public void PlayerDeathHandler() => GameRestart.Invoke();
+
+    protected override void OnDestroyed()
+    {
+        OnEnemyKill = null;
+    }
+}
