@@ -18,6 +18,7 @@ public sealed class GameWorld : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Animation = new AnimationSystem(this);
+        Pointer = new UiPointer(this);
         Random = new RandomSource(seed);
         Store = store ?? new MemoryStore();
         Analytics = analytics ?? new NullAnalytics();
@@ -37,6 +38,7 @@ public sealed class GameWorld : IDisposable
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
     public AnimationSystem Animation { get; }
+    public UiPointer Pointer { get; }
     public IKeyValueStore Store { get; set; }
     public ILevelAnalytics Analytics { get; set; }
 
@@ -118,7 +120,7 @@ public sealed class GameWorld : IDisposable
     /// 2. start callbacks of components that have not started (repeated until none is left);
     /// 3. fixed physics steps of <see cref="Clock.PhysicsStep"/> (at most <see cref="Clock.MaxStepsPerFrame"/>, the backlog beyond is dropped):
     ///    physics updates, the simulation step with its contact callbacks, routines waiting for the next physics step;
-    /// 4. frame updates;
+    /// 4. button clicks from the pointer, then frame updates;
     /// 5. routines waiting one frame or whose seconds have passed, due delayed invocations, tweens;
     /// 6. animator evaluation and the IK pass;
     /// 7. late updates;
@@ -133,6 +135,7 @@ public sealed class GameWorld : IDisposable
         Scenes.ApplyPending();
         RunStarts();
         RunPhysics();
+        Pointer.Dispatch();
         Lists.Frame.ForEach(this, static c => c.RunFrame());
         Routines.ResumeFrameWaits();
         Invocations.RunDue();

@@ -9,6 +9,9 @@ public sealed class MeshVisual : Component
     public Material? Material;
 
     public bool CastsShadow = true;
+
+    /// <summary>The vertex data of the drawn mesh.</summary>
+    public MeshData MeshData => PrimitiveMeshes.Get(Mesh);
 }
 
 public enum PrimitiveShape

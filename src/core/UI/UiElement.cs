@@ -98,11 +98,11 @@ public sealed class UiSlider : UiElement
     public Colour FillColor = new(0.3f, 0.85f, 0.35f);
     public Colour BackColor = new(0.1f, 0.1f, 0.1f, 0.8f);
 
-    /// <summary>Clamped to [MinValue, MaxValue].</summary>
+    /// <summary>Clamped to [MinValue, MaxValue], whichever of value and range was set first (scene data may set either first).</summary>
     public float Value
     {
-        get => _value;
-        set => _value = float.IsNaN(value) ? MinValue : Maths.Clamp(value, MinValue, MaxValue);
+        get => Maths.Clamp(_value, MinValue, MaxValue);
+        set => _value = float.IsNaN(value) ? MinValue : value;
     }
 
     /// <summary>Where the value sits in its range, 0 to 1.</summary>
@@ -116,4 +116,17 @@ public sealed class UiButton : UiElement
 
     /// <summary>Raised when the pointer clicks this button and no higher button.</summary>
     public DesignerEvent OnClick = new();
+
+    /// <summary>Raises the click as the pointer does, logging and surviving a failing listener.</summary>
+    public void Click()
+    {
+        try
+        {
+            OnClick.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.ReportException(this, e);
+        }
+    }
 }

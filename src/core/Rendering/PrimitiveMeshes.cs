@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>The built-in low-poly meshes, built once and shared.</summary>
+/// <remarks>
+/// Sizes: cube of side 1; sphere of diameter 1; capsule and cylinder of radius 0.5 and height 2 along y; cone of base radius 0.5
+/// and height 1 along y; plane of 10 by 10 on x and z facing +y (10 by 10 cells); quad of 1 by 1 on x and y facing -z.
+/// All are centred on their origin.
+/// </remarks>
+public static class PrimitiveMeshes
+{
+    private const int RoundSegments = 8;
+    private const int SphereRings = 8;
+    private const int CapRings = 4;
+    private const int CylinderSegments = 12;
+    private const int PlaneCells = 10;
+
+    private static readonly MeshData[] Meshes =
+    [
+        BuildCube(),
+        BuildSphere(),
+        BuildCapsule(),
+        BuildCylinder(),
+        BuildCone(),
+        BuildPlane(),
+        BuildQuad(),
+    ];
+
+    public static MeshData Get(PrimitiveShape shape) =>
+        (uint)shape < (uint)Meshes.Length ? Meshes[(int)shape] : throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
+
+    private static MeshData BuildCube()
+    {
+        var b = new Builder("Cube");
+        // One face per axis direction: normal, then two in-face axes u and v with cross(u, v) = normal.
+        Span<(Vector3 N, Vector3 U, Vector3 V)> faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        ];
+        foreach (var (n, u, v) in faces)
+        {
+            var first = b.Count;
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var su = corner is 1 or 2 ? 0.5f : -0.5f;
+                var sv = corner >= 2 ? 0.5f : -0.5f;
+                b.Vertex(n * 0.5f + u * su + v * sv, n, new Vector2(su + 0.5f, 0.5f - sv));
+            }
+            b.Quad(first, first + 1, first + 2, first + 3);
+        }
+        return b.Build();
+    }
+
+    private static MeshData BuildSphere()
+    {
+        var b = new Builder("Sphere");
+        for (var ring = 0; ring <= SphereRings; ring++)
+        {
+            var polar = MathF.PI * ring / SphereRings;
+            AddRing(b, 0.5f * MathF.Sin(polar), 0.5f * MathF.Cos(polar), new Vector2(MathF.Sin(polar), MathF.Cos(polar)),
+                RoundSegments, ring / (float)SphereRings);
+        }
+        StitchRings(b, 0, SphereRings, RoundSegments, skipPoles: true);
+        return b.Build();
+    }
+
+    private static MeshData BuildCapsule()
+    {
+        var b = new Builder("Capsule");
+        // Rows from the top pole to the bottom pole; the two hemispheres sit 0.5 above and below the centre.
+        var rows = 2 * CapRings + 2;
+        for (var row = 0; row < rows; row++)
+        {
+            var top = row <= CapRings;
+            var polar = MathF.PI * 0.5f * (top ? row : row - 1) / CapRings;
+            var radial = MathF.Sin(polar);
+            var axial = MathF.Cos(polar);
+            var y = 0.5f * axial + (top ? 0.5f : -0.5f);
+            AddRing(b, 0.5f * radial, y, new Vector2(radial, axial), RoundSegments, 0.5f - y / 2f);
+        }
+        StitchRings(b, 0, rows - 1, RoundSegments, skipPoles: true);
+        return b.Build();
+    }
+
+    private static MeshData BuildCylinder()
+    {
+        var b = new Builder("Cylinder");
+        AddRing(b, 0.5f, 1f, new Vector2(1f, 0f), CylinderSegments, 0f);
+        AddRing(b, 0.5f, -1f, new Vector2(1f, 0f), CylinderSegments, 1f);
+        StitchRings(b, 0, 1, CylinderSegments, skipPoles: false);
+        AddCap(b, 1f, Vector3.UnitY, CylinderSegments);
+        AddCap(b, -1f, -Vector3.UnitY, CylinderSegments);
+        return b.Build();
+    }
+
+    private static MeshData BuildCone()
+    {
+        var b = new Builder("Cone");
+        // The slant normal of a cone of radius r and height h leans up by atan(r / h).
+        var slant = Vector2.Normalize(new Vector2(1f, 0.5f));
+        var ringStart = b.Count;
+        AddRing(b, 0.5f, -0.5f, slant, CylinderSegments, 1f);
+        for (var s = 0; s < CylinderSegments; s++)
+        {
+            var mid = 2f * MathF.PI * (s + 0.5f) / CylinderSegments;
+            var n = new Vector3(MathF.Sin(mid) * slant.X, slant.Y, MathF.Cos(mid) * slant.X);
+            var apex = b.Count;
+            b.Vertex(new Vector3(0f, 0.5f, 0f), n, new Vector2((s + 0.5f) / CylinderSegments, 0f));
+            b.Triangle(apex, ringStart + s, ringStart + s + 1);
+        }
+        AddCap(b, -0.5f, -Vector3.UnitY, CylinderSegments);
+        return b.Build();
+    }
+
+    private static MeshData BuildPlane()
+    {
+        var b = new Builder("Plane");
+        const float size = 10f;
+        for (var row = 0; row <= PlaneCells; row++)
+        for (var col = 0; col <= PlaneCells; col++)
+        {
+            var u = col / (float)PlaneCells;
+            var v = row / (float)PlaneCells;
+            b.Vertex(new Vector3((u - 0.5f) * size, 0f, (0.5f - v) * size), Vector3.UnitY, new Vector2(u, v));
+        }
+        for (var row = 0; row < PlaneCells; row++)
+        for (var col = 0; col < PlaneCells; col++)
+        {
+            var a = row * (PlaneCells + 1) + col;
+            var below = a + PlaneCells + 1;
+            // a is the far-left corner of the cell: far left, far right, near right turns about +y.
+            b.Quad(a, a + 1, below + 1, below);
+        }
+        return b.Build();
+    }
+
+    private static MeshData BuildQuad()
+    {
+        var b = new Builder("Quad");
+        var n = -Vector3.UnitZ;
+        b.Vertex(new Vector3(-0.5f, -0.5f, 0f), n, new Vector2(0f, 1f));
+        b.Vertex(new Vector3(0.5f, -0.5f, 0f), n, new Vector2(1f, 1f));
+        b.Vertex(new Vector3(0.5f, 0.5f, 0f), n, new Vector2(1f, 0f));
+        b.Vertex(new Vector3(-0.5f, 0.5f, 0f), n, new Vector2(0f, 0f));
+        // Seen from -z, x grows to the right: counter-clockwise around -z runs left-bottom, left-top, right-top.
+        b.Quad(0, 3, 2, 1);
+        return b.Build();
+    }
+
+    /// <summary>A ring of segments + 1 vertices (the seam doubled for texture coordinates), starting toward +z and turning toward +x.</summary>
+    private static void AddRing(Builder b, float radius, float y, Vector2 normalRadialAxial, int segments, float v)
+    {
+        for (var s = 0; s <= segments; s++)
+        {
+            var angle = 2f * MathF.PI * s / segments;
+            var dir = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            var n = dir * normalRadialAxial.X + Vector3.UnitY * normalRadialAxial.Y;
+            b.Vertex(dir * radius + Vector3.UnitY * y, Vector3.Normalize(n), new Vector2(s / (float)segments, v));
+        }
+    }
+
+    /// <summary>Joins rings first..last (each segments + 1 vertices, top to bottom) with outward-facing triangles.</summary>
+    private static void StitchRings(Builder b, int firstRing, int lastRing, int segments, bool skipPoles)
+    {
+        var stride = segments + 1;
+        for (var ring = firstRing; ring < lastRing; ring++)
+        for (var s = 0; s < segments; s++)
+        {
+            var a = ring * stride + s;
+            var c = a + stride;
+            if (!(skipPoles && ring == firstRing)) b.Triangle(a, c, a + 1);
+            if (!(skipPoles && ring == lastRing - 1)) b.Triangle(a + 1, c, c + 1);
+        }
+    }
+
+    private static void AddCap(Builder b, float y, Vector3 normal, int segments)
+    {
+        var centre = b.Count;
+        b.Vertex(new Vector3(0f, y, 0f), normal, new Vector2(0.5f, 0.5f));
+        for (var s = 0; s < segments; s++)
+        {
+            var angle = 2f * MathF.PI * s / segments;
+            var dir = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            b.Vertex(dir * 0.5f + Vector3.UnitY * y, normal, new Vector2(0.5f + dir.X * 0.5f, 0.5f - dir.Z * 0.5f));
+        }
+        for (var s = 0; s < segments; s++)
+        {
+            var a = centre + 1 + s;
+            var next = centre + 1 + (s + 1) % segments;
+            // The ring turns from +z toward +x, and cross(+z, +x) = +y: the top cap takes it in order.
+            if (normal.Y > 0f) b.Triangle(centre, a, next);
+            else b.Triangle(centre, next, a);
+        }
+    }
+
+    private sealed class Builder(string name)
+    {
+        private readonly List<Vector3> _positions = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uvs = new();
+        private readonly List<ushort> _indices = new();
+
+        public int Count => _positions.Count;
+
+        public void Vertex(Vector3 position, Vector3 normal, Vector2 uv)
+        {
+            _positions.Add(position);
+            _normals.Add(normal);
+            _uvs.Add(uv);
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            _indices.Add((ushort)a);
+            _indices.Add((ushort)b);
+            _indices.Add((ushort)c);
+        }
+
+        /// <summary>Two triangles of a quad given counter-clockwise around its normal.</summary>
+        public void Quad(int a, int b, int c, int d)
+        {
+            Triangle(a, b, c);
+            Triangle(a, c, d);
+        }
+
+        public MeshData Build() => new(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray());
+    }
+}

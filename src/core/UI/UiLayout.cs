@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>Where UI elements sit: each element hangs inside the rectangle of its nearest element ancestor, or of its canvas.</summary>
+/// <remarks>
+/// Canvas space is measured in reference pixels with the origin at the canvas's top left and y down.
+/// A screen canvas is as tall as its reference height and as wide as the window's aspect allows; it is scaled so that its
+/// height fills the window. A world canvas is its reference resolution, centred on its object, at <see cref="UiCanvas.WorldScale"/>
+/// scene units per reference pixel.
+/// </remarks>
+public static class UiLayout
+{
+    /// <summary>The canvas an element belongs to: the nearest canvas on its object or an ancestor.</summary>
+    public static UiCanvas? CanvasOf(Component element) => element.Object.GetInParent<UiCanvas>();
+
+    /// <summary>Window pixels per reference pixel of a screen canvas (1 for a world canvas).</summary>
+    public static float ScreenScale(UiCanvas canvas, Vector2 screenSize) =>
+        canvas.Space == CanvasSpace.Screen && canvas.ReferenceResolution.Y > 0f ? screenSize.Y / canvas.ReferenceResolution.Y : 1f;
+
+    /// <summary>The canvas's own rectangle in reference pixels.</summary>
+    public static UiRect CanvasRect(UiCanvas canvas, Vector2 screenSize)
+    {
+        var reference = canvas.ReferenceResolution;
+        if (canvas.Space == CanvasSpace.World) return new UiRect(0f, 0f, reference.X, reference.Y);
+        var scale = ScreenScale(canvas, screenSize);
+        return new UiRect(0f, 0f, screenSize.X / scale, reference.Y);
+    }
+
+    /// <summary>The element's rectangle in its canvas's reference pixels; an element outside any canvas lays out on the window.</summary>
+    public static UiRect CanvasSpaceRect(UiElement element, Vector2 screenSize)
+    {
+        var canvas = CanvasOf(element);
+        var parent = canvas == null ? new UiRect(0f, 0f, screenSize.X, screenSize.Y) : ParentRect(element.Object, canvas, screenSize);
+        return Place(element, parent);
+    }
+
+    /// <summary>The element's rectangle in window pixels, for an element of a screen canvas (or of none).</summary>
+    public static UiRect ScreenRect(UiElement element, Vector2 screenSize)
+    {
+        var canvas = CanvasOf(element);
+        var rect = CanvasSpaceRect(element, screenSize);
+        return canvas == null ? rect : rect.Scaled(ScreenScale(canvas, screenSize));
+    }
+
+    /// <summary>
+    /// The world position of a point of a world canvas, drawn on the plane spanned by the given right and up axes
+    /// (the camera's, for a canvas that faces it) through the canvas's object.
+    /// </summary>
+    public static Vector3 WorldPoint(UiCanvas canvas, Vector2 canvasPoint, Vector3 right, Vector3 up)
+    {
+        var unit = canvas.WorldScale * canvas.Transform.LossyScale.X;
+        var reference = canvas.ReferenceResolution;
+        var x = (canvasPoint.X - reference.X * 0.5f) * unit;
+        var y = (reference.Y * 0.5f - canvasPoint.Y) * unit;
+        return canvas.Transform.Position + right * x + up * y;
+    }
+
+    /// <summary>Places an element inside a parent rectangle by its anchor, pivot, offset and size.</summary>
+    public static UiRect Place(UiElement element, UiRect parent)
+    {
+        var anchor = parent.Position + element.Anchor * parent.Size;
+        var topLeft = anchor + element.Offset - element.Pivot * element.Size;
+        return new UiRect(topLeft.X, topLeft.Y, element.Size.X, element.Size.Y);
+    }
+
+    private static UiRect ParentRect(SceneObject obj, UiCanvas canvas, Vector2 screenSize)
+    {
+        if (obj == canvas.Object) return CanvasRect(canvas, screenSize);
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+        {
+            var element = t.Object.Get<UiElement>();
+            if (element != null) return Place(element, ParentRect(t.Object, canvas, screenSize));
+            if (t.Object == canvas.Object) break;
+        }
+        return CanvasRect(canvas, screenSize);
+    }
+}
