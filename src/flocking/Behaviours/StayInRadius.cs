@@ -1,0 +1,17 @@
+/// <summary>Pulls an agent back toward a centre once it is past 90 % of the radius, growing with the cube of the distance.</summary>
+[AssetKind("Flock/Behaviour/StayInRadius")]
+public sealed class StayInRadius : FlockBehaviour
+{
+    /// <summary>World position.</summary>
+    public Vector3 center;
+
+    public float radius = 15f;
+
+    public override Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock)
+    {
+        var offset = center - agent.Transform.Position;
+        var r = offset.Length() / radius;
+        if (r < 0.9f) return Vector3.Zero;
+        return offset * r * r;
+    }
+}

@@ -1,0 +1,250 @@
+/// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
+/// <remarks>
+/// Dormant until the player enters the flock's trigger volume or <see cref="Freeze"/>(false) wakes it.
+/// Each frame every agent moves by its behaviour's wish times <see cref="driveFactor"/>, plus the offset to the shared
+/// path point (or to the player), cut to <see cref="speed"/> when longer than <see cref="maxSpeed"/>.
+/// </remarks>
+public sealed class Flock : Component
+{
+    /// <summary>Copied when the flock spawns its own agents; its root carries a <see cref="FlockAgent"/>.</summary>
+    public Template? agentPrefab;
+
+    /// <summary>The members in the order they joined; never pruned.</summary>
+    public List<FlockAgent> agents = new();
+
+    public FlockBehaviour flockBehaviour = null!;
+
+    /// <summary>True: create <see cref="startingCount"/> agents at start; false: adopt the agents under the flock.</summary>
+    public bool spawn;
+
+    public bool startActive = true;
+
+    /// <summary>Agents to create; also the radius of the disk they are spawned in.</summary>
+    public int startingCount = 250;
+
+    public float driveFactor = 10f;
+    public float maxSpeed = 5f;
+
+    /// <summary>Radius of the neighbour search; four times it is the player-sensing radius.</summary>
+    public float neighbourRadius;
+
+    /// <summary>Avoidance radius as a fraction of <see cref="neighbourRadius"/>.</summary>
+    public float avoidanceRadiusMultiplier;
+
+    /// <summary>The play area; its world bounds give the destinations.</summary>
+    public Collider colliderB = null!;
+
+    public LayerMask layerMask;
+    public LayerMask playerLayerMask;
+
+    public Vector3 A;
+    public Vector3 B;
+    public Vector3 C;
+    public Vector3 D;
+
+    /// <summary>The shared path point the agents steer to.</summary>
+    public Vector3 nextPos;
+
+    /// <summary>Curve parameter of <see cref="nextPos"/>; it has no upper limit.</summary>
+    public float t = 0.02f;
+
+    public Transform? playerT;
+    public Vector3 destination;
+    public bool minMaxX = true;
+    public bool minMaxZ;
+
+    /// <summary>Chase mode; nothing clears it.</summary>
+    public bool playerFound;
+
+    /// <summary>Length to which a too-long move is cut.</summary>
+    public float speed;
+
+    private float squareMaxSpeed;
+    private float squareAvoidanceRadius;
+
+    /// <summary>The flock updates its agents only while true.</summary>
+    public bool startFlocking;
+
+    private readonly List<Transform> _context = new();
+    private Collider[] _hits = new Collider[64];
+
+    public float SquareAvoidanceRadius => squareAvoidanceRadius;
+
+    /// <summary>The current leg, for drawing what the swarm plans.</summary>
+    public FlockLeg Leg => new(A, B, C, D, nextPos, t, destination);
+
+    /// <summary>World bounds of the play area, or null without one.</summary>
+    public Bounds? Area => colliderB == null ? null : colliderB.Bounds;
+
+    protected override void OnStart()
+    {
+        A = Vector3.Zero;
+        squareMaxSpeed = maxSpeed * maxSpeed;
+        squareAvoidanceRadius = neighbourRadius * neighbourRadius * avoidanceRadiusMultiplier * avoidanceRadiusMultiplier;
+        if (spawn) SpawnAgents();
+        else AdoptAgents();
+        if (startActive) SetNextDir(Transform, true);
+    }
+
+    private void SpawnAgents()
+    {
+        if (agentPrefab == null) throw new InvalidOperationException($"{Object.Path}: a spawning flock needs an agentPrefab.");
+        var origin = Transform.Position;
+        float radius = startingCount;
+        for (var i = 0; i < startingCount; i++)
+        {
+            var p = World.Random.InsideUnitCircle();
+            var copy = World.Copy(agentPrefab, origin + new Vector3(p.X * radius, 0f, p.Y * radius), Quaternion.Identity, Transform);
+            var agent = copy.Get<FlockAgent>()
+                ?? throw new InvalidOperationException($"{Object.Path}: template {agentPrefab.Name} has no FlockAgent on its root.");
+            InitializeAgent(i, agent);
+        }
+    }
+
+    private void AdoptAgents()
+    {
+        var found = Object.GetAllInChildren<FlockAgent>(includeInactive: true);
+        for (var i = 0; i < found.Count; i++) InitializeAgent(i, found[i]);
+    }
+
+    /// <summary>Takes the agent into the flock as number i: active, named "Agent i", moving.</summary>
+    public void InitializeAgent(int i, FlockAgent agent)
+    {
+        agent.Object.SetActive(true);
+        agent.Object.Name = "Agent " + i;
+        agents.Add(agent);
+        agent.Initialize(this);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!startFlocking) return;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var agent = agents[i];
+            var context = GetNearbyObjects(agent);
+            var move = flockBehaviour.CalculateMove(agent, context, this) * driveFactor;
+            var position = agent.Transform.Position;
+            nextPos.Y = position.Y;
+            if (playerFound)
+            {
+                move += playerT!.Position - position;
+            }
+            else
+            {
+                if (Vector3.DistanceSquared(position, nextPos) < 30f)
+                {
+                    t += 0.1f;
+                    nextPos = DeCasteljausAlgorithm(t);
+                }
+                move += nextPos - position;
+            }
+            if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
+            if (!playerFound) move.Y = 0f;
+            agent.Move(move);
+            if (!playerFound) ChangeDestination(agent);
+        }
+    }
+
+    /// <summary>Plans a new leg from the agent once it is within reach of the destination.</summary>
+    public void ChangeDestination(FlockAgent agent)
+    {
+        if (Vector3.DistanceSquared(agent.Transform.Position, destination) >= 20f) return;
+        Log.Line("direction SET");
+        SetNextDir(agent.Transform, true);
+    }
+
+    /// <summary>Plans a leg from the transform's position to a destination near one x side of the area.</summary>
+    public void SetNextDir(Transform agent, bool randomize)
+    {
+        Log.Line("Next called");
+        A = agent.Position;
+        destination = AreaDestination.Next(colliderB.Bounds, A, randomize, ref minMaxX, ref minMaxZ, World.Random);
+        SetBezierVariables();
+    }
+
+    /// <summary>Control points from <see cref="A"/> toward <see cref="destination"/>, and the first path point.</summary>
+    public void SetBezierVariables()
+    {
+        var delta = destination - A;
+        // The bend is along world x and a quarter of the leg's z extent, not along the leg.
+        var bend = new Vector3(5f, 0f, delta.Z / 4f);
+        B = destination;
+        D = A + delta / 3f + bend;
+        C = A + delta / 6f + bend;
+        t = 0.1f;
+        nextPos = DeCasteljausAlgorithm(0.1f);
+        Log.Line("{0}", nextPos);
+    }
+
+    /// <summary>The current leg's point at t; past t = 1 it runs on along the cubic.</summary>
+    public Vector3 DeCasteljausAlgorithm(float t) => FlockLeg.Evaluate(A, B, C, D, t);
+
+    /// <summary>The agent's neighbours (their transforms, the agent's own collider left out); also senses the player.</summary>
+    /// <remarks>The list is the flock's own buffer, refilled on every call.</remarks>
+    public List<Transform> GetNearbyObjects(FlockAgent agent)
+    {
+        var position = agent.Transform.Position;
+        _context.Clear();
+        var count = Overlap(position, neighbourRadius, layerMask);
+        var own = agent.AgentCollider;
+        for (var i = 0; i < count; i++)
+            if (_hits[i] != own) _context.Add(_hits[i].Transform);
+
+        // Once chasing, a sensed player changes nothing, so the query is skipped.
+        if (!playerFound)
+        {
+            count = Overlap(position, 4f * neighbourRadius, playerLayerMask);
+            for (var i = 0; i < count; i++)
+            {
+                if (!_hits[i].Object.CompareTag("Player")) continue;
+                playerT = _hits[i].Transform;
+                destination = playerT.Position;
+                playerFound = true;
+                speed *= 1.1f;
+            }
+        }
+        return _context;
+    }
+
+    private int Overlap(Vector3 position, float radius, LayerMask mask)
+    {
+        var count = World.Physics.OverlapSphere(position, radius, mask, _hits);
+        while (count >= _hits.Length)
+        {
+            _hits = new Collider[_hits.Length * 2];
+            count = World.Physics.OverlapSphere(position, radius, mask, _hits);
+        }
+        return count;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (!other.Object.CompareTag("Player")) return;
+        startFlocking = true;
+        speed = maxSpeed;
+        playerT = other.Transform;
+        destination = playerT.Position;
+        speed *= 1.1f;
+        playerFound = true;
+        for (var i = 0; i < agents.Count; i++) agents[i].RBActivate();
+    }
+
+    /// <summary>True stops the flock and makes the bodies kinematic; false starts or resumes it at <see cref="maxSpeed"/>.</summary>
+    public void Freeze(bool toggle)
+    {
+        startFlocking = !toggle;
+        speed = toggle ? 0f : maxSpeed;
+        Log.Line("Speed {0}", speed);
+        for (var i = 0; i < agents.Count; i++) agents[i].Freeze(toggle);
+    }
+
+    /// <summary>Recalls the swarm: the chase target becomes the flock's own position.</summary>
+    public void Disengage()
+    {
+        var home = Transform.Position;
+        destination = new Vector3(home.X, 0f, home.Z);
+        playerT = Transform;
+        speed = maxSpeed;
+    }
+}

@@ -1,0 +1,50 @@
+/// <summary>A member of a flock, moved through its rigid body.</summary>
+public sealed class FlockAgent : Component
+{
+    private Flock? agentFLock;
+    private Collider? agentCollider;
+    private RigidBody? rb3D;
+    private bool moving;
+
+    public Flock? AgentFlock => agentFLock;
+
+    /// <summary>The agent's own collider, left out of its neighbour list.</summary>
+    public Collider? AgentCollider => agentCollider;
+
+    /// <summary>False while frozen: <see cref="Move"/> does nothing.</summary>
+    public bool Moving => moving;
+
+    protected override void OnStart()
+    {
+        rb3D = Get<RigidBody>();
+        agentCollider = Get<Collider>();
+    }
+
+    public void Initialize(Flock flock)
+    {
+        agentFLock = flock;
+        moving = true;
+    }
+
+    /// <summary>Lets the physics move the body again.</summary>
+    public void RBActivate()
+    {
+        if (rb3D != null) rb3D.IsKinematic = false;
+    }
+
+    /// <summary>One frame of motion: faces along the velocity (units per second) and sends the body there.</summary>
+    public void Move(Vector3 displacement)
+    {
+        if (!moving) return;
+        Transform.Forward = Maths.NormalizeSafe(displacement);
+        // A killed agent stays in its flock; its body is out of the simulation and is left where it is.
+        if (rb3D is { IsActiveAndEnabled: true })
+            rb3D.MoveTo(Transform.Position + displacement * World.Clock.FrameSeconds);
+    }
+
+    public void Freeze(bool val)
+    {
+        if (rb3D != null) rb3D.IsKinematic = val;
+        moving = !val;
+    }
+}

@@ -1,0 +1,56 @@
+/// <summary>Fills a parent with copies of a bug template: a wedge of widening rows at start, or a mesh's vertices on demand.</summary>
+public sealed class SwarmSpawner : Component
+{
+    public Template bugPrefab = null!;
+
+    /// <summary>Parent of every spawned bug and origin of the layouts.</summary>
+    public Transform swarmParent = null!;
+
+    public float meshScale = 1f;
+
+    /// <summary>Rows are laid while the row number is below this.</summary>
+    public float bugRowCount = 16f;
+
+    /// <summary>Sideways spacing between neighbouring bugs of a row.</summary>
+    public float bugGapX = 2f;
+
+    protected override void OnStart() => SpawnUsingAlgo();
+
+    public void SpawnSwarm() => SpawnUsingAlgo();
+
+    /// <summary>A tip bug at the parent, then rows 5 units apart along world z, each of 2k bugs symmetric about the tip's line.</summary>
+    /// <remarks>Rows 1 and 2 have k = their number; later rows a random k from 2 to their number.</remarks>
+    public void SpawnUsingAlgo()
+    {
+        var tip = swarmParent.Position;
+        InstantiateAtPos(tip);
+        for (var r = 1; r < bugRowCount; r++)
+        {
+            var k = r <= 2 ? r : World.Random.Range(2, r + 1);
+            var left = tip + new Vector3(0f, 0f, 5f * r);
+            var right = left;
+            for (var j = 0; j < k; j++)
+            {
+                var step = j == 0 ? 0.5f * bugGapX : bugGapX;
+                left.X -= step;
+                right.X += step;
+                InstantiateAtPos(left);
+                InstantiateAtPos(right);
+            }
+        }
+    }
+
+    /// <summary>Destroys every child of the parent at once, last first.</summary>
+    public void DeleteSwarm()
+    {
+        for (var i = swarmParent.ChildCount - 1; i >= 0; i--) World.DestroyNow(swarmParent.GetChild(i).Object);
+    }
+
+    /// <summary>A bug at the world position under the parent, facing the parent's right-hand direction.</summary>
+    public void InstantiateAtPos(Vector3 pos)
+    {
+        var bug = World.Copy(bugPrefab, pos, Quaternion.Identity, swarmParent);
+        bug.Transform.Forward = swarmParent.Right;
+        bug.SetActive(true);
+    }
+}
