@@ -1,6 +1,9 @@
 /// <summary>Fills a parent with copies of a bug template: a wedge of widening rows at start, or a mesh's vertices on demand.</summary>
 public sealed class SwarmSpawner : Component
 {
+    /// <summary>Vertex source for <see cref="SpawnUsingMesh"/>.</summary>
+    public PrimitiveShape spawnMesh = PrimitiveShape.Sphere;
+
     public Template bugPrefab = null!;
 
     /// <summary>Parent of every spawned bug and origin of the layouts.</summary>
@@ -38,6 +41,13 @@ public sealed class SwarmSpawner : Component
                 InstantiateAtPos(right);
             }
         }
+    }
+
+    /// <summary>One bug on every vertex of <see cref="spawnMesh"/>, the vertex scaled and used as a world offset from the parent.</summary>
+    public void SpawnUsingMesh()
+    {
+        var origin = swarmParent.Position;
+        foreach (var vertex in PrimitiveMeshes.Get(spawnMesh).Vertices) InstantiateAtPos(origin + vertex * meshScale);
     }
 
     /// <summary>Destroys every child of the parent at once, last first.</summary>

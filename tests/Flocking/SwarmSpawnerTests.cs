@@ -75,6 +75,27 @@ public sealed class SwarmSpawnerTests
     }
 
     [Fact]
+    public void The_mesh_layout_puts_a_bug_on_every_vertex_in_order_as_scaled_world_offsets()
+    {
+        using var f = new WorldFixture();
+        var spawner = Spawner(f, rows: 1f, yaw: 90f);
+        spawner.swarmParent.Position = new Vector3(10f, 2f, 0f);
+        spawner.swarmParent.LocalScale = new Vector3(3f, 3f, 3f);
+        spawner.spawnMesh = PrimitiveShape.Cube;
+        spawner.meshScale = 2f;
+        f.Frames(1);
+        spawner.DeleteSwarm();
+
+        spawner.SpawnUsingMesh();
+
+        // Neither the parent's turn nor its scale applies to the vertices.
+        var expected = PrimitiveMeshes.Get(PrimitiveShape.Cube).Vertices.Select(v => new Vector3(10f, 2f, 0f) + v * 2f).ToArray();
+        var laid = spawner.swarmParent.Children.Select(c => c.Position).ToArray();
+        Assert.Equal(expected.Length, laid.Length);
+        for (var i = 0; i < laid.Length; i++) Assert.True(Vector3.Distance(expected[i], laid[i]) < 1e-4f, $"bug {i}: {laid[i]}");
+    }
+
+    [Fact]
     public void Deleting_the_swarm_destroys_every_child_at_once()
     {
         using var f = new WorldFixture();
