@@ -1,9 +1,47 @@
 namespace Velmora.Core;
 
-/// <summary>Evaluates the scene's animators once per frame, before the IK pass.</summary>
+/// <summary>Evaluates the scene's animators once per frame, then runs the IK pass and finishes their poses.</summary>
 public sealed class AnimationSystem
 {
-    internal AnimationSystem(GameWorld world) { }
+    private readonly GameWorld _world;
+    private readonly List<PoseAnimator> _animators = new();
 
-    internal void Evaluate() { }
+    internal AnimationSystem(GameWorld world) => _world = world;
+
+    /// <summary>Animators currently evaluated (enabled, with a known rig, on active objects).</summary>
+    public int Count => _animators.Count;
+
+    internal void Add(PoseAnimator animator)
+    {
+        if (animator.SystemSlot >= 0) return;
+        animator.SystemSlot = _animators.Count;
+        _animators.Add(animator);
+    }
+
+    internal void Remove(PoseAnimator animator)
+    {
+        var slot = animator.SystemSlot;
+        if (slot < 0) return;
+        var last = _animators[^1];
+        _animators[slot] = last;
+        last.SystemSlot = slot;
+        _animators.RemoveAt(_animators.Count - 1);
+        animator.SystemSlot = -1;
+    }
+
+    internal void Evaluate()
+    {
+        var seconds = _world.Clock.FrameSeconds;
+        for (var i = 0; i < _animators.Count; i++) _animators[i].Evaluate(seconds);
+    }
+
+    /// <summary>Calls the IK pass of components on objects with a running animator, then applies what they set.</summary>
+    internal void RunIkPass()
+    {
+        _world.Lists.IkPass.ForEach(_world, static c =>
+        {
+            if (c.Object.Get<PoseAnimator>() is { SystemSlot: >= 0 }) c.RunIkPass();
+        });
+        for (var i = 0; i < _animators.Count; i++) _animators[i].FinishPose();
+    }
 }

@@ -141,7 +141,7 @@ public sealed class GameWorld : IDisposable
         Invocations.RunDue();
         Tweens.Update();
         Animation.Evaluate();
-        Lists.IkPass.ForEach(this, static c => c.RunIkPass());
+        Animation.RunIkPass();
         Lists.LateFrame.ForEach(this, static c => c.RunLateFrame());
     }
 

@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Velmora.Bench;
+
+/// <summary>One frame of a world whose only work is flying bugs and a humanoid reaching for a goal.</summary>
+[MemoryDiagnoser]
+public class AnimationBenchmarks
+{
+    private GameWorld _world = null!;
+
+    [Params(250, 1000, 4000)]
+    public int Bugs;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new GameWorld();
+        for (var i = 0; i < Bugs; i++)
+        {
+            var bug = _world.CreateObject("Bug", active: false);
+            bug.Transform.Position = new Vector3(i % 50, 2f, i / 50);
+            var animator = bug.Add<PoseAnimator>();
+            animator.Rig = "bug";
+            animator.States = [new("Flying", "Fly"), new("Dead", "Die")];
+            bug.SetActive(true);
+            animator.SetBool("Flying", true);
+        }
+        var person = _world.CreateObject("Person");
+        person.Add<PoseAnimator>().SetBool("Run", true);
+        person.Add<Reacher>();
+        for (var i = 0; i < 60; i++) _world.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark]
+    public void Frame() => _world.Step(1f / 60f);
+
+    private sealed class Reacher : Component
+    {
+        protected override void OnIkPass()
+        {
+            var animator = Get<PoseAnimator>()!;
+            animator.SetIkPositionWeight(IkGoal.RightHand, 1f);
+            animator.SetIkPosition(IkGoal.RightHand, Transform.TransformPoint(new Vector3(3.5f, 2f, 15f)));
+            animator.SetLookAtWeight(1f);
+            animator.SetLookAtPosition(Transform.Position + new Vector3(2f, 1.6f, 5f));
+        }
+    }
+}

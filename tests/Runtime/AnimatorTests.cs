@@ -1,0 +1,227 @@
+namespace Velmora.Tests.Runtime;
+
+public sealed class AnimatorTests
+{
+    private sealed class IkProbe : Component
+    {
+        public static readonly List<string> Calls = new();
+        public Vector3 ReportedLeft, ReportedRight, ReadBack;
+        public Vector3? RightGoal;
+        public Vector3? LookAt;
+
+        protected override void OnStart() => StartRoutine(Loop());
+        protected override void OnFrame() => Calls.Add(Name + ".frame");
+        protected override void OnLateFrame() => Calls.Add(Name + ".late");
+
+        protected override void OnIkPass()
+        {
+            Calls.Add(Name + ".ik");
+            var animator = Get<PoseAnimator>()!;
+            ReportedLeft = animator.GetIkPosition(IkGoal.LeftHand);
+            ReportedRight = animator.GetIkPosition(IkGoal.RightHand);
+            if (RightGoal is { } goal)
+            {
+                animator.SetIkPositionWeight(IkGoal.RightHand, 1f);
+                animator.SetIkPosition(IkGoal.RightHand, goal);
+                ReadBack = animator.GetIkPosition(IkGoal.RightHand);
+            }
+            if (LookAt is { } point)
+            {
+                animator.SetLookAtWeight(1f);
+                animator.SetLookAtPosition(point);
+            }
+        }
+
+        private IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                Calls.Add(Name + ".routine");
+            }
+        }
+    }
+
+    private static Vector3 Joint(PoseAnimator a, HumanoidJoint j) => a.Joints[(int)j];
+
+    [Fact]
+    public void Ik_pass_runs_after_the_updates_only_on_animated_objects()
+    {
+        using var f = new WorldFixture();
+        IkProbe.Calls.Clear();
+        var body = f.World.CreateObject("Body");
+        body.Add<PoseAnimator>();
+        body.Add<IkProbe>();
+        f.World.CreateObject("Plain").Add<IkProbe>();
+        f.Frames(2);
+        IkProbe.Calls.Clear();
+        f.Frames(1);
+
+        Assert.Equal(new[] { "Body.frame", "Plain.frame", "Body.routine", "Plain.routine", "Body.ik", "Body.late", "Plain.late" }, IkProbe.Calls);
+    }
+
+    [Fact]
+    public void Goals_report_the_animated_hands_and_arms_reach_what_is_set()
+    {
+        using var f = new WorldFixture();
+        var body = f.World.CreateObject("Body");
+        body.Transform.Position = new Vector3(3f, 0f, -2f);
+        body.Transform.Rotation = Maths.FromEuler(0f, 40f, 0f);
+        var animator = body.Add<PoseAnimator>();
+        var probe = body.Add<IkProbe>();
+        f.Frames(3);
+
+        // Untouched goals are the hands of the animated pose, and the pose keeps them.
+        Assert.Equal(probe.ReportedLeft, Joint(animator, HumanoidJoint.LeftHand));
+        Assert.Equal(probe.ReportedRight, Joint(animator, HumanoidJoint.RightHand));
+        var upper = Vector3.Distance(Joint(animator, HumanoidJoint.RightShoulder), Joint(animator, HumanoidJoint.RightElbow));
+        var lower = Vector3.Distance(Joint(animator, HumanoidJoint.RightElbow), Joint(animator, HumanoidJoint.RightHand));
+
+        // A goal within reach: the hand lands on it, the bones keep their lengths.
+        var shoulder = Joint(animator, HumanoidJoint.RightShoulder);
+        var near = shoulder + body.Transform.TransformDirection(new Vector3(0.15f, -0.1f, 0.3f));
+        probe.RightGoal = near;
+        f.Frames(1);
+        Assert.Equal(near, probe.ReadBack);
+        AssertNear(near, Joint(animator, HumanoidJoint.RightHand));
+        Assert.Equal(upper, Vector3.Distance(Joint(animator, HumanoidJoint.RightShoulder), Joint(animator, HumanoidJoint.RightElbow)), 3);
+        Assert.Equal(lower, Vector3.Distance(Joint(animator, HumanoidJoint.RightElbow), Joint(animator, HumanoidJoint.RightHand)), 3);
+
+        // The next pass reports the animated hand again, not last frame's goal; the left hand is untouched.
+        f.Frames(1);
+        Assert.True(Vector3.Distance(probe.ReportedRight, near) > 0.05f);
+        Assert.Equal(probe.ReportedLeft, Joint(animator, HumanoidJoint.LeftHand));
+
+        // A goal out of reach: the arm points straight at it.
+        var far = body.Transform.TransformPoint(new Vector3(3.5f, 2f, 15f));
+        probe.RightGoal = far;
+        f.Frames(1);
+        shoulder = Joint(animator, HumanoidJoint.RightShoulder);
+        var hand = Joint(animator, HumanoidJoint.RightHand);
+        Assert.Equal(upper + lower, Vector3.Distance(shoulder, hand), 3);
+        Assert.True(Maths.Angle(hand - shoulder, far - shoulder) < 0.1f);
+        Assert.True(Maths.Angle(Joint(animator, HumanoidJoint.RightElbow) - shoulder, far - shoulder) < 0.1f);
+    }
+
+    [Fact]
+    public void Head_turns_to_the_look_at_point_within_its_reach()
+    {
+        using var f = new WorldFixture();
+        var body = f.World.CreateObject("Body");
+        var animator = body.Add<PoseAnimator>();
+        var probe = body.Add<IkProbe>();
+        f.Frames(1);
+        var head = Joint(animator, HumanoidJoint.Head);
+
+        probe.LookAt = head + new Vector3(2f, 0f, 2f);
+        f.Frames(1);
+        Assert.True(Maths.Angle(Vector3.Transform(Vector3.UnitZ, animator.Parts[0].Rotation), new Vector3(1f, 0f, 1f)) < 8f);
+
+        // Straight behind is past what a neck turns: the head stops at its limit.
+        probe.LookAt = head - new Vector3(0f, 0f, 5f);
+        f.Frames(1);
+        var forward = Vector3.Transform(Vector3.UnitZ, animator.Parts[0].Rotation);
+        Assert.InRange(Maths.Angle(forward, Vector3.UnitZ), 60f, 85f);
+    }
+
+    [Fact]
+    public void Run_bool_moves_the_legs_and_the_hit_trigger_plays_once()
+    {
+        using var f = new WorldFixture();
+        var animator = f.World.CreateObject("Body").Add<PoseAnimator>();
+        f.Frames(1);
+        Assert.Equal("Idle", animator.CurrentPose);
+        var idleStride = MaxStride(f, animator, 60);
+
+        animator.SetBool("Run", true);
+        f.Frames(15);
+        Assert.Equal("Run", animator.CurrentPose);
+        var runStride = MaxStride(f, animator, 60);
+        Assert.True(idleStride < 0.05f, $"idle stride {idleStride}");
+        Assert.True(runStride > 0.4f, $"run stride {runStride}");
+
+        animator.SetBool("Run", false);
+        f.Frames(30);
+        var neckBefore = Joint(animator, HumanoidJoint.Neck) - Joint(animator, HumanoidJoint.Hips);
+        animator.SetTrigger("Hit");
+        f.Frames(12);
+        Assert.False(animator.GetBool("Hit"));
+        var neckDuring = Joint(animator, HumanoidJoint.Neck) - Joint(animator, HumanoidJoint.Hips);
+        Assert.True(neckDuring.Z < neckBefore.Z - 0.1f, "the hit throws the chest back");
+        f.Frames(30);
+        var neckAfter = Joint(animator, HumanoidJoint.Neck) - Joint(animator, HumanoidJoint.Hips);
+        Assert.Equal(neckBefore.Z, neckAfter.Z, 2);
+    }
+
+    [Fact]
+    public void Bug_states_come_from_bools_named_in_data_and_the_last_true_one_wins()
+    {
+        using var f = new WorldFixture();
+        var bug = f.World.CreateObject("Bug", active: false);
+        var animator = bug.Add<PoseAnimator>();
+        animator.Rig = "bug";
+        animator.States = [new("isFlying", "Fly"), new("isHit", "Hit"), new("isDead", "Die"), new("oops", "Sleep")];
+        bug.SetActive(true);
+        Assert.Contains(f.Console.Errors, e => e.Contains("'oops' -> 'Sleep'") && e.Contains("Rest, Fly, Hit, Die"));
+        Assert.Equal(4, animator.Parts.Length);
+
+        f.Frames(1);
+        Assert.Equal("Rest", animator.CurrentPose);
+        Assert.True(WingTipTravel(f, animator) < 0.01f);
+
+        animator.SetBool("isFlying", true);
+        f.Frames(10);
+        Assert.Equal("Fly", animator.CurrentPose);
+        Assert.True(WingTipTravel(f, animator) > 0.2f);
+
+        animator.SetBool("isDead", true);
+        f.Frames(20);
+        Assert.Equal("Die", animator.CurrentPose);
+        Assert.True(Vector3.Dot(animator.Joints[(int)BugJoint.LeftWingRoot] - animator.Joints[(int)BugJoint.Body], Vector3.UnitY) < 0f,
+            "a dead bug lies belly up, its wings below its body");
+    }
+
+    [Fact]
+    public void Unknown_rig_is_an_error_and_the_animator_stays_out_of_the_frame()
+    {
+        using var f = new WorldFixture();
+        var obj = f.World.CreateObject("Thing", active: false);
+        obj.Add<PoseAnimator>().Rig = "dragon";
+        obj.Add<IkProbe>();
+        IkProbe.Calls.Clear();
+        obj.SetActive(true);
+        f.Frames(2);
+
+        Assert.Contains(f.Console.Errors, e => e.Contains("Thing") && e.Contains("unknown rig 'dragon'"));
+        Assert.Equal(0, f.World.Animation.Count);
+        Assert.DoesNotContain("Thing.ik", IkProbe.Calls);
+        Assert.Equal(0, f.World.ExceptionCount);
+    }
+
+    private static float MaxStride(WorldFixture f, PoseAnimator a, int frames)
+    {
+        var max = 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            f.Frames(1);
+            max = MathF.Max(max, MathF.Abs(Joint(a, HumanoidJoint.LeftFoot).Z - Joint(a, HumanoidJoint.RightFoot).Z));
+        }
+        return max;
+    }
+
+    private static float WingTipTravel(WorldFixture f, PoseAnimator a)
+    {
+        float low = float.MaxValue, high = float.MinValue;
+        for (var i = 0; i < 12; i++)
+        {
+            f.Frames(1);
+            var y = a.Joints[(int)BugJoint.LeftWingTip].Y;
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+        }
+        return high - low;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+}
