@@ -18,6 +18,12 @@ public sealed class Bullet : Component
         InvokeLater(nameof(ResetBullet), ttl);
     }
 
+    // The time to live counts from each activation: a reset left over from an earlier one must not cut this flight short.
+    protected override void OnDisabled()
+    {
+        CancelInvocation(nameof(ResetBullet));
+    }
+
     public void Fire(Vector3 dir, float forceMultiplier)
     {
         Object.SetActive(true);
