@@ -1,0 +1,40 @@
+namespace Velmora.Tests.Helpers;
+
+/// <summary>Entry point of the test assembly when a test runs it as a second process.</summary>
+public static class HelperProgram
+{
+    public static int Main(string[] args) => args switch
+    {
+        ["store-writer", var path] => StoreWriter(path),
+        _ => 0,
+    };
+
+    /// <summary>The full path of the helper, for <see cref="System.Diagnostics.ProcessStartInfo"/>.</summary>
+    public static System.Diagnostics.ProcessStartInfo StartInfo(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(HelperProgram).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>Writes 1, 2, 3… to "Counter" for ever, printing each value once its write has returned.</summary>
+    private static int StoreWriter(string path)
+    {
+        var store = SqliteStore.Open(path);
+        var start = store.GetInt("Counter");
+        for (var i = start + 1; ; i++)
+        {
+            store.SetInt("Counter", i);
+            store.SetFloat("Half", i / 2f);
+            Console.Out.WriteLine(i);
+            Console.Out.Flush();
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using Microsoft.Data.Sqlite;
+using Velmora.Tests.Helpers;
+
+namespace Velmora.Tests.Storage;
+
+public sealed class SqliteStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+    private readonly ILogSink _previousSink = Log.Sink;
+
+    public SqliteStoreTests() => Log.Sink = _log;
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        _folder.Dispose();
+    }
+
+    private string StorePath => _folder.File("store.db");
+
+    [Fact]
+    public void Absent_keys_and_entries_of_the_other_kind_read_the_callers_default_and_reads_write_nothing()
+    {
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            store.SetInt("Money", 5);
+            store.SetFloat("Range", 2.5f);
+        }
+        var before = File.ReadAllBytes(StorePath);
+
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            Assert.Equal(1, store.GetInt("Level", 1));
+            Assert.Equal(0.75f, store.GetFloat("Radius", 0.75f));
+            Assert.Equal(7f, store.GetFloat("Money", 7f));
+            Assert.Equal(-3, store.GetInt("Range", -3));
+            Assert.False(store.HasKey("Level"));
+            Assert.Equal(5, store.GetInt("Money"));
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        using var reopened = SqliteStore.Open(StorePath);
+        Assert.False(reopened.HasKey("Level"));
+        Assert.False(reopened.HasKey("Radius"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Values_survive_reopening_and_keys_are_data_not_sql()
+    {
+        const string hostile = "x'); DROP TABLE entries; --";
+        using (var store = SqliteStore.Open(_folder.File("sub/dir/store.db")))
+        {
+            store.SetInt("Money", int.MaxValue);
+            store.SetInt("Level", -4);
+            store.SetFloat("Range", 0.1f);
+            store.SetFloat("Radius", 1e-30f);
+            store.SetInt(hostile, 9);
+            store.SetInt("Kind", 3);
+            store.SetFloat("Kind", 3.5f);
+            store.SetInt("Gone", 1);
+            store.DeleteKey("Gone");
+            Assert.True(store.IsSaving);
+        }
+
+        using var reopened = SqliteStore.Open(_folder.File("sub/dir/store.db"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("Money"));
+        Assert.Equal(-4, reopened.GetInt("Level"));
+        Assert.Equal(0.1f, reopened.GetFloat("Range"));
+        Assert.Equal(1e-30f, reopened.GetFloat("Radius"));
+        Assert.Equal(9, reopened.GetInt(hostile));
+        Assert.Equal(3.5f, reopened.GetFloat("Kind"));
+        Assert.Equal(-1, reopened.GetInt("Kind", -1));
+        Assert.False(reopened.HasKey("Gone"));
+        Assert.Empty(_log.Entries);
+    }
+
+    public static TheoryData<string> Damage => new() { "empty", "garbage", "zeroed header", "truncated", "folder" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Unreadable_store_is_moved_aside_with_one_error_and_the_game_starts_from_defaults(string damage)
+    {
+        if (damage is "zeroed header" or "truncated")
+        {
+            using var store = SqliteStore.Open(StorePath);
+            for (var i = 0; i < 400; i++) store.SetInt("Key" + i, i);
+        }
+        switch (damage)
+        {
+            case "empty":
+                File.WriteAllBytes(StorePath, []);
+                break;
+            case "garbage":
+                File.WriteAllText(StorePath, string.Concat(Enumerable.Repeat("not a database at all. ", 300)));
+                break;
+            case "zeroed header":
+                using (var file = File.OpenWrite(StorePath)) file.Write(new byte[100]);
+                break;
+            case "truncated":
+                using (var file = File.OpenWrite(StorePath)) file.SetLength(4096 + 1000);
+                break;
+            case "folder":
+                Directory.CreateDirectory(StorePath);
+                File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "mine");
+                break;
+        }
+        var damaged = Snapshot(StorePath);
+
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            Assert.True(store.IsSaving);
+            Assert.False(store.HasKey("Key1"));
+            Assert.Equal(1, store.GetInt("Level", 1));
+            store.SetInt("Level", 2);
+        }
+
+        var error = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path, "store.db.corrupt-*"));
+        Assert.Contains(aside, error.Text);
+        Assert.Matches(@"store\.db\.corrupt-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(damaged, Snapshot(aside));
+        using var reopened = SqliteStore.Open(StorePath);
+        Assert.Equal(2, reopened.GetInt("Level"));
+        Assert.Single(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void Read_only_store_keeps_its_values_and_holds_this_sessions_writes_in_memory(string what)
+    {
+        using (var store = SqliteStore.Open(StorePath)) store.SetInt("Money", 120);
+        _folder.MakeReadOnly(what == "file" ? StorePath : _folder.Path);
+
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            Assert.False(store.IsSaving);
+            Assert.Equal(120, store.GetInt("Money"));
+            store.SetInt("Money", 80);
+            store.SetFloat("Range", 3f);
+            Assert.Equal(80, store.GetInt("Money"));
+            Assert.Equal(3f, store.GetFloat("Range"));
+        }
+
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains(StorePath, error);
+        Assert.Contains("progress will not be saved", error);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, "*corrupt*"));
+        using var again = SqliteStore.Open(StorePath);
+        Assert.Equal(120, again.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Store_in_a_folder_that_cannot_be_made_plays_on_in_memory()
+    {
+        File.WriteAllText(_folder.File("blocker"), "a file where a folder should be");
+
+        using var store = SqliteStore.Open(_folder.File("blocker/store.db"));
+        store.SetInt("Money", 10);
+
+        Assert.False(store.IsSaving);
+        Assert.Equal(10, store.GetInt("Money"));
+        Assert.Contains("progress will not be saved", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void Writer_killed_mid_write_leaves_an_intact_store_holding_a_value_it_wrote()
+    {
+        using (var store = SqliteStore.Open(StorePath)) store.SetInt("Counter", 1000);
+
+        var acknowledged = new List<int>();
+        using (var writer = System.Diagnostics.Process.Start(HelperProgram.StartInfo("store-writer", StorePath))!)
+        {
+            while (acknowledged.Count < 40)
+            {
+                var line = writer.StandardOutput.ReadLine();
+                if (line == null) Assert.Fail("writer ended early: " + writer.StandardError.ReadToEnd());
+                acknowledged.Add(int.Parse(line!));
+            }
+            writer.Kill(); // SIGKILL: no chance to finish the write in progress
+            while (writer.StandardOutput.ReadLine() is { } rest) acknowledged.Add(int.Parse(rest));
+            writer.WaitForExit();
+        }
+
+        using (var raw = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            raw.Open();
+            using var check = raw.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        using var reopened = SqliteStore.Open(StorePath);
+        var last = acknowledged[^1];
+        Assert.Equal(Enumerable.Range(1001, acknowledged.Count), acknowledged);
+        Assert.InRange(reopened.GetInt("Counter"), last, last + 1);
+        Assert.Empty(_log.Entries);
+    }
+
+    private static byte[] Snapshot(string path) =>
+        Directory.Exists(path) ? File.ReadAllBytes(Path.Combine(path, "keep.txt")) : File.ReadAllBytes(path);
+}
