@@ -1,0 +1,136 @@
+/// <summary>
+/// The shop screen: a section per upgrade line (damage, capacity, range) with the current stat, the price of the
+/// next step, a buy button and a max-out label.
+/// </summary>
+/// <remarks>The sections are opened by shop zones and designer events; this panel only refreshes, sells and closes them.</remarks>
+public sealed class ShopUpgradePanel : Component
+{
+    public static ShopUpgradePanel? Instance;
+
+    public SceneObject BulletUpgradePanel = null!;
+    public SceneObject CpacityUpgradePanel = null!;
+    public Transform RangeUpgradePanel = null!;
+
+    public UiLabel BulletDamage = null!;
+    public UiLabel MoneyForDamageUpdate = null!;
+    public SceneObject Bullet_UpgradeButton = null!;
+    public SceneObject Bullet_MaxOutText = null!;
+
+    public UiLabel BulletCapacity = null!;
+    public UiLabel MoneyForCapacityUpdate = null!;
+    public SceneObject Capacity_UpgradeButton = null!;
+    public SceneObject Capacity_MaxOutText = null!;
+
+    public UiLabel rangeTxt = null!;
+    public UiLabel moneyRangeTxt = null!;
+    public SceneObject rangeUpgradeButton = null!;
+    public SceneObject rangeMaxOutText = null!;
+
+    public List<BulletShopData> BulletShopDataList = new();
+    public List<BulletCapacityShopData> BulletCapacityShopDataList = new();
+    public List<RangeData> rangeShopData = new();
+
+    /// <summary>Colour of a price the stored money does not cover; affordable prices keep their label's own colour.</summary>
+    public Colour cantAffordColor = new(0.45f, 0.47f, 0.5f);
+
+    private PriceTint? _damagePrice;
+    private PriceTint? _capacityPrice;
+    private PriceTint? _rangePrice;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        else if (Instance.Object != Object) World.Destroy(Object);
+        _damagePrice = new PriceTint(MoneyForDamageUpdate);
+        _capacityPrice = new PriceTint(MoneyForCapacityUpdate);
+        _rangePrice = new PriceTint(moneyRangeTxt);
+    }
+
+    protected override void OnEnabled()
+    {
+        Set_Bullet_Damage_Level_Data();
+        Set_Bullet_Capacity_Level_Data();
+        SetRangeLevelData();
+        DataForGame.OnMoneyUpdate += MoneyChangedHandler;
+    }
+
+    protected override void OnDisabled()
+    {
+        DataForGame.OnMoneyUpdate -= MoneyChangedHandler;
+    }
+
+    public void Set_Bullet_Damage_Level_Data()
+    {
+        BulletDamage.Text = LogFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);
+        var level = DataForGame.Current_Bullet_Damage_Level;
+        if (UpgradePurchase.HasNextStep(level, BulletShopDataList.Count))
+            MoneyForDamageUpdate.Text = LogFormat.Format("Money For Upgrade: {0}", BulletShopDataList[level + 1].Money);
+        else
+            ShowMaxedOut(Bullet_UpgradeButton, Bullet_MaxOutText, MoneyForDamageUpdate);
+        TintPrices();
+    }
+
+    public void Set_Bullet_Capacity_Level_Data()
+    {
+        BulletCapacity.Text = LogFormat.Format("Bullet Capacity : {0}", DataForGame.Capacity);
+        var level = DataForGame.Current_Bullet_Capacity_Level;
+        if (UpgradePurchase.HasNextStep(level, BulletCapacityShopDataList.Count))
+            MoneyForCapacityUpdate.Text = LogFormat.Format("Money For Upgrade: {0}", BulletCapacityShopDataList[level + 1].Money);
+        else
+            ShowMaxedOut(Capacity_UpgradeButton, Capacity_MaxOutText, MoneyForCapacityUpdate);
+        TintPrices();
+    }
+
+    public void SetRangeLevelData()
+    {
+        rangeTxt.Text = LogFormat.Format("Gun Range : {0}", DataForGame.Range);
+        var level = DataForGame.CurrentRangeLevel;
+        if (UpgradePurchase.HasNextStep(level, rangeShopData.Count))
+            moneyRangeTxt.Text = LogFormat.Format("Money For Upgrade: {0}", rangeShopData[level + 1].money);
+        else
+            ShowMaxedOut(rangeUpgradeButton, rangeMaxOutText, moneyRangeTxt);
+        TintPrices();
+    }
+
+    public void BulletUpgradeButtonClick()
+    {
+        UpgradePurchase.BuyDamage(BulletShopDataList);
+        Set_Bullet_Damage_Level_Data();
+    }
+
+    public void CapacityUpgradeButtonClick()
+    {
+        UpgradePurchase.BuyCapacity(BulletCapacityShopDataList);
+        Set_Bullet_Capacity_Level_Data();
+    }
+
+    public void RangeButtonClick()
+    {
+        UpgradePurchase.BuyRange(rangeShopData);
+        SetRangeLevelData();
+    }
+
+    public void CloseButtonClick()
+    {
+        BulletUpgradePanel.SetActive(false);
+        CpacityUpgradePanel.SetActive(false);
+        RangeUpgradePanel.Object.SetActive(false);
+    }
+
+    private static void ShowMaxedOut(SceneObject button, SceneObject maxOutText, UiLabel price)
+    {
+        button.SetActive(false);
+        maxOutText.SetActive(true);
+        price.Object.SetActive(false);
+    }
+
+    private void MoneyChangedHandler(int money) => TintPrices();
+
+    private void TintPrices()
+    {
+        var (damage, capacity, range) = UpgradePurchase.Affordable(BulletShopDataList, BulletCapacityShopDataList, rangeShopData);
+        _damagePrice?.Show(damage, cantAffordColor);
+        _capacityPrice?.Show(capacity, cantAffordColor);
+        _rangePrice?.Show(range, cantAffordColor);
+    }
+}

@@ -1,0 +1,68 @@
+/// <summary>
+/// The purchase rules both upgrade panels share: a line at level i offers row i + 1, whose price the stored money
+/// must cover; paying writes the money, then the level, then the row's stats, each through the stats store.
+/// </summary>
+/// <remarks>A fractional price is charged rounded up to whole money, so a purchase never costs less than its price.</remarks>
+internal static class UpgradePurchase
+{
+    /// <summary>Whether a line at this level has a row after it; a table of one row or none is at its maximum from the start.</summary>
+    public static bool HasNextStep(int level, int rowCount) => level < rowCount - 1;
+
+    public static void BuyDamage(List<BulletShopData> rows)
+    {
+        var level = DataForGame.Current_Bullet_Damage_Level;
+        if (!HasNextStep(level, rows.Count)) return;
+        var next = rows[level + 1];
+        if (!Pay(next.Money)) return;
+        DataForGame.Current_Bullet_Damage_Level = level + 1;
+        DataForGame.Bullet_Damage = next.Damage;
+    }
+
+    public static void BuyCapacity(List<BulletCapacityShopData> rows)
+    {
+        var level = DataForGame.Current_Bullet_Capacity_Level;
+        if (!HasNextStep(level, rows.Count)) return;
+        var next = rows[level + 1];
+        if (!Pay(next.Money)) return;
+        DataForGame.Current_Bullet_Capacity_Level = level + 1;
+        DataForGame.Capacity = next.Capacity;
+    }
+
+    public static void BuyRange(List<RangeData> rows)
+    {
+        var level = DataForGame.CurrentRangeLevel;
+        if (!HasNextStep(level, rows.Count)) return;
+        var next = rows[level + 1];
+        if (!Pay(next.money)) return;
+        DataForGame.CurrentRangeLevel = level + 1;
+        DataForGame.Range = next.range;
+        DataForGame.Radius = next.radius;
+    }
+
+    /// <summary>Whether the stored money covers the next step of each line (false at a line's maximum).</summary>
+    public static (bool Damage, bool Capacity, bool Range) Affordable(
+        List<BulletShopData> damage, List<BulletCapacityShopData> capacity, List<RangeData> range)
+    {
+        var money = DataForGame.Money;
+        var d = DataForGame.Current_Bullet_Damage_Level;
+        var c = DataForGame.Current_Bullet_Capacity_Level;
+        var r = DataForGame.CurrentRangeLevel;
+        return (
+            HasNextStep(d, damage.Count) && damage[d + 1].Money <= money,
+            HasNextStep(c, capacity.Count) && capacity[c + 1].Money <= money,
+            HasNextStep(r, range.Count) && range[r + 1].money <= (double)money);
+    }
+
+    private static bool Pay(double price)
+    {
+        var money = DataForGame.Money;
+        // Written so that a price that is not a number is never affordable.
+        if (!(price <= money))
+        {
+            Log.Error("Not Enough Money");
+            return false;
+        }
+        DataForGame.Money = money - (int)Math.Ceiling(price);
+        return true;
+    }
+}
