@@ -1,9 +1,18 @@
 namespace Velmora.Core;
 
-/// <summary>Builds a named scene's objects into the world.</summary>
+/// <summary>Where the scenes of the catalog come from.</summary>
 public interface ISceneSource
 {
-    void Build(GameWorld world, string sceneName);
+    /// <summary>Reads and checks a catalog scene before anything of the current scene changes.</summary>
+    /// <exception cref="SceneDataException">The scene cannot be loaded; the faults name file, object and field.</exception>
+    IScenePlan Prepare(string sceneName);
+}
+
+/// <summary>A checked scene, ready to build.</summary>
+public interface IScenePlan
+{
+    /// <summary>Builds the scene's objects: all created switched off and filled in, then the active ones switched on.</summary>
+    void Build(GameWorld world);
 }
 
 /// <summary>The scene catalog and scene changes: loading by build index or catalog name, applied at the start of the next frame.</summary>
@@ -69,15 +78,40 @@ public sealed class SceneDirector
 
     public bool HasPendingLoad => _pending != null;
 
+    /// <summary>Swaps in the requested scene; one that cannot be loaded is logged and the current scene stays.</summary>
     internal void ApplyPending()
     {
-        if (_pending == null) return;
+        if (_pending == null || Source == null) return;
         var name = _pending;
         _pending = null;
+        IScenePlan plan;
+        try
+        {
+            plan = Source.Prepare(name);
+        }
+        catch (SceneDataException e)
+        {
+            LogFaults(name, e);
+            return;
+        }
         _world.ClearScene();
         _world.Scene.Name = name;
         _world.Scene.BuildIndex = BuildIndexOf(name);
-        Source?.Build(_world, name);
+        try
+        {
+            plan.Build(_world);
+        }
+        catch (SceneDataException e)
+        {
+            LogFaults(name, e);
+            return;
+        }
         SceneLoaded?.Invoke(name, _world.Scene.BuildIndex);
+    }
+
+    private static void LogFaults(string name, SceneDataException e)
+    {
+        Log.Error("Scene '{0}' couldn't be loaded:", name);
+        foreach (var fault in e.Faults) Log.Error(fault.ToString());
     }
 }

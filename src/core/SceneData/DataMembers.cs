@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velmora.Core;
+
+/// <summary>A field or settable property that data files set by its exact name.</summary>
+internal sealed class DataMember
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    public DataMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+        CanSet = !field.IsInitOnly;
+    }
+
+    public DataMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+        CanSet = property.SetMethod is { IsPublic: true };
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    /// <summary>False for read-only fields and getter-only properties, which data may only fill (designer events).</summary>
+    public bool CanSet { get; }
+
+    public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (_field != null) _field.SetValue(target, value);
+        else _property!.SetValue(target, value);
+    }
+}
+
+/// <summary>The data members of each type, found once per type: instance fields of any access and public properties, most derived first.</summary>
+internal static class DataMembers
+{
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, DataMember>> Cache = new();
+
+    public static Dictionary<string, DataMember> Of(Type type) => Cache.GetOrAdd(type, Scan);
+
+    private static Dictionary<string, DataMember> Scan(Type type)
+    {
+        var members = new Dictionary<string, DataMember>(StringComparer.Ordinal);
+        // The runtime's own bookkeeping in these bases is not data; their public properties are (Component.Enabled).
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var runtimeBase = t == typeof(Component) || t == typeof(DesignerAsset);
+            if (!runtimeBase)
+                foreach (var f in t.GetFields(Declared))
+                    if (!f.Name.Contains('<') && !members.ContainsKey(f.Name)) members[f.Name] = new DataMember(f);
+            foreach (var p in t.GetProperties(Declared))
+            {
+                if (p.GetIndexParameters().Length > 0 || members.ContainsKey(p.Name)) continue;
+                var settable = p.SetMethod is { IsPublic: true };
+                var fillable = p.GetMethod is { IsPublic: true } && DataEvents.IsEvent(p.PropertyType);
+                if (settable || fillable) members[p.Name] = new DataMember(p);
+            }
+        }
+        return members;
+    }
+
+    /// <summary>A member whose name differs only in case, for "did you mean" hints.</summary>
+    public static string? CloseName(Type type, string name)
+    {
+        foreach (var key in Of(type).Keys)
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return key;
+        return null;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Velmora.Core;
+
+/// <summary>Parses a data file (JSON with comments and trailing commas) into <see cref="DataValue"/>s that know their line.</summary>
+internal static class DataReader
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 128,
+    };
+
+    /// <summary>Parses the bytes; malformed JSON or a repeated key throws a <see cref="SceneDataException"/> naming its line.</summary>
+    public static DataValue Parse(ReadOnlySpan<byte> utf8, string file)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        var lines = new LineMap(utf8);
+        var reader = new Utf8JsonReader(utf8, Options);
+        try
+        {
+            if (!reader.Read()) throw DataFault.Throw(file, 1, "", "", "the file is empty");
+            var value = ReadValue(ref reader, lines, file);
+            if (reader.Read()) throw DataFault.Throw(file, lines.LineOf(reader.TokenStartIndex), "", "", "unexpected text after the end of the data");
+            return value;
+        }
+        catch (JsonException e)
+        {
+            var line = (int)(e.LineNumber ?? 0) + 1;
+            throw DataFault.Throw(file, line, "", "", "malformed JSON: " + Shorten(e.Message));
+        }
+    }
+
+    private static DataValue ReadValue(ref Utf8JsonReader reader, LineMap lines, string file)
+    {
+        var line = lines.LineOf(reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null: return new DataValue { Kind = DataKind.Null, Line = line };
+            case JsonTokenType.True: return new DataValue { Kind = DataKind.Bool, Bool = true, Line = line };
+            case JsonTokenType.False: return new DataValue { Kind = DataKind.Bool, Line = line };
+            case JsonTokenType.Number: return new DataValue { Kind = DataKind.Number, Number = reader.GetDouble(), Line = line };
+            case JsonTokenType.String: return new DataValue { Kind = DataKind.String, Text = reader.GetString()!, Line = line };
+            case JsonTokenType.StartArray:
+            {
+                var items = new List<DataValue>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(ReadValue(ref reader, lines, file));
+                return new DataValue { Kind = DataKind.Array, Items = items, Line = line };
+            }
+            case JsonTokenType.StartObject:
+            {
+                var fields = new List<KeyValuePair<string, DataValue>>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var key = reader.GetString()!;
+                    var keyLine = lines.LineOf(reader.TokenStartIndex);
+                    foreach (var (k, _) in fields)
+                        if (k == key) throw DataFault.Throw(file, keyLine, "", key, "the key appears twice");
+                    reader.Read();
+                    fields.Add(new(key, ReadValue(ref reader, lines, file)));
+                }
+                return new DataValue { Kind = DataKind.Object, Fields = fields, Line = line };
+            }
+            default:
+                throw DataFault.Throw(file, line, "", "", "unexpected " + reader.TokenType);
+        }
+    }
+
+    private static string Shorten(string message)
+    {
+        // The reader appends its own position ("LineNumber: 3 | BytePositionInLine: 7."); the error names the line already.
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
+    }
+
+    /// <summary>Byte offsets of line starts, for turning a token's offset into a line number.</summary>
+    private readonly struct LineMap
+    {
+        private readonly List<long> _starts;
+
+        public LineMap(ReadOnlySpan<byte> text)
+        {
+            _starts = [0];
+            for (var i = 0; i < text.Length; i++)
+                if (text[i] == (byte)'\n') _starts.Add(i + 1);
+        }
+
+        public int LineOf(long offset)
+        {
+            var index = _starts.BinarySearch(offset);
+            return (index >= 0 ? index : ~index - 1) + 1;
+        }
+    }
+
+    public static DataValue ParseText(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file);
+}

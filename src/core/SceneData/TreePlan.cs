@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Velmora.Core;
+
+/// <summary>One checked object of a scene or template file.</summary>
+internal sealed class ObjectPlan
+{
+    public required string Name { get; init; }
+    public required string Path { get; init; }
+    public required int Index { get; init; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public bool Active { get; set; } = true;
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public Vector3 Scale { get; set; } = Vector3.One;
+    public List<ObjectPlan> Children { get; } = new();
+    public List<ComponentPlan> Components { get; } = new();
+}
+
+/// <summary>One checked component: its type and the field values to set on each new instance.</summary>
+internal sealed class ComponentPlan(Type type)
+{
+    public Type Type => type;
+    public List<(FieldPlan Field, int Line)> Fields { get; } = new();
+}
+
+/// <summary>The checked object trees of one file, built as often as asked: every object created inactive, then every field set.</summary>
+internal sealed class TreePlan
+{
+    private readonly string _file;
+    private readonly ObjectPlan[] _nodes;
+
+    public TreePlan(string file, List<ObjectPlan> roots, int nodeCount)
+    {
+        _file = file;
+        Roots = roots;
+        _nodes = new ObjectPlan[nodeCount];
+        foreach (var root in roots) Index(root);
+    }
+
+    public List<ObjectPlan> Roots { get; }
+
+    private void Index(ObjectPlan node)
+    {
+        _nodes[node.Index] = node;
+        foreach (var child in node.Children) Index(child);
+    }
+
+    /// <summary>Builds every root under the parent, switched off; the caller switches on those that are active.</summary>
+    /// <exception cref="SceneDataException">A constructor or setter threw; whatever was built is destroyed.</exception>
+    public SceneObject[] Build(GameWorld world, Transform? parent)
+    {
+        var context = new BuildContext(_nodes.Length);
+        var roots = new SceneObject[Roots.Count];
+        var built = 0;
+        try
+        {
+            for (; built < roots.Length; built++) roots[built] = Create(world, Roots[built], parent, context, top: true);
+            foreach (var node in _nodes) Fill(node, context);
+            return roots;
+        }
+        catch (SceneDataException)
+        {
+            for (var i = 0; i < built; i++) world.DestroyNow(roots[i]);
+            throw;
+        }
+    }
+
+    private SceneObject Create(GameWorld world, ObjectPlan node, Transform? parent, BuildContext context, bool top)
+    {
+        var obj = world.CreateObject(node.Name, parent, active: !top && node.Active);
+        obj.Tag = node.Tag;
+        obj.Layer = node.Layer;
+        var t = obj.Transform;
+        t.LocalPosition = node.Position;
+        t.LocalRotation = node.Rotation;
+        t.LocalScale = node.Scale;
+        context.Objects[node.Index] = obj;
+        var components = new Component[node.Components.Count];
+        for (var i = 0; i < components.Length; i++)
+        {
+            var type = node.Components[i].Type;
+            try
+            {
+                components[i] = obj.Attach((Component)Activator.CreateInstance(type)!);
+            }
+            catch (TargetInvocationException e)
+            {
+                throw DataFault.Throw(_file, 0, node.Path, type.Name, "its constructor threw " + (e.InnerException ?? e).Message);
+            }
+        }
+        context.Components[node.Index] = components;
+        foreach (var child in node.Children) Create(world, child, t, context, top: false);
+        return obj;
+    }
+
+    private void Fill(ObjectPlan node, BuildContext context)
+    {
+        var components = context.Components[node.Index];
+        for (var i = 0; i < components.Length; i++)
+        {
+            foreach (var (field, line) in node.Components[i].Fields)
+            {
+                try
+                {
+                    field.Value.Assign(components[i], field.Member, context);
+                }
+                catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or ArgumentException)
+                {
+                    var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                    throw DataFault.Throw(_file, line, node.Path, components[i].GetType().Name + "." + field.Member.Name,
+                        "setting it threw " + cause.GetType().Name + ": " + cause.Message);
+                }
+            }
+        }
+    }
+}
