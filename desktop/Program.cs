@@ -4,7 +4,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("velmora: nothing to run yet");
-        return 1;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("velmora: " + e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Check) return CheckCommand.Run();
+        return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
     }
 }

@@ -176,7 +176,7 @@ internal sealed class DataCompiler
         var field = label + "." + name;
         if (!DataMembers.Of(owner).TryGetValue(name, out var member))
         {
-            var close = DataMembers.CloseName(owner, name);
+            var close = DataMembers.Closest(DataMembers.Of(owner).Keys, name);
             Fail(value, path, field, $"{TypeName(owner)} has no field or settable property \"{name}\"" + (close != null ? $" (did you mean \"{close}\"?)" : ""));
             return null;
         }
@@ -417,23 +417,22 @@ internal sealed class DataCompiler
         }
 
         var arg = v["arg"];
-        var method = Method(type, methodName, arg, pair, path, callField, out var argPlan);
+        var method = Method(type, methodName, callValue, arg, pair, path, callField, out var argPlan);
         return method == null ? null : new CallPlan(target.Index, component, method, argPlan);
     }
 
     /// <summary>The public void method (or property setter) the call names, chosen by whether an argument is given.</summary>
-    private MethodInfo? Method(Type type, string name, DataValue? arg, Type[]? pair, string path, string field, out ValuePlan? argPlan)
+    private MethodInfo? Method(Type type, string name, DataValue at, DataValue? arg, Type[]? pair, string path, string field, out ValuePlan? argPlan)
     {
         argPlan = null;
         var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => m.Name == name && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && !m.IsSpecialName)
             .ToList();
         if (type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)?.SetMethod is { IsPublic: true } setter) candidates.Add(setter);
-        var at = arg ?? new DataValue { Line = 0 };
         if (candidates.Count == 0)
         {
-            var close = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
-            Fail(at, path, field, $"{type.Name} has no public void method {name}" + (close != null ? $" (did you mean {close.Name}?)" : ""));
+            var close = DataMembers.Closest(type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => !m.IsSpecialName).Select(m => m.Name), name);
+            Fail(at, path, field, $"{type.Name} has no public void method {name}" + (close != null ? $" (did you mean {close}?)" : ""));
             return null;
         }
         if (arg == null)

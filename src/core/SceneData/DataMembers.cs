@@ -69,11 +69,32 @@ internal static class DataMembers
         return members;
     }
 
-    /// <summary>A member whose name differs only in case, for "did you mean" hints.</summary>
-    public static string? CloseName(Type type, string name)
+    /// <summary>The known name nearest to a misspelt one (same letters in another case, or at most two edits away), for hints.</summary>
+    public static string? Closest(IEnumerable<string> known, string name)
     {
-        foreach (var key in Of(type).Keys)
-            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return key;
-        return null;
+        string? best = null;
+        var bestDistance = 3;
+        foreach (var candidate in known)
+        {
+            var d = string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(candidate, name);
+            if (d < bestDistance) (best, bestDistance) = (candidate, d);
+        }
+        return best;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        if (Math.Abs(a.Length - b.Length) > 2) return int.MaxValue;
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) previous[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + (char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1));
+            (previous, current) = (current, previous);
+        }
+        return previous[b.Length];
     }
 }

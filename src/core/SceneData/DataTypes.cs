@@ -37,7 +37,7 @@ public sealed class DataTypes
         if (!index.TryGetValue(key, out var types))
         {
             problem = $"unknown {what} \"{key}\"";
-            var close = index.Keys.FirstOrDefault(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+            var close = DataMembers.Closest(index.Keys, key);
             if (close != null) problem += $" (did you mean \"{close}\"?)";
             return null;
         }

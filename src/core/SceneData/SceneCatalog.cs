@@ -17,6 +17,8 @@ public sealed partial class SceneCatalog
     public IReadOnlyList<string> BuildOrder { get; }
     public IReadOnlyList<string> ByNameOnly { get; }
 
+    internal static readonly SceneCatalog Empty = new([], []);
+
     public bool Contains(string name) => BuildOrder.Contains(name) || ByNameOnly.Contains(name);
 
     /// <summary>Reads the catalog of an assets folder.</summary>

@@ -11,13 +11,19 @@ public sealed class SceneLibrary : ISceneSource
     private readonly string _display;
 
     /// <exception cref="SceneDataException">The scene catalog cannot be read.</exception>
-    public SceneLibrary(string assetsDirectory, DataTypes types)
+    public SceneLibrary(string assetsDirectory, DataTypes types) : this(assetsDirectory, types, null) { }
+
+    /// <summary>A library with the given catalog (the checker goes on with an empty one when build.json is faulty).</summary>
+    internal SceneLibrary(string assetsDirectory, DataTypes types, SceneCatalog? catalog)
     {
-        Root = Path.GetFullPath(assetsDirectory);
-        _display = Path.GetFileName(Root.TrimEnd(Path.DirectorySeparatorChar));
+        Root = Path.GetFullPath(assetsDirectory).TrimEnd(Path.DirectorySeparatorChar);
+        _display = Path.GetFileName(Root);
         Types = types;
-        Catalog = SceneCatalog.Read(Root, _display);
+        Catalog = catalog ?? SceneCatalog.Read(Root, _display);
     }
+
+    /// <summary>How files of this library are named in messages ("assets/scenes/Sample.json").</summary>
+    internal string Display(string relativePath) => _display + "/" + relativePath;
 
     public string Root { get; }
     public DataTypes Types { get; }
@@ -99,7 +105,7 @@ public sealed class SceneLibrary : ISceneSource
             return entry.Faults == null ? entry.Value : Pass(entry.Faults, faults, at, key);
         }
 
-        var file = _display + "/" + relativePath;
+        var file = Display(relativePath);
         var full = Path.GetFullPath(Path.Combine(Root, relativePath));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             return Refuse(faults, at, $"{key} has no file {file}");

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Velmora.Desktop;
+
+/// <summary>The program's command line: <c>check</c>, or play (in a window, or <c>--headless</c>) with its options.</summary>
+internal sealed class LaunchOptions
+{
+    public const string Usage =
+        "usage: velmora [check] [--headless] [--scene NAME|INDEX] [--seconds N | --frames N] [--seed S] [--data-dir DIR] " +
+        "[--autoplay] [--report FILE] [--screenshot FILE]";
+
+    /// <summary>Validate every shipped data file and exit.</summary>
+    public bool Check { get; private set; }
+
+    public bool Headless { get; private set; }
+    public bool Autoplay { get; private set; }
+
+    /// <summary>A catalog scene name, or a build index when <see cref="SceneIndex"/> is set.</summary>
+    public string? Scene { get; private set; }
+
+    public int? SceneIndex { get; private set; }
+    public float? Seconds { get; private set; }
+    public int? Frames { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Report { get; private set; }
+    public string? Screenshot { get; private set; }
+
+    /// <exception cref="UsageException">An unknown flag, a missing or malformed value, or options that do not go together.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "check" when i == 0: o.Check = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--scene":
+                    o.Scene = Value(args, ref i);
+                    if (int.TryParse(o.Scene, NumberStyles.None, CultureInfo.InvariantCulture, out var index)) o.SceneIndex = index;
+                    break;
+                case "--seconds":
+                    var seconds = Number(args, ref i);
+                    o.Seconds = seconds > 0 && float.IsFinite(seconds) ? seconds : throw new UsageException($"--seconds needs a positive number, got {args[i]}");
+                    break;
+                case "--frames":
+                    o.Frames = Whole(args, ref i) is var frames and > 0 ? frames : throw new UsageException($"--frames needs a positive whole number, got {args[i]}");
+                    break;
+                case "--seed": o.Seed = Whole(args, ref i); break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--report": o.Report = Value(args, ref i); break;
+                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                default: throw new UsageException($"unknown option {arg}");
+            }
+        }
+        if (o.Check && args.Count > 1) throw new UsageException("check takes no options");
+        if (o.Seconds != null && o.Frames != null) throw new UsageException("give --seconds or --frames, not both");
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"{args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static float Number(IReadOnlyList<string> args, ref int i)
+    {
+        var flag = args[i];
+        var text = Value(args, ref i);
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new UsageException($"{flag} needs a number, got {text}");
+    }
+
+    private static int Whole(IReadOnlyList<string> args, ref int i)
+    {
+        var flag = args[i];
+        var text = Value(args, ref i);
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new UsageException($"{flag} needs a whole number, got {text}");
+    }
+}
+
+/// <summary>A command line the program cannot run; exits with code 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);

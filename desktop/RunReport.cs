@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace Velmora.Desktop;
+
+/// <summary>The JSON report of a headless run: keys in the order they were set.</summary>
+internal sealed class RunReport
+{
+    private readonly List<(string Key, object? Value)> _entries = new();
+
+    /// <summary>Sets a key (numbers, strings, booleans, or lists of them); setting it again replaces the value in place.</summary>
+    public void Set(string key, object? value)
+    {
+        var i = _entries.FindIndex(e => e.Key == key);
+        if (i >= 0) _entries[i] = (key, value);
+        else _entries.Add((key, value));
+    }
+
+    public object? this[string key] => _entries.Find(e => e.Key == key).Value;
+
+    public void WriteTo(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        foreach (var (key, value) in _entries)
+        {
+            json.WritePropertyName(key);
+            JsonSerializer.Serialize(json, value);
+        }
+        json.WriteEndObject();
+    }
+}

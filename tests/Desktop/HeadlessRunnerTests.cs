@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Velmora.Desktop;
+
+namespace Velmora.Tests.Desktop;
+
+public sealed class HeadlessRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-headless-" + Guid.NewGuid().ToString("N"));
+
+    private string Report => Path.Combine(_dir, "out", "report.json");
+
+    private (int Code, JsonElement Report) Run(params string[] args)
+    {
+        var code = Program.Main(["--headless", "--data-dir", _dir, "--report", Report, .. args]);
+        using var json = JsonDocument.Parse(File.ReadAllText(Report));
+        return (code, json.RootElement.Clone());
+    }
+
+    [Fact]
+    public void Runs_the_first_scene_of_the_build_order_at_60_frames_a_second_and_reports()
+    {
+        var (code, report) = Run("--seconds", "2", "--seed", "3");
+
+        Assert.Equal(0, code);
+        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene"],
+            report.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(120, report.GetProperty("frames").GetInt32());
+        Assert.Equal(2.0, report.GetProperty("simulatedSeconds").GetDouble(), 5);
+        Assert.True(report.GetProperty("wallSeconds").GetDouble() >= 0);
+        Assert.Equal(0, report.GetProperty("errorLines").GetInt32());
+        Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
+        Assert.Equal("Sample", report.GetProperty("scene").GetString());
+    }
+
+    [Theory]
+    [InlineData("0", 0, "Sample")]
+    [InlineData("Sample", 0, "Sample")]
+    [InlineData("Nowhere", 1, "")]
+    [InlineData("../scenes/Sample", 1, "")]
+    [InlineData("7", 1, "")]
+    public void Scene_is_chosen_by_catalog_name_or_build_index(string scene, int code, string loaded)
+    {
+        var (exit, report) = Run("--scene", scene, "--frames", "3");
+
+        Assert.Equal(code, exit);
+        Assert.Equal(loaded, report.GetProperty("scene").GetString());
+        Assert.Equal(code == 0 ? 0 : 1, report.GetProperty("errorLines").GetInt32());
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+}

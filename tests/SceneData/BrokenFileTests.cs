@@ -1,0 +1,105 @@
+namespace Velmora.Tests.SceneData;
+
+public sealed class BrokenFileTests
+{
+    private const string S = "assets/scenes/S.json";
+
+    private static (string, string) Kit(string fields, string extraObjects = "") =>
+        DataFolder.Scene("S", $$"""{ "name": "A", "components": [ { "type": "DataKit", {{fields}} } ] }, { "name": "B" } {{extraObjects}}""");
+
+    /// <summary>Files, then fragments that one fault's message must hold (file, object path, field, problem).</summary>
+    public static TheoryData<(string, string)[], string[]> Cases => new()
+    {
+        { [("scenes/S.json", "{ \"objects\": [\n  { \"name\": \"A\" \"tag\": \"x\" }\n] }")], [S + ":2: malformed JSON"] },
+        { [("scenes/S.json", "{ \"objects\": [\n  { \"name\": \"A\",\n    \"components\": [{ \"type\": \"DataKit\",\n      \"speed\": \"fast\" }] }\n] }")],
+            [S + ":4: A: DataKit.speed: expected a number, got \"fast\""] },
+        { [DataFolder.Scene("S", """{ "name": "A", "name": "B" }""")], [S, "name", "the key appears twice"] },
+        { [DataFolder.Scene("S", """{ "name": "A", "poistion": [0, 0, 0] }""")], [S, ": A: poistion: unknown key"] },
+        { [DataFolder.Scene("S", """{ "tag": "Player" }""")], [S, "name", "every object needs a name"] },
+        { [DataFolder.Scene("S", """{ "name": "A", "layer": 40 }""")], [S, "A: layer: layers run from 0 to 31"] },
+        { [DataFolder.Scene("S", """{ "name": "A", "children": [{ "name": "C", "components": [{ "type": "Nope" }] }] }""")],
+            [S, "A/C: type: unknown component type \"Nope\""] },
+        { [DataFolder.Scene("S", """{ "name": "A", "components": [{ "type": "KitTwin" }] }""")], [S, "A: type", "is ambiguous", "KitLeft", "KitRight"] },
+        { [DataFolder.Scene("S", """{ "name": "A", "components": [{ "type": "UiElement" }] }""")], [S, "A: type: UiElement is abstract"] },
+        { [Kit("\"Speed\": 1")], [S, "A: DataKit.Speed: DataKit has no field", "did you mean \"speed\"?"] },
+        { [Kit("\"heard\": []")], [S, "A: DataKit.heard: read-only"] },
+        { [Kit("\"count\": 1.5")], [S, "A: DataKit.count: expected a whole number, got 1.5"] },
+        { [Kit("\"mood\": \"Happy\"")], [S, "A: DataKit.mood: expected one of Calm, Angry"] },
+        { [Kit("\"offset\": [1, 2]")], [S, "A: DataKit.offset: expected [x, y, z]"] },
+        { [Kit("\"tint\": \"#12\"")], [S, "A: DataKit.tint: expected a colour"] },
+        { [Kit("\"flag\": null")], [S, "A: DataKit.flag: null is not a bool"] },
+        { [Kit("\"rows\": [{ \"price\": 1 }, { \"price\": \"x\" }]")], [S, "A: DataKit.rows[1].price: expected a whole number"] },
+        { [Kit("\"vitals\": { \"helth\": 3 }")], [S, "A: DataKit.vitals.helth: KitVitals has no field"] },
+        { [Kit("\"other\": \"@Nope/C\"")], [S, "A: DataKit.other: @Nope/C leads nowhere: no object \"Nope\""] },
+        { [Kit("\"other\": \"B\"")], [S, "A: DataKit.other: expected a reference \"@Path/To/Object\""] },
+        { [Kit("\"partner\": \"@B\"")], [S, "A: DataKit.partner: B has no DataKit"] },
+        { [Kit("\"anchor\": \"@B\"", ", { \"name\": \"B\" }")], [S, "A: DataKit.anchor: @B is ambiguous"] },
+        { [Kit("\"spawn\": \"template:Missing\"")], [S, "A: DataKit.spawn: template:Missing has no file assets/templates/Missing.json"] },
+        { [Kit("\"spawn\": \"template:../scenes/S\"")], [S, "A: DataKit.spawn: \"template:../scenes/S\" does not name a template file"] },
+        { [Kit("\"spawn\": \"template:/etc/passwd\"")], [S, "A: DataKit.spawn: \"template:/etc/passwd\" does not name a template file"] },
+        { [Kit("\"tuning\": \"asset:scenes/S\"")], [S, "A: DataKit.tuning", "under behaviours/ or materials/"] },
+        { [Kit("\"tuning\": \"asset:materials/M\""), ("materials/M.json", """{ "kind": "Rendering/Material" }""")],
+            [S, "A: DataKit.tuning: asset:materials/M is a Material, not a KitTuning"] },
+        { [Kit("\"tuning\": \"asset:behaviours/T\""), ("behaviours/T.json", """{ "kind": "Test/Tunning" }""")],
+            ["assets/behaviours/T.json:1: kind: unknown asset kind \"Test/Tunning\""] },
+        { [Kit("\"tuning\": \"asset:behaviours/T\""), ("behaviours/T.json", """{ "kind": "Test/Tuning", "speed": true }""")],
+            ["assets/behaviours/T.json:1: KitTuning.speed: expected a number, got true"] },
+        { [Kit("\"tuning\": \"asset:behaviours/T\""), ("behaviours/T.json", """{ "kind": "Test/Tuning", "anchor": "@A" }""")],
+            ["assets/behaviours/T.json", "KitTuning.anchor: assets cannot refer to scene objects"] },
+        { [Kit("\"tuning\": \"asset:behaviours/T\""), ("behaviours/T.json", """{ "kind": "Test/Tuning", "fallback": "asset:behaviours/T" }""")],
+            ["assets/behaviours/T.json", "KitTuning.fallback: asset:behaviours/T refers back to itself: asset:behaviours/T → asset:behaviours/T"] },
+        { [Kit("\"spawn\": \"template:P\""),
+                ("templates/P.json", """{ "name": "P", "components": [{ "type": "DataKit", "spawn": "template:Q" }] }"""),
+                ("templates/Q.json", """{ "name": "Q", "components": [{ "type": "DataKit", "spawn": "template:P" }] }""")],
+            ["assets/templates/Q.json:1: Q: DataKit.spawn: template:P refers back to itself: template:P → template:Q → template:P"] },
+        { [Kit("\"spawn\": \"template:P\""), ("templates/P.json", """{ "components": [{ "type": "DataKit", "other": "@Gone" }] }""")],
+            ["assets/templates/P.json:1: P: DataKit.other: @Gone leads nowhere", "under the template's root"] },
+        { [Kit("\"fired\": [{ \"target\": \"@A\", \"call\": \"DataKit.Pong\" }]")], [S, "A: DataKit.fired[0].call: DataKit has no public void method Pong"] },
+        { [Kit("\"fired\": [{ \"target\": \"@A\", \"call\": \"DataKit.Say\" }]")], [S, "A: DataKit.fired[0].call: DataKit.Say takes an argument"] },
+        { [Kit("\"fired\": [{ \"target\": \"@A\", \"call\": \"DataKit.Ping\", \"arg\": 1 }]")], [S, "A: DataKit.fired[0].call.arg: DataKit.Ping takes no argument"] },
+        { [Kit("\"fired\": [{ \"target\": \"@A\", \"call\": \"DataKit.Count\", \"arg\": \"x\" }]")], [S, "A: DataKit.fired[0].call.arg: expected a whole number"] },
+        { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"DataKit.Ping\" }]")], [S, "A: DataKit.fired[0].call: B has no DataKit"] },
+        { [Kit("\"fired\": [{ \"target\": \"@Nowhere\", \"call\": \"DataKit.Ping\" }]")], [S, "A: DataKit.fired[0].target: @Nowhere leads nowhere"] },
+        { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"SceneObject.Find\", \"arg\": \"x\" }]")], [S, "A: DataKit.fired[0].call: of a scene object only SceneObject.SetActive"] },
+        { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"Ping\" }]")], [S, "A: DataKit.fired[0].call: a call needs a \"call\": \"Type.Method\""] },
+        { [Kit("\"vitals\": { \"changed\": [{ \"target\": \"@A\", \"call\": \"DataKit.Count\" }] }")], [S, "A: DataKit.vitals.changed[0].call: DataKit.Count takes an argument"] },
+        { [("scenes/S.json", """{ "roots": [] }""")], [S, "roots: unknown key"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Faulty_file_stops_the_load_with_a_fault_naming_file_object_and_field((string, string)[] files, string[] fragments)
+    {
+        using var folder = new DataFolder(files);
+        var e = Assert.Throws<SceneDataException>(() => folder.Library().Prepare("S"));
+        Assert.True(e.Faults.Any(f => fragments.All(f.ToString().Contains)),
+            "no fault holds " + string.Join(" + ", fragments) + "; got:\n" + e.Message);
+    }
+
+    [Fact]
+    public void Every_fault_of_a_file_is_reported_in_one_pass()
+    {
+        using var folder = new DataFolder(Kit("\"speed\": \"x\", \"count\": \"y\", \"partner\": \"@Q\""));
+        var e = Assert.Throws<SceneDataException>(() => folder.Library().Prepare("S"));
+        Assert.Equal(["DataKit.speed", "DataKit.count", "DataKit.partner"], e.Faults.Select(f => f.Field));
+    }
+
+    [Fact]
+    public void Faulty_scene_loads_nothing_and_the_current_scene_stays()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """{ "name": "Good", "components": [{ "type": "DataKit", "speed": 1 }] }"""),
+            DataFolder.Scene("Other", """{ "name": "Half", "components": [{ "type": "DataKit" }] }, { "name": "Broken", "components": [{ "type": "DataKit", "speed": "x" }] }"""));
+        using var f = new Runtime.WorldFixture();
+        folder.Load(f.World);
+        var good = f.World.Scene.Find("Good")!.Get<DataKit>()!;
+
+        f.World.Scenes.Load("Other");
+        f.Frames(1);
+
+        Assert.Equal("S", f.World.Scene.Name);
+        Assert.Same(good, f.World.Scene.Find("Good")!.Get<DataKit>());
+        Assert.Null(f.World.Scene.Find("Half"));
+        Assert.Contains(f.Console.Errors, l => l.Contains("assets/scenes/Other.json:1: Broken: DataKit.speed: expected a number"));
+    }
+}

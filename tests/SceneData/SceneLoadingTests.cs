@@ -1,0 +1,223 @@
+using Velmora.Tests.Runtime;
+
+namespace Velmora.Tests.SceneData;
+
+public sealed class SceneLoadingTests
+{
+    [Fact]
+    public void Values_of_every_kind_reach_their_fields()
+    {
+        using var folder = new DataFolder(DataFolder.Scene("S", """
+            { "name": "A", "tag": "Player", "layer": 9, "active": true, "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+              "components": [{ "type": "DataKit",
+                "speed": 2.5, "count": -3, "flag": true, "label": "hi", "size": [4, 5], "offset": [1, 0, -1], "turn": [0, 90, 0],
+                "tint": "#ff8000", "mood": "Angry", "mask": [8, 9], "weights": [1, 0.5], "levels": [3, 4], "span": { "min": 1, "max": 2 },
+                "rows": [{ "price": 10, "value": 1.5 }, { "price": 20 }], "vitals": { "health": 7 },
+                "secret": 4, "Boost": 6, "Enabled": false }] }
+            """));
+        using var f = new WorldFixture();
+        var a = folder.Load(f.World).Find("A")!;
+        var kit = a.Get<DataKit>()!;
+
+        Assert.Equal(("Player", 9), (a.Tag, a.Layer));
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
+        Assert.Equal(Vector3.UnitX.X, a.Transform.Forward.X, 4);
+        Assert.Equal((2.5f, -3, true, "hi"), (kit.speed, kit.count, kit.flag, kit.label));
+        Assert.Equal((new Vector2(4, 5), new Vector3(1, 0, -1)), (kit.size, kit.offset));
+        Assert.Equal(1f, Vector3.Transform(Vector3.UnitZ, kit.turn).X, 4);
+        Assert.Equal(new Colour(1f, 128 / 255f, 0f), kit.tint);
+        Assert.Equal(KitMood.Angry, kit.mood);
+        Assert.Equal(LayerMask.Of(8, 9).Value, kit.mask.Value);
+        Assert.Equal([1f, 0.5f], kit.weights);
+        Assert.Equal([3, 4], kit.levels);
+        Assert.Equal((1f, 2f), (kit.span.min, kit.span.max));
+        Assert.Equal([(10, 1.5f), (20, 0f)], kit.rows.Select(r => (r.price, r.value)));
+        Assert.Equal(7f, kit.vitals.health);
+        Assert.Equal((4f, 6f), (kit.Secret, kit.Boost));
+        Assert.False(kit.Enabled);
+    }
+
+    [Fact]
+    public void References_resolve_to_objects_transforms_components_templates_and_assets()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """
+                { "name": "A", "components": [{ "type": "DataKit", "other": "@B/C", "anchor": "@B", "partner": "@B/C",
+                    "waypoints": ["@B", "@B/C"], "spawn": "template:Bug", "tuning": "asset:behaviours/Fast" }] },
+                { "name": "B", "children": [{ "name": "C", "components": [{ "type": "DataKit", "speed": 3 }] }] }
+                """),
+            ("templates/Bug.json", """{ "name": "Bug", "components": [{ "type": "DataKit" }] }"""),
+            ("behaviours/Fast.json", """{ "kind": "Test/Tuning", "speed": 9, "spawn": "template:Bug", "fallback": "asset:behaviours/Slow" }"""),
+            ("behaviours/Slow.json", """{ "kind": "Test/Tuning", "speed": 1, "steps": [1, 2] }"""));
+        using var f = new WorldFixture();
+        var scene = folder.Load(f.World);
+        var kit = scene.Find("A")!.Get<DataKit>()!;
+        var c = scene.Find("B/C")!;
+
+        Assert.Same(c, kit.other);
+        Assert.Same(scene.Find("B")!.Transform, kit.anchor);
+        Assert.Same(c.Get<DataKit>(), kit.partner);
+        Assert.Equal(3f, kit.partnerSpeedAtCreate);
+        Assert.Equal(["B", "C"], kit.waypoints.Select(t => t.Object.Name));
+        Assert.Equal("Bug", kit.spawn!.Name);
+        Assert.Equal((9f, "Fast"), (kit.tuning!.speed, kit.tuning.name));
+        Assert.Same(kit.spawn, kit.tuning.spawn);
+        Assert.Equal((1f, "Slow"), (kit.tuning.fallback!.speed, kit.tuning.fallback.name));
+        Assert.Equal([1, 2], kit.tuning.fallback.steps);
+    }
+
+    [Fact]
+    public void Objects_referring_to_one_asset_file_share_one_instance()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """
+                { "name": "A", "components": [{ "type": "DataKit", "tuning": "asset:behaviours/T" }] },
+                { "name": "B", "components": [{ "type": "DataKit", "tuning": "asset:behaviours/T" }] }
+                """),
+            DataFolder.Scene("Other", """{ "name": "C", "components": [{ "type": "DataKit", "tuning": "asset:behaviours/T" }] }"""),
+            ("behaviours/T.json", """{ "kind": "Test/Tuning", "speed": 2 }"""));
+        using var f = new WorldFixture();
+        var scene = folder.Load(f.World);
+        var first = scene.Find("A")!.Get<DataKit>()!.tuning!;
+        first.speed = 5f;
+        Assert.Same(first, scene.Find("B")!.Get<DataKit>()!.tuning);
+
+        f.World.Scenes.Load("Other");
+        f.Frames(1);
+        Assert.Same(first, f.World.Scene.Find("C")!.Get<DataKit>()!.tuning);
+    }
+
+    [Fact]
+    public void Template_copies_are_independent_and_their_references_stay_inside_each_copy()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """{ "name": "Spawner", "components": [{ "type": "DataKit", "spawn": "template:Bug" }] }"""),
+            ("templates/Bug.json", """
+                { "name": "Bug", "tag": "Enemy", "components": [{ "type": "DataKit", "anchor": "@Wing", "other": "@.", "weights": [1, 2],
+                    "fired": [{ "target": "@Wing", "call": "SceneObject.SetActive", "arg": false }] }],
+                  "children": [{ "name": "Wing", "position": [0, 1, 0] }] }
+                """));
+        using var f = new WorldFixture();
+        var template = folder.Load(f.World).Find("Spawner")!.Get<DataKit>()!.spawn!;
+
+        var one = f.World.Copy(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        var two = f.World.Copy(template, new Vector3(-5, 0, 0), Quaternion.Identity);
+        var kitOne = one.Get<DataKit>()!;
+        var kitTwo = two.Get<DataKit>()!;
+        kitOne.weights.Add(3);
+        kitOne.fired.Invoke();
+
+        Assert.Equal(("Bug", "Enemy", true), (two.Name, two.Tag, two.ActiveInScene));
+        Assert.Same(one.Find("Wing")!.Transform, kitOne.anchor);
+        Assert.Same(two, kitTwo.other);
+        Assert.Equal(new Vector3(-5, 1, 0), kitTwo.anchor!.Position);
+        Assert.Equal([1f, 2f], kitTwo.weights);
+        Assert.False(one.Find("Wing")!.ActiveSelf);
+        Assert.True(two.Find("Wing")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Designer_events_bound_from_data_call_methods_with_and_without_argument_and_set_activation()
+    {
+        using var folder = new DataFolder(DataFolder.Scene("S", """
+            { "name": "A", "components": [{ "type": "DataKit",
+                "fired": [
+                  { "target": "@A", "call": "DataKit.Ping" },
+                  { "target": "@A", "call": "DataKit.Say", "arg": "hello" },
+                  { "target": "@A", "call": "DataKit.Count", "arg": 3 },
+                  { "target": "@A", "call": "DataKit.Pick", "arg": "@Door" },
+                  { "target": "@Door", "call": "SceneObject.SetActive", "arg": true },
+                  { "target": "@A", "call": "DataKit.Boost", "arg": 2.5 }
+                ],
+                "vitals": {
+                  "changed": [{ "target": "@A", "call": "DataKit.Both" }, { "target": "@A", "call": "DataKit.Say", "arg": "changed" }],
+                  "depleted": [{ "target": "@A", "call": "DataKit.Ping" }]
+                } }] },
+            { "name": "Door", "active": false }
+            """));
+        using var f = new WorldFixture();
+        var scene = folder.Load(f.World);
+        var kit = scene.Find("A")!.Get<DataKit>()!;
+        var order = new List<string>();
+        kit.fired.AddListener(() => order.Add("code"));
+
+        kit.fired.Invoke();
+        Assert.Equal(["Ping", "Say hello", "Count 3", "Pick Door"], kit.heard);
+        Assert.True(scene.Find("Door")!.ActiveSelf);
+        Assert.Equal(2.5f, kit.Boost);
+        Assert.Equal(["code"], order);
+
+        kit.heard.Clear();
+        kit.vitals.changed.Invoke(4f, 0.5f);
+        kit.vitals.depleted.Invoke();
+        Assert.Equal(["Both 4 0.5", "Say changed", "Ping"], kit.heard);
+    }
+
+    [Theory]
+    [InlineData("Nope")]
+    [InlineData("../x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("scenes/S")]
+    [InlineData("")]
+    public void Names_outside_the_catalog_are_an_error_line_and_load_nothing(string name)
+    {
+        using var folder = new DataFolder(DataFolder.Scene("S", """{ "name": "A" }"""));
+        using var f = new WorldFixture();
+        folder.Load(f.World);
+
+        Assert.False(f.World.Scenes.Load(name));
+        f.Frames(1);
+
+        Assert.Equal("S", f.World.Scene.Name);
+        Assert.NotNull(f.World.Scene.Find("A"));
+        Assert.Equal(["Scene '" + name + "' couldn't be loaded because it is not in the scene catalog"], f.Console.Errors);
+        Assert.Throws<SceneDataException>(() => folder.Library().Prepare(name));
+    }
+
+    [Fact]
+    public void Catalog_gives_build_indices_and_loads_by_index_or_name()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """{ "name": "A" }"""),
+            DataFolder.Scene("Other", """{ "name": "B" }"""),
+            DataFolder.Scene("Side", """{ "name": "C" }"""));
+        using var f = new WorldFixture();
+        var loaded = new List<(string, int)>();
+        f.World.Scenes.SceneLoaded += (name, index) => loaded.Add((name, index));
+        folder.Library().Attach(f.World);
+
+        f.World.Scenes.Load(1);
+        f.Frames(1);
+        f.World.Scenes.Load("Side");
+        f.Frames(1);
+        Assert.False(f.World.Scenes.Load(2));
+
+        Assert.Equal(2, f.World.Scenes.SceneCountInBuild);
+        Assert.Equal([("Other", 1), ("Side", -1)], loaded);
+        Assert.NotNull(f.World.Scene.Find("C"));
+        Assert.Null(f.World.Scene.Find("B"));
+    }
+
+    [Theory]
+    [InlineData("""{ "buildOrder": ["S", "S"] }""", "build.json:1: buildOrder[1]: scene \"S\" is listed twice")]
+    [InlineData("""{ "buildOrder": ["../S"] }""", "build.json:1: buildOrder[0]: \"../S\" is not a scene name")]
+    [InlineData("""{ "buildOrder": [], "extra": 1 }""", "build.json:1: extra: unknown key")]
+    [InlineData("""{ "byNameOnly": ["Side"] }""", "build.json:1: buildOrder: the build order lists no scene")]
+    public void Faulty_catalog_is_refused(string catalog, string fragment)
+    {
+        using var folder = new DataFolder(("build.json", catalog));
+        var e = Assert.Throws<SceneDataException>(() => folder.Library());
+        Assert.Contains(e.Faults, x => x.ToString().Contains(fragment));
+    }
+
+    [Fact]
+    public void Every_shipped_scene_template_and_asset_loads()
+    {
+        var assets = Velmora.Desktop.GameData.FindAssets();
+        Assert.NotNull(assets);
+        var result = DataCheck.Run(assets, Velmora.Desktop.GameData.Types());
+        Assert.True(result.Ok, string.Join("\n", result.Faults));
+        Assert.True(result.Scenes > 0);
+    }
+}
