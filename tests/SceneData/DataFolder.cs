@@ -29,7 +29,7 @@ internal sealed class DataFolder : IDisposable
     public static (string, string) Scene(string name, string objects) => ($"scenes/{name}.json", $$"""{ "objects": [ {{objects}} ] }""");
 
     /// <summary>Builds a catalog scene into the world the way a scene change does, and returns the world's scene.</summary>
-    public Scene Load(GameWorld world, string scene = "S")
+    public Velmora.Core.Scene Load(GameWorld world, string scene = "S")
     {
         Library().Attach(world);
         world.Scenes.Load(scene);
