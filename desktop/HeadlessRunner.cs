@@ -12,18 +12,13 @@ internal static class HeadlessRunner
 
     public static int Run(LaunchOptions options)
     {
-        var assets = GameData.FindAssets();
-        if (assets == null)
-        {
-            Console.Error.WriteLine("velmora: no assets folder with " + SceneCatalog.FileName + " found");
-            return 1;
-        }
         var console = new LogCapture(new StderrSink()) { KeepLines = false };
         var previousSink = Log.Sink;
         Log.Sink = console;
         try
         {
-            return Run(options, assets, console);
+            using var session = GameSession.Open(options, defaultSeed: 1);
+            return session == null ? 1 : Run(options, session, console);
         }
         finally
         {
@@ -31,33 +26,19 @@ internal static class HeadlessRunner
         }
     }
 
-    private static int Run(LaunchOptions options, string assets, LogCapture console)
+    private static int Run(LaunchOptions options, GameSession session, LogCapture console)
     {
-        SceneLibrary library;
-        try
-        {
-            library = new SceneLibrary(assets, GameData.Types());
-        }
-        catch (SceneDataException e)
-        {
-            foreach (var fault in e.Faults) Log.Error(fault.ToString());
-            return 1;
-        }
-
         var clock = Stopwatch.StartNew();
-        using var world = new GameWorld(new MemoryStore(), seed: options.Seed ?? 1);
-        library.Attach(world);
-        var requested = options.SceneIndex is { } index ? world.Scenes.Load(index)
-            : options.Scene is { } name ? world.Scenes.Load(name)
-            : world.Scenes.Load(0);
+        var world = session.World;
+        var loaded = session.LoadFirstScene(options);
         var frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / FrameSeconds);
         var ran = 0;
-        if (requested)
+        if (loaded)
         {
             world.Step(FrameSeconds);
             ran = 1;
-            requested = world.Scene.Name.Length > 0; // a scene that failed its checks leaves the world empty
-            for (; requested && ran < frames; ran++) world.Step(FrameSeconds);
+            loaded = world.Scene.Name.Length > 0; // a scene that failed its checks leaves the world empty
+            for (; loaded && ran < frames; ran++) world.Step(FrameSeconds);
         }
 
         var report = new RunReport();
@@ -68,6 +49,6 @@ internal static class HeadlessRunner
         report.Set("exceptions", world.ExceptionCount);
         report.Set("scene", world.Scene.Name);
         if (options.Report != null) report.WriteTo(options.Report);
-        return requested ? 0 : 1;
+        return loaded ? 0 : 1;
     }
 }

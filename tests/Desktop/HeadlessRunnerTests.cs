@@ -30,6 +30,8 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, report.GetProperty("errorLines").GetInt32());
         Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
         Assert.Equal("Sample", report.GetProperty("scene").GetString());
+        using var store = SqliteStore.Open(Path.Combine(_dir, StoreLocation.FileName));
+        Assert.Equal(4, store.GetInt("SampleBeats", -1));
     }
 
     [Theory]

@@ -1,0 +1,56 @@
+namespace Velmora.Desktop;
+
+/// <summary>What a run plays with: the scene library, the store in the data folder, analytics beside it, and the world.</summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly SqliteStore _store;
+
+    private GameSession(SceneLibrary library, SqliteStore store, GameWorld world)
+    {
+        Library = library;
+        _store = store;
+        World = world;
+    }
+
+    public SceneLibrary Library { get; }
+    public GameWorld World { get; }
+
+    /// <summary>Reads the scene catalog and opens the store; null (with the reason logged) when the game's data cannot be found or read.</summary>
+    /// <param name="defaultSeed">The random seed when the options give none.</param>
+    public static GameSession? Open(LaunchOptions options, int defaultSeed)
+    {
+        var assets = GameData.FindAssets();
+        if (assets == null)
+        {
+            Log.Error("No assets folder with {0} found", SceneCatalog.FileName);
+            return null;
+        }
+        SceneLibrary library;
+        try
+        {
+            library = new SceneLibrary(assets, GameData.Types());
+        }
+        catch (SceneDataException e)
+        {
+            foreach (var fault in e.Faults) Log.Error(fault.ToString());
+            return null;
+        }
+        var storePath = StoreLocation.Resolve(options.DataDir);
+        var store = SqliteStore.Open(storePath);
+        var world = new GameWorld(store, JsonLinesAnalytics.BesideStore(storePath), options.Seed ?? defaultSeed);
+        library.Attach(world);
+        return new GameSession(library, store, world);
+    }
+
+    /// <summary>Requests the scene the options name (catalog name or build index), else the first of the build order.</summary>
+    public bool LoadFirstScene(LaunchOptions options) =>
+        options.SceneIndex is { } index ? World.Scenes.Load(index)
+        : options.Scene is { } name ? World.Scenes.Load(name)
+        : World.Scenes.Load(0);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _store.Dispose();
+    }
+}
