@@ -256,10 +256,11 @@ public sealed class GameWorld : IDisposable
         }
     }
 
-    internal void ReportException(Component c, Exception e)
+    /// <summary>Counts and logs an exception, naming the component or object it came from.</summary>
+    internal void ReportException(object source, Exception e)
     {
         ExceptionCount++;
-        Log.Error("{0}: {1}", c, e);
+        Log.Error("{0}: {1}", source, e);
     }
 
     public void Dispose()
