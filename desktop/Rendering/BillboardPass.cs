@@ -1,0 +1,71 @@
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>Sprites and world canvases drawn facing the camera, far to near, through one atlas batch.</summary>
+internal sealed class BillboardPass
+{
+    private readonly QuadPainter _quads;
+    private readonly UiPainter _ui;
+    private Item[] _items = new Item[64];
+    private readonly FarFirst _farFirst = new();
+
+    public BillboardPass(QuadPainter quads, UiPainter ui)
+    {
+        _quads = quads;
+        _ui = ui;
+    }
+
+    public int Count { get; private set; }
+
+    /// <param name="focalPixels">Window pixels per scene unit at distance 1, to pick a font size for world text.</param>
+    public void Draw(SceneSnapshot scene, Vector3 eye, Vector3 right, Vector3 up, Vector2 screenSize, float focalPixels)
+    {
+        var forward = Vector3.Cross(right, up);
+        Count = 0;
+        for (var i = 0; i < scene.Sprites.Count; i++) Add(scene.Sprites[i].Transform.Position, i, isCanvas: false, eye, forward);
+        for (var i = 0; i < scene.WorldCanvases.Count; i++) Add(scene.WorldCanvases[i].Transform.Position, i, isCanvas: true, eye, forward);
+        if (Count == 0) return;
+        Array.Sort(_items, 0, Count, _farFirst);
+        _ui.Hovered = null;
+        _ui.Pressed = null;
+        _quads.Begin();
+        for (var i = 0; i < Count; i++)
+        {
+            var item = _items[i];
+            if (item.IsCanvas)
+            {
+                var canvas = scene.WorldCanvases[item.Index];
+                var unit = canvas.WorldScale * canvas.Transform.LossyScale.X;
+                var origin = UiLayout.WorldPoint(canvas, Vector2.Zero, right, up);
+                _quads.SetPlane(origin, right * unit, -up * unit, unit * focalPixels / MathF.Max(item.Depth, 0.1f));
+                _ui.Paint(canvas, screenSize);
+            }
+            else
+            {
+                var sprite = scene.Sprites[item.Index];
+                var t = sprite.Transform;
+                var scale = t.LossyScale;
+                var w = sprite.Size.X * scale.X;
+                var h = sprite.Size.Y * scale.Y;
+                var origin = t.Position - right * (sprite.PivotX * w) + up * (h * 0.5f);
+                _quads.SetPlane(origin, right * w, -up * h, 1f);
+                _quads.Rect(new UiRect(0f, 0f, 1f, 1f), _quads.Atlas.Picture(sprite.Sprite), sprite.Color);
+            }
+        }
+        _quads.End();
+    }
+
+    private void Add(Vector3 position, int index, bool isCanvas, Vector3 eye, Vector3 forward)
+    {
+        var depth = Vector3.Dot(position - eye, forward);
+        if (depth < 0.05f) return;
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = new Item(depth, index, isCanvas);
+    }
+
+    private readonly record struct Item(float Depth, int Index, bool IsCanvas);
+
+    private sealed class FarFirst : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => b.Depth.CompareTo(a.Depth);
+    }
+}

@@ -1,0 +1,185 @@
+using Raylib_cs;
+using Material = Velmora.Core.Material;
+using Transform = Velmora.Core.Transform;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>Draws a world as its scene stands: it reads the scene and never changes it.</summary>
+/// <remarks>
+/// Order: sky, lit meshes (instanced by mesh and material), blob shadows, particles, camera-facing sprites and world
+/// canvases (far to near), debug shapes, then screen canvases by sort order. The view matrix keeps the world's
+/// x right, y up, z forward; against OpenGL that is a mirror image, so the 3D passes cull front faces instead of back ones.
+/// </remarks>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly SceneSnapshot _scene = new();
+    private readonly MeshLibrary _meshes = new();
+    private readonly UiAtlas _atlas;
+    private readonly QuadPainter _quads;
+    private readonly UiPainter _ui;
+    private readonly ShadowPass _shadows;
+    private readonly BillboardPass _billboards;
+    private readonly Dictionary<(PrimitiveShape, Material?), InstanceList> _batches = new();
+    private readonly List<UiCanvas> _sortedCanvases = new();
+    private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    private readonly Shader _lit;
+    private Raylib_cs.Material _litMaterial;
+    private readonly int _emissionLoc;
+    private readonly int _viewPositionLoc;
+
+    public Renderer(string fontPath)
+    {
+        _atlas = new UiAtlas(fontPath);
+        _quads = new QuadPainter(_atlas);
+        _ui = new UiPainter(_quads);
+        _lit = ShaderTools.Load(ShaderSources.LitVertex, ShaderSources.LitFragment, instanced: true);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _emissionLoc = Raylib.GetShaderLocation(_lit, "emission");
+        _viewPositionLoc = Raylib.GetShaderLocation(_lit, "viewPosition");
+        ShaderTools.SetVec3(_lit, "lightDirection", Lighting.SunDirection);
+        ShaderTools.SetVec3(_lit, "lightColor", Lighting.SunColour);
+        ShaderTools.SetVec3(_lit, "skyColor", Lighting.SkyAmbient);
+        ShaderTools.SetVec3(_lit, "groundColor", Lighting.GroundAmbient);
+        ShaderTools.SetFloat(_lit, "fogDensity", Lighting.FogDensity);
+        _shadows = new ShadowPass(_meshes);
+        _billboards = new BillboardPass(_quads, _ui);
+    }
+
+    /// <summary>Objects drawn in the last frame, for the debug overlay.</summary>
+    public int DrawnMeshes { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public SceneSnapshot Snapshot => _scene;
+
+    public QuadPainter Quads => _quads;
+
+    public void Draw(GameWorld world, Vector2 screenSize, Action<Matrix4x4>? debugShapes = null)
+    {
+        _scene.Gather(world.Scene);
+        var camera = CameraView.FindMain(world.Scene);
+        var view = camera?.ViewMatrix ?? DefaultView;
+        var projection = camera?.ProjectionMatrix(screenSize.X / screenSize.Y) ?? DefaultProjection(screenSize);
+        Matrix4x4.Invert(view, out var cameraWorld);
+        var clear = camera?.ClearColor ?? new Colour(0.53f, 0.72f, 0.9f);
+
+        DrawSky(clear, screenSize);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
+
+        ShaderTools.SetVec3(_lit, "fogColor", new Vector3(clear.R, clear.G, clear.B));
+        Raylib.SetShaderValue(_lit, _viewPositionLoc, cameraWorld.Translation, ShaderUniformDataType.Vec3);
+        DrawMeshes();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _shadows.Draw(_scene);
+        var right = new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13);
+        var up = new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23);
+        _billboards.Draw(_scene, cameraWorld.Translation, right, up, screenSize, projection.M22 * screenSize.Y * 0.5f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        debugShapes?.Invoke(view * projection);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+
+        DrawScreenCanvases(world, screenSize);
+    }
+
+    private void DrawMeshes()
+    {
+        foreach (var batch in _batches.Values) batch.Clear();
+        foreach (var visual in _scene.Meshes)
+        {
+            var key = (visual.Mesh, visual.Material);
+            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
+            list.Add(WorldMatrix(visual.Transform), Colour.White);
+        }
+        DrawnMeshes = _scene.Meshes.Count;
+        DrawCalls = 0;
+        // Opaque batches first, then see-through ones over them.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var ((shape, material), list) in _batches)
+            {
+                if (list.Count == 0) continue;
+                var colour = material?.Color ?? Colour.White;
+                if (colour.A < 0.999f != (pass == 1)) continue;
+                var emission = material?.Emission ?? Colour.Black;
+                _litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(colour);
+                Raylib.SetShaderValue(_lit, _emissionLoc, new Vector3(emission.R, emission.G, emission.B), ShaderUniformDataType.Vec3);
+                Raylib.DrawMeshInstanced(_meshes[shape], _litMaterial, list.Items, list.Count);
+                DrawCalls++;
+            }
+        }
+    }
+
+    private void DrawScreenCanvases(GameWorld world, Vector2 screenSize)
+    {
+        _sortedCanvases.Clear();
+        _sortedCanvases.AddRange(_scene.ScreenCanvases);
+        // A stable sort keeps scene order among equal sort orders.
+        for (var i = 1; i < _sortedCanvases.Count; i++)
+        {
+            var c = _sortedCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && _bySortOrder(_sortedCanvases[j], c) > 0)
+            {
+                _sortedCanvases[j + 1] = _sortedCanvases[j];
+                j--;
+            }
+            _sortedCanvases[j + 1] = c;
+        }
+        _ui.Hovered = world.Pointer.HitTest(world.Input.PointerPosition);
+        _ui.Pressed = world.Pointer.PressedButton;
+        Rlgl.DrawRenderBatchActive();
+        _quads.Begin();
+        foreach (var canvas in _sortedCanvases)
+        {
+            var scale = UiLayout.ScreenScale(canvas, screenSize);
+            _quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
+            _ui.Paint(canvas, screenSize);
+        }
+        _quads.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawSky(Colour clear, Vector2 screenSize)
+    {
+        var top = new Colour(clear.R * 0.62f, clear.G * 0.74f, MathF.Min(clear.B * 1.02f, 1f));
+        var horizon = Colour.Lerp(clear, Colour.White, 0.35f);
+        Raylib.ClearBackground(ToColor(clear));
+        Raylib.DrawRectangleGradientV(0, 0, (int)screenSize.X, (int)screenSize.Y, ToColor(top), ToColor(horizon));
+    }
+
+    /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
+    public static Matrix4x4 WorldMatrix(Transform t) =>
+        Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+
+    public static Color ToColor(Colour c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    private static readonly Matrix4x4 DefaultView =
+        Matrix4x4.CreateLookAtLeftHanded(new Vector3(0f, 10f, -12f), Vector3.Zero, Vector3.UnitY);
+
+    private static Matrix4x4 DefaultProjection(Vector2 screenSize) =>
+        new CameraView().ProjectionMatrix(screenSize.X / screenSize.Y);
+
+    public void Dispose()
+    {
+        _shadows.Dispose();
+        _meshes.Dispose();
+        _atlas.Dispose();
+        Raylib.UnloadShader(_lit);
+    }
+}

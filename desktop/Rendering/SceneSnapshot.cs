@@ -1,0 +1,47 @@
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>What the renderer draws this frame, gathered in one walk over the active part of the scene into reused lists.</summary>
+internal sealed class SceneSnapshot
+{
+    public readonly List<MeshVisual> Meshes = new();
+    public readonly List<SpriteVisual> Sprites = new();
+    public readonly List<UiCanvas> WorldCanvases = new();
+    public readonly List<UiCanvas> ScreenCanvases = new();
+    public readonly List<ParticleEmitter> Emitters = new();
+    public readonly List<PoseAnimator> Animators = new();
+    public readonly List<Collider> Colliders = new();
+
+    public void Gather(Scene scene)
+    {
+        Meshes.Clear();
+        Sprites.Clear();
+        WorldCanvases.Clear();
+        ScreenCanvases.Clear();
+        Emitters.Clear();
+        Animators.Clear();
+        Colliders.Clear();
+        foreach (var root in scene.Roots) Visit(root);
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (!obj.ActiveInScene) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshVisual mesh: Meshes.Add(mesh); break;
+                case SpriteVisual sprite: Sprites.Add(sprite); break;
+                case UiCanvas canvas: (canvas.Space == CanvasSpace.World ? WorldCanvases : ScreenCanvases).Add(canvas); break;
+                case ParticleEmitter emitter: Emitters.Add(emitter); break;
+                case PoseAnimator animator: Animators.Add(animator); break;
+                case Collider collider: Colliders.Add(collider); break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Object);
+    }
+}

@@ -1,0 +1,81 @@
+using Raylib_cs;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>Soft round shadows on the ground under characters, bugs and other small objects, in one instanced draw.</summary>
+internal sealed unsafe class ShadowPass : IDisposable
+{
+    /// <summary>Objects wider than this (scenery, floors) cast no blob.</summary>
+    private const float MaxFootprint = 3f;
+
+    private static readonly Matrix4x4 FlatOnGround = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+
+    private readonly MeshLibrary _meshes;
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly InstanceList _instances = new();
+
+    public ShadowPass(MeshLibrary meshes)
+    {
+        _meshes = meshes;
+        _shader = ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment, instanced: true);
+        ShaderTools.SetFloat(_shader, "softness", 0.75f);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public int Count => _instances.Count;
+
+    public void Draw(SceneSnapshot scene)
+    {
+        _instances.Clear();
+        var ground = GroundHeight(scene);
+        foreach (var animator in scene.Animators)
+        {
+            var t = animator.Transform;
+            Add(t.Position, 0.9f * MathF.Abs(t.LossyScale.X), ground);
+        }
+        foreach (var visual in scene.Meshes)
+        {
+            if (!visual.CastsShadow || visual.Mesh is PrimitiveShape.Plane or PrimitiveShape.Quad) continue;
+            if (visual.GetInParent<PoseAnimator>() != null) continue;
+            var t = visual.Transform;
+            var extent = visual.MeshData.Bounds.Size * t.LossyScale;
+            var footprint = MathF.Max(MathF.Abs(extent.X), MathF.Abs(extent.Z));
+            if (footprint > MaxFootprint) continue;
+            Add(t.Position, footprint * 1.1f, ground);
+        }
+        if (_instances.Count == 0) return;
+        Raylib.DrawMeshInstanced(_meshes[PrimitiveShape.Quad], _material, _instances.Items, _instances.Count);
+    }
+
+    private void Add(Vector3 position, float size, float ground)
+    {
+        var height = position.Y - ground;
+        if (height < -0.5f || size <= 0f) return;
+        var fade = Math.Clamp(1f - height / 10f, 0.2f, 1f);
+        var scale = size * (1f + MathF.Max(height, 0f) * 0.04f);
+        var world = Matrix4x4.CreateScale(scale, scale, 1f) * FlatOnGround * Matrix4x4.CreateTranslation(position.X, ground + 0.02f, position.Z);
+        var c = Lighting.ShadowColour;
+        _instances.Add(world, c with { A = c.A * fade });
+    }
+
+    /// <summary>The height of the widest plane in the scene, taken as the ground; 0 without one.</summary>
+    private static float GroundHeight(SceneSnapshot scene)
+    {
+        var best = 0f;
+        var ground = 0f;
+        foreach (var visual in scene.Meshes)
+        {
+            if (visual.Mesh != PrimitiveShape.Plane) continue;
+            var s = visual.Transform.LossyScale;
+            var area = MathF.Abs(s.X * s.Z);
+            if (area <= best) continue;
+            best = area;
+            ground = visual.Transform.Position.Y;
+        }
+        return ground;
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}

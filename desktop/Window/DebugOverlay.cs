@@ -1,0 +1,111 @@
+using Raylib_cs;
+using Velmora.Desktop.Rendering;
+using Transform = Velmora.Core.Transform;
+
+namespace Velmora.Desktop.Window;
+
+/// <summary>F3's view: collider shapes in the world (solid green, triggers amber), a frame-time graph and the frame rate.</summary>
+internal sealed class DebugOverlay
+{
+    private const int History = 240;
+    private static readonly Color Solid = new(60, 230, 90, 255);
+    private static readonly Color Trigger = new(255, 190, 40, 255);
+
+    private readonly float[] _frameMs = new float[History];
+    private readonly char[] _text = new char[96];
+    private int _next;
+
+    public bool Visible { get; set; }
+
+    public void Record(float frameMs)
+    {
+        _frameMs[_next] = frameMs;
+        _next = (_next + 1) % History;
+    }
+
+    /// <summary>Collider outlines; call inside the 3D pass.</summary>
+    public void DrawColliders(SceneSnapshot scene)
+    {
+        foreach (var collider in scene.Colliders)
+        {
+            var colour = collider.IsTrigger ? Trigger : Solid;
+            var t = collider.Transform;
+            var scale = t.LossyScale;
+            var centre = t.TransformPoint(collider.Center);
+            switch (collider.Shape)
+            {
+                case ColliderShape.Sphere:
+                    var r = collider.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                    Raylib.DrawSphereWires(centre, r, 6, 10, colour);
+                    break;
+                case ColliderShape.Box:
+                    DrawBox(t, collider.Center, collider.Size * 0.5f, colour);
+                    break;
+                case ColliderShape.Capsule:
+                    var radius = collider.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+                    var half = MathF.Max(collider.Height * 0.5f * MathF.Abs(scale.Y) - radius, 0f);
+                    var axis = t.Up * half;
+                    Raylib.DrawCapsuleWires(centre - axis, centre + axis, radius, 8, 3, colour);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The graph and the figures; call in screen space.</summary>
+    public void DrawPanel(QuadPainter quads, float fps, int meshes, int drawCalls)
+    {
+        const int x0 = 12, y0 = 12, width = History * 2, height = 90;
+        Raylib.DrawRectangle(x0 - 6, y0 - 6, width + 12, height + 44, new Color(0, 0, 0, 170));
+        // Guides at 16.7 ms and 33.3 ms.
+        const float msPerPixel = 0.5f;
+        Raylib.DrawLine(x0, y0 + height - (int)(16.7f / msPerPixel), x0 + width, y0 + height - (int)(16.7f / msPerPixel), new Color(80, 200, 80, 160));
+        Raylib.DrawLine(x0, y0 + height - (int)(33.3f / msPerPixel), x0 + width, y0 + height - (int)(33.3f / msPerPixel), new Color(220, 90, 60, 160));
+        var worst = 0f;
+        for (var i = 0; i < History; i++)
+        {
+            var ms = _frameMs[(_next + i) % History];
+            worst = MathF.Max(worst, ms);
+            var h = (int)MathF.Min(ms / msPerPixel, height);
+            var colour = ms > 33.3f ? new Color(230, 90, 60, 255) : ms > 16.7f ? new Color(240, 200, 60, 255) : new Color(120, 220, 255, 255);
+            Raylib.DrawRectangle(x0 + i * 2, y0 + height - h, 2, h, colour);
+        }
+        Span<char> text = _text;
+        var n = 0;
+        Append(text, ref n, "FPS ");
+        ((int)MathF.Round(fps)).TryFormat(text[n..], out var w);
+        n += w;
+        Append(text, ref n, "   worst ");
+        worst.TryFormat(text[n..], out w, "0.0", System.Globalization.CultureInfo.InvariantCulture);
+        n += w;
+        Append(text, ref n, " ms   meshes ");
+        meshes.TryFormat(text[n..], out w);
+        n += w;
+        Append(text, ref n, "   draws ");
+        drawCalls.TryFormat(text[n..], out w);
+        n += w;
+        Rlgl.DrawRenderBatchActive();
+        quads.SetPlane(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, 1f);
+        quads.Begin();
+        quads.Text(text[..n], new UiRect(x0, y0 + height + 6, width, 24), 18f, TextAlign.Left, Colour.White);
+        quads.End();
+    }
+
+    private static void Append(Span<char> text, ref int n, string s)
+    {
+        s.AsSpan().CopyTo(text[n..]);
+        n += s.Length;
+    }
+
+    private static void DrawBox(Transform t, Vector3 centre, Vector3 half, Color colour)
+    {
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var local = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            c[i] = t.TransformPoint(local);
+        }
+        for (var i = 0; i < 8; i++)
+        for (var bit = 1; bit < 8; bit <<= 1)
+            if ((i & bit) == 0) Raylib.DrawLine3D(c[i], c[i | bit], colour);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Velmora.Desktop.Rendering;
+
+namespace Velmora.Desktop.Window;
+
+/// <summary>The window: feeds input, ticks the world, draws it, and handles pause, fullscreen, the debug overlay and reload.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+    private const float ScreenshotFrameSeconds = 1f / 60f;
+
+    private readonly GameWorld _world;
+    private readonly Func<bool>? _reload;
+    private readonly InputFeeder _input = new();
+    private readonly DebugOverlay _debug = new();
+    private readonly Renderer _renderer;
+    private readonly Stopwatch _frameClock = new();
+    private readonly Action<Matrix4x4> _drawColliders;
+    private bool _paused;
+    private float _timeScaleBeforePause = 1f;
+
+    /// <param name="reload">Reloads the current scene from its file (F5); false when it could not.</param>
+    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped)
+    {
+        _world = world;
+        _reload = reload;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, "Velmora");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        _renderer = new Renderer(fontPath);
+        _drawColliders = _ => _debug.DrawColliders(_renderer.Snapshot);
+    }
+
+    /// <summary>Milliseconds of each rendered frame, from input to the finished picture (for benchmarks).</summary>
+    public List<float> FrameTimes { get; } = new();
+
+    public bool Paused => _paused;
+
+    /// <summary>Plays until the window closes, or for a number of frames; with a screenshot path, saves the last frame there.</summary>
+    /// <returns>The process exit code.</returns>
+    public int Run(int? frames, string? screenshotPath)
+    {
+        var fixedStep = frames != null || screenshotPath != null;
+        var total = frames ?? (screenshotPath != null ? 1 : int.MaxValue);
+        for (var frame = 1; frame <= total && !Raylib.WindowShouldClose(); frame++)
+        {
+            _frameClock.Restart();
+            var seconds = fixedStep ? ScreenshotFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            _input.Feed(_world.Input);
+            HandleWindowKeys();
+            _world.Tick(seconds);
+
+            Raylib.BeginDrawing();
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _renderer.Draw(_world, screen, _debug.Visible ? _drawColliders : null);
+            if (_paused) DrawPauseOverlay(screen);
+            if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
+            if (frame == total && screenshotPath != null && !SaveScreenshot(screenshotPath))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            _world.EndFrame();
+            var ms = (float)_frameClock.Elapsed.TotalMilliseconds;
+            _debug.Record(ms);
+            if (fixedStep) FrameTimes.Add(ms);
+        }
+        return 0;
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) SetPaused(!_paused);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _reload != null)
+        {
+            if (_reload()) Log.Line("Reloaded {0}", _world.Scene.Name);
+        }
+    }
+
+    /// <summary>Pausing stops game time (time scale 0); resuming brings back the time scale from before.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == _paused) return;
+        _paused = paused;
+        if (paused)
+        {
+            _timeScaleBeforePause = _world.Clock.TimeScale;
+            _world.Clock.TimeScale = 0f;
+        }
+        else _world.Clock.TimeScale = _timeScaleBeforePause;
+    }
+
+    private void DrawPauseOverlay(Vector2 screen)
+    {
+        Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color(8, 10, 20, 150));
+        var quads = _renderer.Quads;
+        var scale = screen.Y / StartHeight;
+        Rlgl.DrawRenderBatchActive();
+        quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
+        quads.Begin();
+        var width = screen.X / scale;
+        quads.Text("Paused", new UiRect(0f, 260f, width, 90f), 84f, TextAlign.Center, Colour.White);
+        quads.Text("Press Esc or P to resume", new UiRect(0f, 370f, width, 40f), 30f, TextAlign.Center, new Colour(0.85f, 0.88f, 0.95f));
+        quads.End();
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved) Console.Error.WriteLine($"velmora: could not save the screenshot to {full}");
+        else Console.WriteLine($"velmora: screenshot saved to {full}");
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

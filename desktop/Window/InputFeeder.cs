@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Velmora.Desktop.Window;
+
+/// <summary>Copies the keyboard, mouse, touch and gamepad into the world's input state before each frame.</summary>
+internal sealed class InputFeeder
+{
+    /// <summary>Stick travel below this reads as centred; beyond it the travel is rescaled to reach 1 at the rim.</summary>
+    public const float GamepadDeadZone = 0.2f;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private bool _pointerWasHeld;
+
+    /// <summary>The gamepad's left stick after the dead zone, for the on-screen joystick; zero without a gamepad.</summary>
+    public Vector2 GamepadStick { get; private set; }
+
+    public void Feed(InputState input)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var (key, raylib) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylib)) input.Press(key);
+            else if (Raylib.IsKeyReleased(raylib)) input.Release(key);
+        }
+        var horizontal = Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left);
+        var vertical = Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down);
+        GamepadStick = ReadStick();
+        // The stick's y grows downward; the axis grows forward.
+        if (MathF.Abs(GamepadStick.X) > MathF.Abs(horizontal)) horizontal = GamepadStick.X;
+        if (MathF.Abs(GamepadStick.Y) > MathF.Abs(vertical)) vertical = -GamepadStick.Y;
+        input.SetAxis("Horizontal", horizontal);
+        input.SetAxis("Vertical", vertical);
+
+        bool held;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            input.PointerPosition = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            input.PointerPosition = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        input.PointerHeld = held;
+        if (held && !_pointerWasHeld) input.PointerPressed = true;
+        if (!held && _pointerWasHeld) input.PointerReleased = true;
+        _pointerWasHeld = held;
+    }
+
+    private static float Axis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt)
+    {
+        var v = 0f;
+        if (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plusAlt)) v += 1f;
+        if (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minusAlt)) v -= 1f;
+        return v;
+    }
+
+    private static Vector2 ReadStick()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return Vector2.Zero;
+        return ApplyDeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+    }
+
+    /// <summary>Zero inside the dead zone; outside it, the same direction with its length rescaled from the zone's edge to 1.</summary>
+    public static Vector2 ApplyDeadZone(Vector2 stick)
+    {
+        var length = stick.Length();
+        if (length <= GamepadDeadZone) return Vector2.Zero;
+        var scaled = MathF.Min((length - GamepadDeadZone) / (1f - GamepadDeadZone), 1f);
+        return stick / length * scaled;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        };
+        for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}
