@@ -1,11 +1,54 @@
+using Velmora.Desktop.Window;
+
 namespace Velmora.Desktop;
 
-/// <summary>Plays the game in a window.</summary>
+/// <summary>Plays the game in a window: the scene the options name, else the first of the build order.</summary>
 internal static class WindowHost
 {
-    public static int Run(LaunchOptions options)
+    public const int NoDisplayExitCode = 2;
+
+    public static int Run(LaunchOptions options) => Run(options, null, null);
+
+    /// <param name="sceneLoaded">Called after each scene is built, before its components start (benchmarks adjust it there).</param>
+    /// <param name="frameTimes">Receives the milliseconds of each frame of a fixed-length run.</param>
+    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<float>? frameTimes)
     {
-        Console.Error.WriteLine("velmora: the window is not available yet; use --headless");
-        return 1;
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        var fixedRun = options.Frames != null || options.Seconds != null || options.Screenshot != null;
+        using var session = GameSession.Open(options, defaultSeed: fixedRun ? 1 : Environment.TickCount);
+        if (session == null) return 1;
+        var world = session.World;
+        if (sceneLoaded != null) world.Scenes.SceneLoaded += (_, _) => sceneLoaded(world);
+        if (!session.LoadFirstScene(options)) return 1;
+        var frames = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
+        using var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
+            () => Reload(session), uncapped: fixedRun);
+        var code = window.Run(frames, options.Screenshot);
+        frameTimes?.AddRange(window.FrameTimes);
+        return world.Scene.Name.Length > 0 ? code : 1;
+    }
+
+    /// <summary>Reads the current scene's file afresh and replays it; a faulty file is reported and the scene keeps running.</summary>
+    private static bool Reload(GameSession session)
+    {
+        var world = session.World;
+        var name = world.Scene.Name;
+        if (name.Length == 0) return false;
+        try
+        {
+            var library = new SceneLibrary(session.Library.Root, GameData.Types());
+            library.Prepare(name);
+            library.Attach(world);
+        }
+        catch (SceneDataException e)
+        {
+            foreach (var fault in e.Faults) Log.Error(fault.ToString());
+            return false;
+        }
+        return world.Scenes.Load(name);
     }
 }

@@ -13,5 +13,5 @@ internal static class Lighting
     /// <summary>Fog grows with the square of distance; at this density it is about half at 60 units.</summary>
     public const float FogDensity = 0.00019f;
 
-    public static readonly Colour ShadowColour = new(0.05f, 0.06f, 0.1f, 0.5f);
+    public static readonly Colour ShadowColour = new(0.04f, 0.05f, 0.09f, 0.55f);
 }

@@ -29,6 +29,7 @@ internal sealed unsafe class Renderer : IDisposable
     private Raylib_cs.Material _litMaterial;
     private readonly int _emissionLoc;
     private readonly int _viewPositionLoc;
+    private readonly int _fogColourLoc;
 
     public Renderer(string fontPath)
     {
@@ -40,6 +41,7 @@ internal sealed unsafe class Renderer : IDisposable
         _litMaterial.Shader = _lit;
         _emissionLoc = Raylib.GetShaderLocation(_lit, "emission");
         _viewPositionLoc = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _fogColourLoc = Raylib.GetShaderLocation(_lit, "fogColor");
         ShaderTools.SetVec3(_lit, "lightDirection", Lighting.SunDirection);
         ShaderTools.SetVec3(_lit, "lightColor", Lighting.SunColour);
         ShaderTools.SetVec3(_lit, "skyColor", Lighting.SkyAmbient);
@@ -73,7 +75,8 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
 
-        ShaderTools.SetVec3(_lit, "fogColor", new Vector3(clear.R, clear.G, clear.B));
+        var horizon = Horizon(clear);
+        Raylib.SetShaderValue(_lit, _fogColourLoc, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _viewPositionLoc, cameraWorld.Translation, ShaderUniformDataType.Vec3);
         DrawMeshes();
 
@@ -104,7 +107,20 @@ internal sealed unsafe class Renderer : IDisposable
             if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
             list.Add(WorldMatrix(visual.Transform), Colour.White);
         }
-        DrawnMeshes = _scene.Meshes.Count;
+        var drawn = _scene.Meshes.Count;
+        foreach (var animator in _scene.Animators)
+        {
+            var parts = animator.Parts;
+            foreach (ref readonly var part in parts)
+            {
+                var material = animator.SlotMaterial(part.Slot);
+                var key = (part.Shape, material);
+                if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
+                list.Add(PartMatrix(part), material == null ? animator.SlotColor(part.Slot) : Colour.White);
+            }
+            drawn += parts.Length;
+        }
+        DrawnMeshes = drawn;
         DrawCalls = 0;
         // Opaque batches first, then see-through ones over them.
         for (var pass = 0; pass < 2; pass++)
@@ -142,6 +158,8 @@ internal sealed unsafe class Renderer : IDisposable
         _ui.Hovered = world.Pointer.HitTest(world.Input.PointerPosition);
         _ui.Pressed = world.Pointer.PressedButton;
         Rlgl.DrawRenderBatchActive();
+        // Radial fills wind clockwise on screen; nothing in the UI is meant to be culled.
+        Rlgl.DisableBackfaceCulling();
         _quads.Begin();
         foreach (var canvas in _sortedCanvases)
         {
@@ -151,19 +169,30 @@ internal sealed unsafe class Renderer : IDisposable
         }
         _quads.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void DrawSky(Colour clear, Vector2 screenSize)
     {
         var top = new Colour(clear.R * 0.62f, clear.G * 0.74f, MathF.Min(clear.B * 1.02f, 1f));
-        var horizon = Colour.Lerp(clear, Colour.White, 0.35f);
         Raylib.ClearBackground(ToColor(clear));
-        Raylib.DrawRectangleGradientV(0, 0, (int)screenSize.X, (int)screenSize.Y, ToColor(top), ToColor(horizon));
+        Raylib.DrawRectangleGradientV(0, 0, (int)screenSize.X, (int)screenSize.Y, ToColor(top), ToColor(Horizon(clear)));
     }
+
+    /// <summary>The pale sky at the horizon, which distant surfaces fade into.</summary>
+    private static Colour Horizon(Colour clear) => Colour.Lerp(clear, Colour.White, 0.35f);
 
     /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
     public static Matrix4x4 WorldMatrix(Transform t) =>
         Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+
+    /// <summary>A pose part's matrix: its full size mapped onto the unit primitive (capsules and cylinders are 2 long).</summary>
+    private static Matrix4x4 PartMatrix(in PosePart part)
+    {
+        var size = part.Size;
+        if (part.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder) size.Y *= 0.5f;
+        return Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Position);
+    }
 
     public static Color ToColor(Colour c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
@@ -172,8 +201,9 @@ internal sealed unsafe class Renderer : IDisposable
     private static readonly Matrix4x4 DefaultView =
         Matrix4x4.CreateLookAtLeftHanded(new Vector3(0f, 10f, -12f), Vector3.Zero, Vector3.UnitY);
 
-    private static Matrix4x4 DefaultProjection(Vector2 screenSize) =>
-        new CameraView().ProjectionMatrix(screenSize.X / screenSize.Y);
+    private static readonly CameraView DefaultCamera = new();
+
+    private static Matrix4x4 DefaultProjection(Vector2 screenSize) => DefaultCamera.ProjectionMatrix(screenSize.X / screenSize.Y);
 
     public void Dispose()
     {

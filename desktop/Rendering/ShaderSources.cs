@@ -53,10 +53,10 @@ internal static class ShaderSources
             float direct = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             // Upward faces get a faint world-space tiling so open ground reads as a surface, not a flat fill.
-            vec2 cell = floor(fragPosition.xz * 0.5);
+            vec2 cell = floor(fragPosition.xz * 0.25);
             float tile = mod(cell.x + cell.y, 2.0);
             float up = smoothstep(0.8, 1.0, n.y);
-            vec3 albedo = base.rgb * (1.0 - up * 0.06 * tile);
+            vec3 albedo = base.rgb * (1.0 - up * 0.05 * tile);
             vec3 view = normalize(viewPosition - fragPosition);
             float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.15;
             vec3 color = albedo * (ambient + lightColor * direct) + emission + rim * skyColor;

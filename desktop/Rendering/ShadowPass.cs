@@ -19,7 +19,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         _meshes = meshes;
         _shader = ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment, instanced: true);
-        ShaderTools.SetFloat(_shader, "softness", 0.75f);
+        ShaderTools.SetFloat(_shader, "softness", 0.6f);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -33,7 +33,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         foreach (var animator in scene.Animators)
         {
             var t = animator.Transform;
-            Add(t.Position, 0.9f * MathF.Abs(t.LossyScale.X), ground);
+            Add(t.Position, 1.1f * MathF.Abs(t.LossyScale.X), ground);
         }
         foreach (var visual in scene.Meshes)
         {
@@ -43,7 +43,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             var extent = visual.MeshData.Bounds.Size * t.LossyScale;
             var footprint = MathF.Max(MathF.Abs(extent.X), MathF.Abs(extent.Z));
             if (footprint > MaxFootprint) continue;
-            Add(t.Position, footprint * 1.1f, ground);
+            Add(t.Position, footprint * 1.3f, ground);
         }
         if (_instances.Count == 0) return;
         Raylib.DrawMeshInstanced(_meshes[PrimitiveShape.Quad], _material, _instances.Items, _instances.Count);
