@@ -71,15 +71,15 @@ public sealed class ShowcaseSwarm : Component
         var canvas = holder.Add<UiCanvas>();
         canvas.Space = CanvasSpace.World;
         canvas.ReferenceResolution = new Vector2(120f, 44f);
-        canvas.WorldScale = 0.012f;
+        canvas.WorldScale = 0.016f;
         var bar = World.CreateObject("Health", holder.Transform).Add<UiSlider>();
         bar.Anchor = bar.Pivot = new Vector2(0.5f, 1f);
-        bar.Size = new Vector2(110f, 14f);
+        bar.Size = new Vector2(110f, 16f);
         bar.FillColor = new Colour(0.95f, 0.25f, 0.2f);
         number = World.CreateObject("Number", holder.Transform).Add<UiLabel>();
         number.Anchor = number.Pivot = new Vector2(0.5f, 0f);
         number.Size = new Vector2(120f, 26f);
-        number.FontSize = 24f;
+        number.FontSize = 28f;
         number.Color = new Colour(1f, 0.95f, 0.4f);
         return bar;
     }
