@@ -266,6 +266,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         ClearScene();
+        Physics.Dispose();
         if (Current == this) Current = null;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Core;
 
@@ -13,6 +14,7 @@ public enum ColliderShape
 /// <remarks>
 /// A collider belongs to the body on its object or nearest ancestor; with none it is static.
 /// <see cref="Component.Enabled"/> switches it; disabling it, deactivating or destroying its object ends its contacts without exit callbacks.
+/// Changes to the shape fields and the object's layer reach the simulation at the next physics step.
 /// </remarks>
 public class Collider : Component
 {
@@ -32,67 +34,70 @@ public class Collider : Component
 
     public bool IsTrigger;
 
-    /// <summary>Axis-aligned world bounds.</summary>
-    public Bounds Bounds => throw new NotImplementedException();
+    /// <summary>Axis-aligned world bounds at the object's current placement.</summary>
+    public Bounds Bounds => WorldVolume.Bounds;
+
+    /// <summary>The volume in world space at the object's current placement, scale applied.</summary>
+    public ColliderVolume WorldVolume => ColliderVolume.Measure(this, Transform.Position, Transform.Rotation, Transform.LossyScale);
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
-    public RigidBody? AttachedBody => throw new NotImplementedException();
-}
+    public RigidBody? AttachedBody => PhysicsWorld.FindCarrier(Transform);
 
-/// <summary>One solid contact as a component hears it.</summary>
-public readonly struct Contact
-{
-    public Contact(Collider other, Vector3 point, Vector3 normal)
+    // Simulation state, kept by PhysicsWorld.
+
+    /// <summary>Creation order in the physics world (from 1); fixes the order of query results and contacts.</summary>
+    internal int Serial;
+
+    /// <summary>Grows at every attach, so contacts remembered from an earlier attach are recognised as stale.</summary>
+    internal int Generation;
+
+    internal bool Attached;
+    internal bool Queued;
+    internal int AttachedIndex = -1;
+    internal int KnownIndex = -1;
+
+    /// <summary>The body carrying the shape, or null when the collider has its own static body.</summary>
+    internal RigidBody? Owner;
+
+    internal JBody? Carrier;
+    internal BoundShape? Proxy;
+
+    /// <summary>Pose of the volume in the carrier's frame.</summary>
+    internal Vector3 LocalOffset;
+    internal Quaternion LocalRotation = Quaternion.Identity;
+
+    /// <summary>The volume where the simulation has it, and its bounds.</summary>
+    internal ColliderVolume Placed;
+    internal Bounds PlacedBounds;
+    internal int PlacedLayer;
+    internal bool PlacedTrigger;
+
+    /// <summary>Transform version last seen by the simulation.</summary>
+    internal int SyncedVersion;
+
+    // The fields and scale the shape was built from.
+    internal ColliderShape BuiltShape;
+    internal Vector3 BuiltCenter;
+    internal float BuiltRadius;
+    internal Vector3 BuiltSize;
+    internal float BuiltHeight;
+    internal Vector3 BuiltScale;
+
+    internal bool IsLive(int generation) => Attached && Generation == generation;
+
+    internal bool FieldsChanged(Vector3 scale) =>
+        Shape != BuiltShape || Center != BuiltCenter || Radius != BuiltRadius || Size != BuiltSize ||
+        Height != BuiltHeight || IsTrigger != PlacedTrigger || scale != BuiltScale;
+
+    /// <summary>Moves the placed volume with its carrier's world pose.</summary>
+    internal void FollowCarrier(Vector3 position, Quaternion rotation)
     {
-        Other = other;
-        Point = point;
-        Normal = normal;
+        Placed = Placed.MovedTo(position + Vector3.Transform(LocalOffset, rotation), Quaternion.Normalize(rotation * LocalRotation));
+        PlacedBounds = Placed.Bounds;
     }
 
-    /// <summary>The other object's collider.</summary>
-    public Collider Other { get; }
-
-    /// <summary>A world point of the contact.</summary>
-    public Vector3 Point { get; }
-
-    /// <summary>Contact normal pointing from the other collider toward this one.</summary>
-    public Vector3 Normal { get; }
-}
-
-/// <summary>An axis-aligned box in world space.</summary>
-public readonly struct Bounds
-{
-    public Bounds(Vector3 min, Vector3 max)
-    {
-        Min = min;
-        Max = max;
-    }
-
-    public Vector3 Min { get; }
-    public Vector3 Max { get; }
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-    public Vector3 Extents => (Max - Min) * 0.5f;
-
-    public bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-}
-
-/// <summary>A set of physics layers (0 to 31).</summary>
-public readonly struct LayerMask
-{
-    public LayerMask(int value) => Value = value;
-
-    public int Value { get; }
-
-    public static LayerMask Everything => new(-1);
-
-    public static LayerMask Of(params int[] layers)
-    {
-        var v = 0;
-        foreach (var l in layers) v |= 1 << l;
-        return new LayerMask(v);
-    }
-
-    public bool Contains(int layer) => (Value & (1 << layer)) != 0;
+    protected sealed override void OnCreate() => World.Physics.Register(this);
+    protected sealed override void OnEnabled() => World.Physics.Attach(this);
+    protected sealed override void OnDisabled() => World.Physics.Detach(this);
+    protected sealed override void OnDestroyed() => World.Physics.Unregister(this);
 }

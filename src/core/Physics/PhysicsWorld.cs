@@ -1,18 +1,493 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Core;
 
 /// <summary>The rigid-body simulation behind the scene's bodies and colliders.</summary>
+/// <remarks>
+/// Steps are single-threaded and repeatable: the same scene and inputs give the same results on every run.
+/// Queries see colliders where the last physics step left them, plus colliders enabled since; an object moved by hand reaches
+/// the simulation at the next step.
+/// </remarks>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(GameWorld world) { }
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _known = new();
+    private readonly List<Collider> _queue = new();
+    private readonly List<RigidBody> _movers = new();
+    private readonly List<Collider> _hits = new();
+    private readonly ColliderIndex _index = new();
+    private readonly TriggerTracker _triggers = new();
+    private readonly SolidContacts _solids = new();
+    private readonly ContactDispatcher _dispatcher;
+    private int _serials;
+    private bool _nestingDirty;
+    private int _deepestNesting;
+    private long _steps;
+
+    internal PhysicsWorld(GameWorld world)
+    {
+        _dispatcher = new ContactDispatcher(world);
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new SolidPairFilter(),
+        };
+    }
+
+    /// <summary>Every collider of the scene that has been created and not destroyed, enabled or not, for drawing.</summary>
+    public IReadOnlyList<Collider> Colliders => _known;
 
     /// <summary>Fills the buffer with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, Collider[] results) => throw new NotImplementedException();
+    /// <remarks>Colliders are in creation order; when the buffer is too short, the earliest are kept. Triggers are included.</remarks>
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var n = Math.Min(CollectSphere(center, radius, mask), results.Length);
+        for (var i = 0; i < n; i++) results[i] = _hits[i];
+        _hits.Clear();
+        return n;
+    }
+
+    /// <summary>Replaces the list's contents with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectSphere(center, radius, mask);
+        results.AddRange(_hits);
+        _hits.Clear();
+        return results.Count;
+    }
 
     /// <summary>The colliders on the mask's layers within the radius of the point, in a stable order.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius, LayerMask mask) => throw new NotImplementedException();
+    public List<Collider> OverlapSphere(Vector3 center, float radius, LayerMask mask)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, mask, list);
+        return list;
+    }
 
-    /// <summary>Advances the simulation one fixed step and dispatches the step's contacts.</summary>
-    internal void Step(float seconds) { }
+    /// <summary>
+    /// Advances the simulation one fixed step and dispatches the step's contacts, in this order: trigger exits, trigger entries,
+    /// collision entries, collisions that stay; within each, pairs in the creation order of their colliders.
+    /// </summary>
+    internal void Step(float seconds)
+    {
+        Flush();
+        if (_nestingDirty) MeasureNesting();
+        SyncBodies();
+        SyncColliders();
+
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var rb = _movers[i];
+            if (rb.Body != null && rb.HasMoveTarget) rb.BeginMove(seconds);
+        }
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].StepStart = _bodies[i].Body!.Position;
+
+        _world.Step(seconds, multiThread: false);
+        _steps++;
+
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var rb = _movers[i];
+            if (rb.Body != null && rb.HasMoveTarget) rb.RestoreAfterMove();
+        }
+        _movers.Clear();
+        WriteBack();
+
+        EnsureIndex();
+        _triggers.Update(_colliders, _index);
+        _solids.Process(_steps, _world);
+        _dispatcher.Triggers(_triggers.Exited, entering: false);
+        _dispatcher.Triggers(_triggers.Entered, entering: true);
+        _dispatcher.Collisions(_solids.Entered, entering: true);
+        _dispatcher.Collisions(_solids.Staying, entering: false);
+    }
+
+    internal void Dispose()
+    {
+        _triggers.Clear();
+        _solids.Clear();
+        _world.Dispose();
+    }
+
+    // Lifecycle, called by the components.
+
+    internal void Register(Collider c)
+    {
+        if (c.Serial == 0) c.Serial = ++_serials;
+        c.KnownIndex = _known.Count;
+        _known.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        Detach(c);
+        if (c.KnownIndex < 0) return;
+        var last = _known[^1];
+        _known[c.KnownIndex] = last;
+        last.KnownIndex = c.KnownIndex;
+        _known.RemoveAt(_known.Count - 1);
+        c.KnownIndex = -1;
+    }
+
+    internal void Attach(Collider c)
+    {
+        if (c.Attached) return;
+        c.Attached = true;
+        c.Generation++;
+        c.AttachedIndex = _colliders.Count;
+        _colliders.Add(c);
+        Enqueue(c);
+    }
+
+    internal void Detach(Collider c)
+    {
+        if (!c.Attached) return;
+        c.Attached = false;
+        Unplace(c);
+        _triggers.Forget(c);
+        var last = _colliders[^1];
+        _colliders[c.AttachedIndex] = last;
+        last.AttachedIndex = c.AttachedIndex;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c.AttachedIndex = -1;
+    }
+
+    internal void Attach(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        var body = rb.CreateBody(_world);
+        body.BeginCollide += _solids.BeginHandler;
+        body.EndCollide += _solids.EndHandler;
+        rb.AttachedIndex = _bodies.Count;
+        _bodies.Add(rb);
+        _nestingDirty = true;
+        EnqueueColliders(rb.Object);
+    }
+
+    internal void Detach(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        var body = rb.Body;
+        rb.ReleaseBody();
+        _world.Remove(body);
+        foreach (var c in rb.Colliders)
+        {
+            c.Proxy = null;
+            c.Carrier = null;
+            c.Owner = null;
+            _solids.Forget(c);
+            Enqueue(c);
+        }
+        rb.Colliders.Clear();
+        var last = _bodies[^1];
+        _bodies[rb.AttachedIndex] = last;
+        last.AttachedIndex = rb.AttachedIndex;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        rb.AttachedIndex = -1;
+        _nestingDirty = true;
+    }
+
+    internal void AddMover(RigidBody rb) => _movers.Add(rb);
+
+    /// <summary>The nearest enabled body on the object or its ancestors.</summary>
+    internal static RigidBody? FindCarrier(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var rb = FindOn(t.Object);
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    private int CollectSphere(Vector3 center, float radius, LayerMask mask)
+    {
+        _hits.Clear();
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        Flush();
+        EnsureIndex();
+        var visitor = new SphereHits(_hits, center, radius);
+        _index.Query(new Bounds(center - new Vector3(radius), center + new Vector3(radius)), mask.Value, ref visitor);
+        // Insertion sort: hit lists are short.
+        for (var i = 1; i < _hits.Count; i++)
+        {
+            var c = _hits[i];
+            var j = i - 1;
+            while (j >= 0 && _hits[j].Serial > c.Serial)
+            {
+                _hits[j + 1] = _hits[j];
+                j--;
+            }
+            _hits[j + 1] = c;
+        }
+        return _hits.Count;
+    }
+
+    private void EnsureIndex()
+    {
+        if (_index.Dirty) _index.Rebuild(_colliders);
+    }
+
+    private void Enqueue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        _queue.Add(c);
+    }
+
+    private void EnqueueColliders(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Attached: true } c) Enqueue(c);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) EnqueueColliders(children[i].Object);
+    }
+
+    /// <summary>Places every collider waiting for it (new, or its body changed).</summary>
+    private void Flush()
+    {
+        for (var i = 0; i < _queue.Count; i++)
+        {
+            var c = _queue[i];
+            c.Queued = false;
+            if (c.Attached) Place(c);
+        }
+        _queue.Clear();
+    }
+
+    /// <summary>Gives a collider its shape on the body it belongs to, or on a static body of its own, at its object's placement.</summary>
+    private void Place(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        var owner = FindCarrier(t);
+        var volume = ColliderVolume.Measure(c, t.Position, t.Rotation, scale);
+        var frame = owner?.Transform ?? t;
+        var frameRotation = frame.Rotation;
+        var toFrame = Quaternion.Conjugate(frameRotation);
+        var offset = Vector3.Transform(volume.Center - frame.Position, toFrame);
+        var rotation = Quaternion.Normalize(toFrame * volume.Rotation);
+
+        Unplace(c);
+        var proxy = BoundShape.Create(c, volume, offset, rotation);
+        if (owner == null)
+        {
+            var body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.Position = t.Position;
+            body.Orientation = frameRotation;
+            body.MotionType = MotionType.Static;
+            body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+            c.Carrier = body;
+        }
+        else
+        {
+            owner.Body!.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+            owner.RefreshMass();
+            owner.Colliders.Add(c);
+            c.Carrier = owner.Body;
+        }
+        c.Owner = owner;
+        c.Proxy = proxy;
+        c.LocalOffset = offset;
+        c.LocalRotation = rotation;
+        c.Placed = volume;
+        c.PlacedBounds = volume.Bounds;
+        c.PlacedLayer = c.Object.Layer;
+        c.PlacedTrigger = c.IsTrigger;
+        c.BuiltShape = c.Shape;
+        c.BuiltCenter = c.Center;
+        c.BuiltRadius = c.Radius;
+        c.BuiltSize = c.Size;
+        c.BuiltHeight = c.Height;
+        c.BuiltScale = scale;
+        c.SyncedVersion = t.Version;
+        _index.Dirty = true;
+    }
+
+    /// <summary>Takes a collider's shape out of the simulation; its solid contacts end without callbacks.</summary>
+    private void Unplace(Collider c)
+    {
+        if (c.Proxy == null) return;
+        if (c.Owner != null)
+        {
+            var rb = c.Owner;
+            rb.Colliders.Remove(c);
+            rb.Body!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
+            rb.RefreshMass();
+        }
+        else
+        {
+            _world.Remove(c.Carrier!);
+        }
+        c.Proxy = null;
+        c.Carrier = null;
+        c.Owner = null;
+        _solids.Forget(c);
+    }
+
+    /// <summary>Applies body settings and moves bodies whose objects were moved by hand.</summary>
+    private void SyncBodies()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.ApplySettings();
+            var t = rb.Transform;
+            if (t.Version == rb.SyncedVersion) continue;
+            var body = rb.Body!;
+            var p = t.Position;
+            var q = t.Rotation;
+            if ((Vector3)body.Position != p) body.Position = p;
+            if ((Quaternion)body.Orientation != q) body.Orientation = q;
+            rb.SyncedVersion = t.Version;
+            rb.WrittenPosition = p;
+            rb.WrittenRotation = q;
+            rb.NestLevel = BodyAncestors(rb);
+            if (rb.NestLevel > _deepestNesting) _deepestNesting = rb.NestLevel;
+            foreach (var c in rb.Colliders) c.FollowCarrier(p, q);
+            _index.Dirty = true;
+        }
+    }
+
+    /// <summary>Rebuilds colliders whose fields, scale or body changed, and moves static ones whose objects were moved by hand.</summary>
+    private void SyncColliders()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Proxy == null) continue;
+            if (c.PlacedLayer != c.Object.Layer)
+            {
+                c.PlacedLayer = c.Object.Layer;
+                _index.Dirty = true;
+            }
+            var t = c.Transform;
+            var moved = t.Version != c.SyncedVersion;
+            if ((moved && FindCarrier(t) != c.Owner) || c.FieldsChanged(moved ? t.LossyScale : c.BuiltScale))
+            {
+                Place(c);
+                continue;
+            }
+            if (!moved) continue;
+            c.SyncedVersion = t.Version;
+            if (c.Owner == null)
+            {
+                var p = t.Position;
+                var q = t.Rotation;
+                c.Carrier!.Position = p;
+                c.Carrier.Orientation = q;
+                c.FollowCarrier(p, q);
+                _index.Dirty = true;
+            }
+            else if (c.Object != c.Owner.Object && !SameOffset(c))
+            {
+                Place(c);
+            }
+        }
+    }
+
+    /// <summary>True when a collider below its body's object still sits where its shape says.</summary>
+    private static bool SameOffset(Collider c)
+    {
+        var frame = c.Owner!.Transform;
+        var t = c.Transform;
+        var toFrame = Quaternion.Conjugate(frame.Rotation);
+        var center = t.Position + Vector3.Transform(c.Center * t.LossyScale, t.Rotation);
+        var offset = Vector3.Transform(center - frame.Position, toFrame);
+        var rotation = Quaternion.Normalize(toFrame * t.Rotation);
+        return Vector3.DistanceSquared(offset, c.LocalOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.LocalRotation)) > 1f - 1e-6f;
+    }
+
+    /// <summary>Copies body poses to their objects, outer bodies before the bodies below them.</summary>
+    private void WriteBack()
+    {
+        for (var level = 0; level <= _deepestNesting; level++)
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.NestLevel != level) continue;
+            var body = rb.Body!;
+            Vector3 p = body.Position;
+            Quaternion q = body.Orientation;
+            rb.Travel = p - rb.StepStart;
+            if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
+            var t = rb.Transform;
+            if (q != rb.WrittenRotation) t.SetPositionAndRotation(p, q);
+            else t.Position = p;
+            rb.WrittenPosition = p;
+            rb.WrittenRotation = q;
+            rb.SyncedVersion = t.Version;
+            foreach (var c in rb.Colliders)
+            {
+                c.FollowCarrier(p, q);
+                c.SyncedVersion = c.Transform.Version;
+            }
+        }
+        _index.Dirty = true;
+    }
+
+    private void MeasureNesting()
+    {
+        _nestingDirty = false;
+        _deepestNesting = 0;
+        foreach (var rb in _bodies)
+        {
+            rb.NestLevel = BodyAncestors(rb);
+            if (rb.NestLevel > _deepestNesting) _deepestNesting = rb.NestLevel;
+        }
+    }
+
+    private static int BodyAncestors(RigidBody rb)
+    {
+        var n = 0;
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+            if (FindOn(t.Object) != null) n++;
+        return n;
+    }
+
+    private static RigidBody? FindOn(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RigidBody { Body: not null } rb) return rb;
+        return null;
+    }
+
+    /// <summary>Keeps the simulation's contact response to solid pairs; trigger pairs are found by the trigger pass.</summary>
+    private sealed class SolidPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is BoundShape sa && b is BoundShape sb && !sa.Owner.PlacedTrigger && !sb.Owner.PlacedTrigger &&
+            (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
+    }
+
+    private readonly struct SphereHits : IColliderVisitor
+    {
+        private readonly List<Collider> _hits;
+        private readonly Vector3 _center;
+        private readonly float _radius;
+
+        public SphereHits(List<Collider> hits, Vector3 center, float radius)
+        {
+            _hits = hits;
+            _center = center;
+            _radius = radius;
+        }
+
+        public void Visit(Collider c)
+        {
+            if (c.Attached && c.Proxy != null && c.Placed.OverlapsSphere(_center, _radius)) _hits.Add(c);
+        }
+    }
 }

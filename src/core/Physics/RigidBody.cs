@@ -1,8 +1,15 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Core;
 
 /// <summary>Makes its object a simulated body: dynamic (forces, gravity, contacts) or kinematic (moved by code).</summary>
+/// <remarks>
+/// The body exists while the component is enabled and its object active; its velocity survives a deactivation.
+/// The settings below may change at any time; the body follows them before its next use or physics step.
+/// A kinematic body moves only at the velocity it is given and by <see cref="MoveTo"/>; making a body kinematic stops it.
+/// </remarks>
 public sealed class RigidBody : Component
 {
     public float Mass = 1f;
@@ -20,18 +27,212 @@ public sealed class RigidBody : Component
     /// <summary>Sweeps fast motion so small bodies do not pass through thin ones.</summary>
     public bool ContinuousDetection;
 
+    // Simulation state, kept by PhysicsWorld.
+    internal JBody? Body;
+    internal int AttachedIndex = -1;
+    internal int SyncedVersion;
+    internal int NestLevel;
+    internal readonly List<Collider> Colliders = new();
+    internal bool HasMoveTarget;
+    internal Vector3 MoveTarget;
+    internal Vector3 StepStart;
+
+    /// <summary>How far the body moved in the last physics step.</summary>
+    internal Vector3 Travel;
+    internal Vector3 WrittenPosition;
+    internal Quaternion WrittenRotation;
+
+    private Vector3 _savedVelocity;
+    private Vector3 _savedAngularVelocity;
+    private Vector3 _velocityBeforeMove;
+    private bool _appliedKinematic;
+    private bool _appliedGravity;
+    private bool _appliedFreeze;
+    private bool _appliedContinuous;
+    private float _appliedDrag = float.NaN;
+    private float _appliedAngularDrag = float.NaN;
+    private float _appliedMass = float.NaN;
+    private bool _massReported;
+
     public Vector3 Velocity
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        get
+        {
+            if (Body == null) return _savedVelocity;
+            ApplySettings();
+            return Body.Velocity;
+        }
+        set
+        {
+            if (Body == null)
+            {
+                _savedVelocity = value;
+                return;
+            }
+            ApplySettings();
+            Body.Velocity = value;
+        }
+    }
+
+    /// <summary>Rotation speed in radians per second about the vector's direction.</summary>
+    public Vector3 AngularVelocity
+    {
+        get
+        {
+            if (Body == null) return _savedAngularVelocity;
+            ApplySettings();
+            return Body.AngularVelocity;
+        }
+        set
+        {
+            if (Body == null)
+            {
+                _savedAngularVelocity = value;
+                return;
+            }
+            ApplySettings();
+            Body.AngularVelocity = value;
+        }
     }
 
     /// <summary>An instantaneous push: changes the velocity by impulse / mass.</summary>
-    public void ApplyImpulse(Vector3 impulse) => throw new NotImplementedException();
+    /// <remarks>A kinematic body ignores it.</remarks>
+    public void ApplyImpulse(Vector3 impulse)
+    {
+        if (Body != null) ApplySettings();
+        if (IsKinematic) return;
+        Velocity += impulse / EffectiveMass;
+    }
 
     /// <summary>Changes the velocity by this much whatever the mass.</summary>
-    public void AddVelocityChange(Vector3 change) => throw new NotImplementedException();
+    /// <remarks>A kinematic body ignores it.</remarks>
+    public void AddVelocityChange(Vector3 change)
+    {
+        if (Body != null) ApplySettings();
+        if (IsKinematic) return;
+        Velocity += change;
+    }
 
     /// <summary>The body ends the next physics step at this world position.</summary>
-    public void MoveTo(Vector3 position) => throw new NotImplementedException();
+    /// <remarks>Contacts on the way may stop a dynamic body short; its velocity is the same after the step as before.</remarks>
+    public void MoveTo(Vector3 position)
+    {
+        if (Body == null) return;
+        if (!HasMoveTarget) World.Physics.AddMover(this);
+        HasMoveTarget = true;
+        MoveTarget = position;
+    }
+
+    protected override void OnEnabled() => World.Physics.Attach(this);
+    protected override void OnDisabled() => World.Physics.Detach(this);
+
+    private float EffectiveMass => float.IsFinite(Mass) && Mass > 0f ? Mass : 1f;
+
+    /// <summary>Creates the simulated body at the object's placement with the component's settings.</summary>
+    internal JBody CreateBody(Jitter2.World world)
+    {
+        var body = world.CreateRigidBody();
+        body.Tag = this;
+        body.Position = Transform.Position;
+        body.Orientation = Transform.Rotation;
+        Body = body;
+        _appliedKinematic = !IsKinematic;
+        _appliedGravity = !UseGravity;
+        _appliedFreeze = !FreezeRotation;
+        _appliedContinuous = !ContinuousDetection;
+        _appliedDrag = _appliedAngularDrag = _appliedMass = float.NaN;
+        ApplySettings();
+        body.Velocity = _savedVelocity;
+        body.AngularVelocity = _savedAngularVelocity;
+        WrittenPosition = body.Position;
+        WrittenRotation = body.Orientation;
+        SyncedVersion = Transform.Version;
+        return body;
+    }
+
+    /// <summary>Keeps the velocity for the next attach and forgets the simulated body.</summary>
+    internal void ReleaseBody()
+    {
+        var body = Body!;
+        HasMoveTarget = false;
+        _savedVelocity = body.Velocity;
+        _savedAngularVelocity = body.AngularVelocity;
+        Body = null;
+    }
+
+    /// <summary>Brings the simulated body in line with the component's settings.</summary>
+    internal void ApplySettings()
+    {
+        var body = Body!;
+        if (IsKinematic != _appliedKinematic)
+        {
+            _appliedKinematic = IsKinematic;
+            body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (IsKinematic)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+        }
+        if (UseGravity != _appliedGravity)
+        {
+            _appliedGravity = UseGravity;
+            body.AffectedByGravity = UseGravity;
+        }
+        if (Drag != _appliedDrag || AngularDrag != _appliedAngularDrag)
+        {
+            _appliedDrag = Drag;
+            _appliedAngularDrag = AngularDrag;
+            body.Damping = (StepDamping(Drag), StepDamping(AngularDrag));
+        }
+        if (FreezeRotation != _appliedFreeze)
+        {
+            _appliedFreeze = FreezeRotation;
+            body.AllowedMotion = FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        }
+        if (ContinuousDetection != _appliedContinuous)
+        {
+            _appliedContinuous = ContinuousDetection;
+            body.EnableCcd = ContinuousDetection;
+        }
+        if (!Mass.Equals(_appliedMass))
+        {
+            _appliedMass = Mass;
+            if (!(float.IsFinite(Mass) && Mass > 0f) && !_massReported)
+            {
+                _massReported = true;
+                Log.Error("{0}: mass {1} is not positive; using 1.", this, Mass);
+            }
+            body.SetMassInertia(EffectiveMass);
+        }
+    }
+
+    /// <summary>Recomputes inertia after the body's shapes changed, keeping the mass.</summary>
+    internal void RefreshMass() => Body!.SetMassInertia(EffectiveMass);
+
+    /// <summary>Sets the velocity that lands the body on its target in one step, damping held off.</summary>
+    /// <remarks>The simulation applies the velocity change it took from gravity and forces at the end of the last step during this one; it is taken off.</remarks>
+    internal void BeginMove(float seconds)
+    {
+        var body = Body!;
+        _velocityBeforeMove = body.Velocity;
+        body.Damping = (0f, body.Damping.angular);
+        body.Velocity = (MoveTarget - (Vector3)body.Position) / seconds - (Vector3)body.Data.DeltaVelocity;
+    }
+
+    internal void RestoreAfterMove()
+    {
+        var body = Body!;
+        HasMoveTarget = false;
+        body.Damping = (StepDamping(_appliedDrag), body.Damping.angular);
+        body.Velocity = _velocityBeforeMove;
+    }
+
+    /// <summary>The share of velocity lost per fixed step for a per-second drag.</summary>
+    private static float StepDamping(float perSecond)
+    {
+        if (!(perSecond > 0f)) return 0f;
+        var d = perSecond * Clock.PhysicsStep;
+        return d / (1f + d);
+    }
 }

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Velmora.Core;
+
+/// <summary>The simulation's copy of one collider: its volume placed in the frame of the body that carries it.</summary>
+internal sealed class BoundShape : TransformedShape
+{
+    private BoundShape(Collider owner, RigidBodyShape volume, Vector3 offset, Quaternion rotation)
+        : base(volume, offset, JMatrix.CreateFromQuaternion(rotation)) => Owner = owner;
+
+    public Collider Owner { get; }
+
+    /// <summary>The untransformed volume, for exact tests at a world pose.</summary>
+    public RigidBodyShape Volume => OriginalShape;
+
+    /// <summary>Builds the shape for a measured volume at an offset and rotation in its body's frame.</summary>
+    public static BoundShape Create(Collider owner, in ColliderVolume volume, Vector3 offset, Quaternion rotation)
+    {
+        const float least = 1e-4f;
+        RigidBodyShape shape = volume.Shape switch
+        {
+            ColliderShape.Box => new BoxShape(Vector3.Max(volume.Size, new Vector3(least))),
+            ColliderShape.Capsule => new CapsuleShape(MathF.Max(volume.Radius, least), MathF.Max(2f * volume.HalfSegment, least)),
+            _ => new SphereShape(MathF.Max(volume.Radius, least)),
+        };
+        return new BoundShape(owner, shape, offset, rotation);
+    }
+}
+
+/// <summary>A volume stretched along a straight path: the space it sweeps while it translates by <see cref="_path"/>.</summary>
+/// <remarks>Support of a convex shape grown by a segment; the path is given in the volume's own frame.</remarks>
+internal readonly struct SweptVolume : ISupportMappable
+{
+    private readonly RigidBodyShape _volume;
+    private readonly JVector _path;
+
+    public SweptVolume(RigidBodyShape volume, Vector3 localPath)
+    {
+        _volume = volume;
+        _path = localPath;
+    }
+
+    public void SupportMap(in JVector direction, out JVector result)
+    {
+        _volume.SupportMap(direction, out result);
+        if (JVector.Dot(direction, _path) > 0f) result += _path;
+    }
+
+    public void GetCenter(out JVector point)
+    {
+        _volume.GetCenter(out point);
+        point += _path * 0.5f;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>Receives the colliders an index query finds.</summary>
+internal interface IColliderVisitor
+{
+    void Visit(Collider collider);
+}
+
+/// <summary>
+/// Finds placed colliders whose bounds meet a box: small colliders sit in square columns over x and z by their centre,
+/// large ones in a list of their own; masks with few members are served from a per-layer list instead.
+/// </summary>
+/// <remarks>Rebuilt from scratch when dirty (after each physics step, after placements); building and querying allocate nothing once grown.</remarks>
+internal sealed class ColliderIndex
+{
+    private const float CellSize = 4f;
+    private const float InverseCell = 1f / CellSize;
+
+    /// <summary>Colliders with a horizontal half extent above this go to the large list.</summary>
+    private const float LargeHalfExtent = CellSize;
+
+    private Collider[] _cells = new Collider[64];
+    private Vector3[] _cellMin = new Vector3[64];
+    private Vector3[] _cellMax = new Vector3[64];
+    private int[] _cellBits = new int[64];
+    private int _cellCount;
+
+    private Collider[] _large = new Collider[16];
+    private int _largeCount;
+
+    private Collider[] _byLayer = new Collider[64];
+    private readonly int[] _layerStart = new int[33];
+
+    // Open-addressed table from column to its run in _cells.
+    private long[] _keys = new long[128];
+    private int[] _stamps = new int[128];
+    private int[] _runStart = new int[128];
+    private int[] _runLength = new int[128];
+    private int[] _runBits = new int[128];
+    private int _tableMask = 127;
+    private int _stamp;
+
+    // Per-collider scratch of a build.
+    private int[] _slotOf = new int[64];
+    private int[] _used = new int[128];
+
+    private float _reachX;
+    private float _reachZ;
+
+    public bool Dirty = true;
+
+    public void Rebuild(List<Collider> colliders)
+    {
+        Dirty = false;
+        var n = colliders.Count;
+        EnsureCapacity(n);
+        _stamp++;
+        // Drop references left from the last build.
+        Array.Clear(_cells, 0, _cellCount);
+        Array.Clear(_large, 0, _largeCount);
+        Array.Clear(_byLayer, 0, _layerStart[32]);
+        _largeCount = 0;
+        _reachX = _reachZ = 0f;
+        var usedCount = 0;
+        Span<int> layerCounts = stackalloc int[32];
+        layerCounts.Clear();
+
+        // Count each column's members.
+        for (var i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            _slotOf[i] = -1;
+            if (c.Proxy == null) continue;
+            layerCounts[c.PlacedLayer]++;
+            var b = c.PlacedBounds;
+            var hx = (b.Max.X - b.Min.X) * 0.5f;
+            var hz = (b.Max.Z - b.Min.Z) * 0.5f;
+            if (hx > LargeHalfExtent || hz > LargeHalfExtent || !float.IsFinite(hx + hz))
+            {
+                if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
+                _large[_largeCount++] = c;
+                continue;
+            }
+            if (hx > _reachX) _reachX = hx;
+            if (hz > _reachZ) _reachZ = hz;
+            var center = (b.Min + b.Max) * 0.5f;
+            var slot = FindOrAdd(Column(center.X), Column(center.Z), out var added);
+            if (added) _used[usedCount++] = slot;
+            _runLength[slot]++;
+            _runBits[slot] |= 1 << c.PlacedLayer;
+            _slotOf[i] = slot;
+        }
+
+        // Lay the columns out one after another, then fill them.
+        var offset = 0;
+        for (var u = 0; u < usedCount; u++)
+        {
+            var slot = _used[u];
+            _runStart[slot] = offset;
+            offset += _runLength[slot];
+            _runLength[slot] = 0;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var slot = _slotOf[i];
+            if (slot < 0) continue;
+            var c = colliders[i];
+            var at = _runStart[slot] + _runLength[slot]++;
+            _cells[at] = c;
+            _cellMin[at] = c.PlacedBounds.Min;
+            _cellMax[at] = c.PlacedBounds.Max;
+            _cellBits[at] = 1 << c.PlacedLayer;
+        }
+        _cellCount = offset;
+
+        // The per-layer list holds every placed collider.
+        var start = 0;
+        for (var l = 0; l < 32; l++)
+        {
+            _layerStart[l] = start;
+            start += layerCounts[l];
+        }
+        _layerStart[32] = start;
+        layerCounts.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            if (c.Proxy == null) continue;
+            _byLayer[_layerStart[c.PlacedLayer] + layerCounts[c.PlacedLayer]++] = c;
+        }
+    }
+
+    /// <summary>Visits every collider on the mask's layers whose bounds meet the box, each once, in no particular order.</summary>
+    public void Query<TVisitor>(in Bounds box, int mask, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
+    {
+        var x0 = Column(box.Min.X - _reachX);
+        var x1 = Column(box.Max.X + _reachX);
+        var z0 = Column(box.Min.Z - _reachZ);
+        var z1 = Column(box.Max.Z + _reachZ);
+        var columns = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+
+        var members = 0;
+        for (var l = 0; l < 32; l++)
+            if ((mask & (1 << l)) != 0) members += _layerStart[l + 1] - _layerStart[l];
+        if (members == 0) return;
+
+        // A sparse mask is cheaper to walk than the columns.
+        if (members <= columns * 2)
+        {
+            for (var l = 0; l < 32; l++)
+            {
+                if ((mask & (1 << l)) == 0) continue;
+                for (var i = _layerStart[l]; i < _layerStart[l + 1]; i++)
+                {
+                    var c = _byLayer[i];
+                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c);
+                }
+            }
+            return;
+        }
+
+        for (var x = x0; x <= x1; x++)
+        for (var z = z0; z <= z1; z++)
+        {
+            var slot = Find(x, z);
+            if (slot < 0 || (_runBits[slot] & mask) == 0) continue;
+            var end = _runStart[slot] + _runLength[slot];
+            for (var i = _runStart[slot]; i < end; i++)
+                if ((_cellBits[i] & mask) != 0 && Meets(box, _cellMin[i], _cellMax[i])) visitor.Visit(_cells[i]);
+        }
+        for (var i = 0; i < _largeCount; i++)
+        {
+            var c = _large[i];
+            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c);
+        }
+    }
+
+    private static bool Meets(in Bounds box, Vector3 min, Vector3 max) =>
+        min.X <= box.Max.X && max.X >= box.Min.X &&
+        min.Y <= box.Max.Y && max.Y >= box.Min.Y &&
+        min.Z <= box.Max.Z && max.Z >= box.Min.Z;
+
+    private static int Column(float v)
+    {
+        var c = MathF.Floor(v * InverseCell);
+        return c < -1e9f ? -1_000_000_000 : c > 1e9f ? 1_000_000_000 : (int)c;
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private int Hash(int x, int z) => (int)(((uint)x * 0x9E3779B1u) ^ ((uint)z * 0x85EBCA77u)) & _tableMask;
+
+    private int Find(int x, int z)
+    {
+        var key = Key(x, z);
+        for (var slot = Hash(x, z); ; slot = (slot + 1) & _tableMask)
+        {
+            if (_stamps[slot] != _stamp) return -1;
+            if (_keys[slot] == key) return slot;
+        }
+    }
+
+    private int FindOrAdd(int x, int z, out bool added)
+    {
+        var key = Key(x, z);
+        for (var slot = Hash(x, z); ; slot = (slot + 1) & _tableMask)
+        {
+            if (_stamps[slot] != _stamp)
+            {
+                _stamps[slot] = _stamp;
+                _keys[slot] = key;
+                _runLength[slot] = 0;
+                _runBits[slot] = 0;
+                added = true;
+                return slot;
+            }
+            if (_keys[slot] == key)
+            {
+                added = false;
+                return slot;
+            }
+        }
+    }
+
+    private void EnsureCapacity(int n)
+    {
+        if (_cells.Length < n)
+        {
+            var size = Math.Max(n, _cells.Length * 2);
+            Array.Resize(ref _cells, size);
+            _cellMin = new Vector3[size];
+            _cellMax = new Vector3[size];
+            _cellBits = new int[size];
+            _slotOf = new int[size];
+            _byLayer = new Collider[size];
+        }
+        // At most one column per collider; keep the table at most half full.
+        if (_keys.Length < 2 * n)
+        {
+            var size = _keys.Length;
+            while (size < 2 * n) size *= 2;
+            _keys = new long[size];
+            _stamps = new int[size];
+            _runStart = new int[size];
+            _runLength = new int[size];
+            _runBits = new int[size];
+            _used = new int[size];
+            _tableMask = size - 1;
+            _stamp = 0;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+/// <summary>Two colliders in contact, the one created first as <see cref="A"/>; ordered by <see cref="Key"/>.</summary>
+internal struct ContactPair
+{
+    public long Key;
+    public Collider A;
+    public Collider B;
+    public int GenerationA;
+    public int GenerationB;
+
+    /// <summary>Shapes of a solid contact, for matching the simulation's events.</summary>
+    public BoundShape? ShapeA;
+    public BoundShape? ShapeB;
+
+    /// <summary>A world point of a solid contact and its normal, pointing from A toward B.</summary>
+    public Vector3 Point;
+    public Vector3 Normal;
+
+    /// <summary>The step in which a solid contact began.</summary>
+    public long Began;
+
+    public static ContactPair Of(Collider x, Collider y)
+    {
+        var (a, b) = x.Serial < y.Serial ? (x, y) : (y, x);
+        return new ContactPair
+        {
+            Key = KeyOf(a, b),
+            A = a,
+            B = b,
+            GenerationA = a.Generation,
+            GenerationB = b.Generation,
+        };
+    }
+
+    public static long KeyOf(Collider a, Collider b) => ((long)a.Serial << 32) | (uint)b.Serial;
+
+    public readonly bool IsLive => A.IsLive(GenerationA) && B.IsLive(GenerationB);
+
+    public readonly bool Involves(Collider c) => A == c || B == c;
+}
+
+/// <summary>Orders pairs by key for sorting without allocation.</summary>
+internal readonly struct PairOrder : IComparer<ContactPair>
+{
+    public int Compare(ContactPair x, ContactPair y) => x.Key.CompareTo(y.Key);
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Velmora.Core;
+
+/// <summary>
+/// Finds the pairs with a trigger that overlap after a step and compares them with the step before: new pairs enter, missing pairs exit.
+/// </summary>
+/// <remarks>
+/// The simulation gives no response to trigger pairs and tests none between two bodies that are not dynamic, so this pass does the
+/// finding itself, for every kind of body. A pair needs at least one collider on a body; two colliders of one body never pair.
+/// Colliders that moved far in the step are tested along their path, so a fast small body cannot skip a trigger.
+/// </remarks>
+internal sealed class TriggerTracker
+{
+    private List<ContactPair> _previous = new();
+    private List<ContactPair> _current = new();
+
+    public readonly List<ContactPair> Entered = new();
+    public readonly List<ContactPair> Exited = new();
+
+    public void Update(List<Collider> colliders, ColliderIndex index)
+    {
+        _current.Clear();
+        Entered.Clear();
+        Exited.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var q = colliders[i];
+            if (q.Proxy == null) continue;
+            if (q.PlacedTrigger) Collect(q, index, triggersOnly: false);
+            else if (q.Owner != null && MovedFar(q)) Collect(q, index, triggersOnly: true);
+        }
+        CollectionsMarshal.AsSpan(_current).Sort(new PairOrder());
+        RemoveRepeats(_current);
+
+        int i0 = 0, j0 = 0;
+        while (i0 < _current.Count || j0 < _previous.Count)
+        {
+            if (j0 >= _previous.Count || (i0 < _current.Count && _current[i0].Key < _previous[j0].Key))
+            {
+                Entered.Add(_current[i0++]);
+            }
+            else if (i0 >= _current.Count || _previous[j0].Key < _current[i0].Key)
+            {
+                if (_previous[j0].IsLive) Exited.Add(_previous[j0]);
+                j0++;
+            }
+            else
+            {
+                var now = _current[i0++];
+                var before = _previous[j0++];
+                if (now.GenerationA != before.GenerationA || now.GenerationB != before.GenerationB) Entered.Add(now);
+            }
+        }
+        (_previous, _current) = (_current, _previous);
+    }
+
+    /// <summary>Drops every pair of a collider that left the simulation, without an exit.</summary>
+    public void Forget(Collider c)
+    {
+        var write = 0;
+        for (var read = 0; read < _previous.Count; read++)
+            if (!_previous[read].Involves(c)) _previous[write++] = _previous[read];
+        _previous.RemoveRange(write, _previous.Count - write);
+    }
+
+    public void Clear()
+    {
+        _previous.Clear();
+        _current.Clear();
+    }
+
+    private void Collect(Collider query, ColliderIndex index, bool triggersOnly)
+    {
+        var travel = query.Owner?.Travel ?? Vector3.Zero;
+        var b = query.PlacedBounds;
+        var box = new Bounds(Vector3.Min(b.Min, b.Min - travel), Vector3.Max(b.Max, b.Max - travel));
+        var visitor = new Candidates(this, query, travel, triggersOnly);
+        index.Query(box, -1, ref visitor);
+    }
+
+    private void Consider(Collider query, Collider other, Vector3 travel, bool triggersOnly)
+    {
+        if (other == query || !other.Attached || other.Proxy == null) return;
+        if (triggersOnly && !other.PlacedTrigger) return;
+        if (query.Owner == other.Owner) return; // one body, or two static colliders
+        var path = travel - (other.Owner?.Travel ?? Vector3.Zero);
+        if (Touches(query.Placed, query.Proxy!.Volume, other.Placed, other.Proxy.Volume, path)) _current.Add(ContactPair.Of(query, other));
+    }
+
+    /// <summary>True when volume a, swept back along <paramref name="path"/> (its motion relative to b this step), meets volume b.</summary>
+    internal static bool Touches(in ColliderVolume a, RigidBodyShape shapeA, in ColliderVolume b, RigidBodyShape shapeB, Vector3 path)
+    {
+        var still = path.LengthSquared() < 1e-10f;
+        if (a.Shape == ColliderShape.Sphere && b.Shape == ColliderShape.Sphere)
+        {
+            var reach = a.Radius + b.Radius;
+            var d2 = still
+                ? Vector3.DistanceSquared(a.Center, b.Center)
+                : ColliderVolume.SegmentDistanceSquared(b.Center, a.Center - path, a.Center);
+            return d2 <= reach * reach;
+        }
+        if (still)
+        {
+            if (a.Shape == ColliderShape.Sphere) return b.OverlapsSphere(a.Center, a.Radius);
+            if (b.Shape == ColliderShape.Sphere) return a.OverlapsSphere(b.Center, b.Radius);
+            return NarrowPhase.Overlap(shapeA, shapeB, a.Rotation, b.Rotation, a.Center, b.Center);
+        }
+        var swept = new SweptVolume(shapeA, Vector3.Transform(-path, Quaternion.Conjugate(a.Rotation)));
+        return NarrowPhase.Overlap(swept, shapeB, a.Rotation, b.Rotation, a.Center, b.Center);
+    }
+
+    /// <summary>True when a body's collider moved more than half its thickness in the last step.</summary>
+    private static bool MovedFar(Collider c)
+    {
+        var v = c.Placed;
+        var thickness = v.Shape == ColliderShape.Box ? MathF.Min(v.Size.X, MathF.Min(v.Size.Y, v.Size.Z)) * 0.5f : v.Radius;
+        var limit = thickness * 0.5f;
+        return c.Owner!.Travel.LengthSquared() > limit * limit;
+    }
+
+    private static void RemoveRepeats(List<ContactPair> sorted)
+    {
+        if (sorted.Count < 2) return;
+        var write = 1;
+        for (var read = 1; read < sorted.Count; read++)
+            if (sorted[read].Key != sorted[write - 1].Key) sorted[write++] = sorted[read];
+        sorted.RemoveRange(write, sorted.Count - write);
+    }
+
+    private readonly struct Candidates : IColliderVisitor
+    {
+        private readonly TriggerTracker _tracker;
+        private readonly Collider _query;
+        private readonly Vector3 _travel;
+        private readonly bool _triggersOnly;
+
+        public Candidates(TriggerTracker tracker, Collider query, Vector3 travel, bool triggersOnly)
+        {
+            _tracker = tracker;
+            _query = query;
+            _travel = travel;
+            _triggersOnly = triggersOnly;
+        }
+
+        public void Visit(Collider collider) => _tracker.Consider(_query, collider, _travel, _triggersOnly);
+    }
+}

@@ -1,0 +1,122 @@
+namespace Velmora.Tests.Physics;
+
+public sealed class BodyTests
+{
+    [Theory]
+    [InlineData(1f, 10f)]
+    [InlineData(4f, 2.5f)]
+    public void Impulse_changes_velocity_by_impulse_over_mass_and_velocity_change_ignores_mass(float mass, float expected)
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Ball", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
+        rb.Mass = mass;
+
+        rb.ApplyImpulse(new Vector3(0f, 10f, 0f));
+        Assert.Equal(expected, rb.Velocity.Y, 4);
+        rb.AddVelocityChange(new Vector3(1f, 0f, 0f));
+        Assert.Equal(new Vector3(1f, expected, 0f), rb.Velocity);
+
+        s.Steps(1);
+        Assert.Equal(expected * Clock.PhysicsStep, rb.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Switching_kinematic_on_holds_the_body_and_off_lets_gravity_act_again()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Ball", new Vector3(0f, 10f, 0f), BodyKind.Dynamic).Get<RigidBody>()!;
+        rb.UseGravity = true;
+        s.Steps(10);
+        var falling = rb.Transform.Position.Y;
+        Assert.True(falling < 10f);
+
+        rb.IsKinematic = true;
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rb.ApplyImpulse(new Vector3(0f, 5f, 0f));
+        s.Steps(10);
+        Assert.Equal(falling, rb.Transform.Position.Y);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        rb.IsKinematic = false;
+        s.Steps(10);
+        Assert.True(rb.Transform.Position.Y < falling - 0.1f);
+        Assert.True(rb.Velocity.Y < -1f);
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic)]
+    public void Move_to_position_lands_at_the_end_of_the_next_step_and_keeps_the_velocity(BodyKind kind)
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Agent", Vector3.Zero, kind).Get<RigidBody>()!;
+        rb.UseGravity = true;
+        rb.Drag = 2f;
+        s.Steps(60); // the kinematic body falls asleep, the dynamic one falls
+        var before = rb.Velocity;
+        var start = rb.Transform.Position;
+        var target = start + new Vector3(0.3f, 0.2f, -0.1f);
+
+        rb.MoveTo(target);
+        s.Steps(1);
+
+        Assert.True(Vector3.Distance(target, rb.Transform.Position) < 1e-4f, $"at {rb.Transform.Position} for {target} from {start}");
+        Assert.Equal(before, rb.Velocity);
+    }
+
+    [Fact]
+    public void Moving_an_object_by_hand_moves_its_body_and_children_of_a_body_follow_it()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Cart", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
+        var child = s.World.CreateObject("Lamp", rb.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        s.Steps(10);
+        Assert.Equal(new Vector3(0.2f, 1f, 0f), child.Transform.Position, new Tolerance(1e-4f));
+
+        rb.Transform.Position = new Vector3(10f, 0f, 0f);
+        s.Steps(1);
+
+        Assert.Equal(new Vector3(10.02f, 0f, 0f), rb.Transform.Position, new Tolerance(1e-4f));
+        Assert.Equal(new Vector3(10.02f, 1f, 0f), child.Transform.Position, new Tolerance(1e-4f));
+        Assert.Single(s.World.Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.1f, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void Velocity_survives_a_deactivation()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Bullet", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
+        rb.Velocity = new Vector3(0f, 0f, 5f);
+        s.Steps(1);
+
+        rb.Object.SetActive(false);
+        Assert.Equal(new Vector3(0f, 0f, 5f), rb.Velocity);
+        rb.Velocity = Vector3.Zero;
+        rb.Object.SetActive(true);
+        s.Steps(5);
+
+        Assert.Equal(0.1f, rb.Transform.Position.Z, 4);
+    }
+
+    [Fact]
+    public void A_mass_that_is_not_positive_is_reported_once_and_treated_as_one()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Ball", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
+        rb.Mass = 0f;
+
+        rb.ApplyImpulse(new Vector3(2f, 0f, 0f));
+        s.Steps(2);
+
+        Assert.Equal(2f, rb.Velocity.X, 4);
+        Assert.Single(s.Console.Errors, e => e.Contains("mass 0 is not positive"));
+    }
+
+    private sealed class Tolerance(float epsilon) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= epsilon;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

@@ -1,0 +1,184 @@
+namespace Velmora.Tests.Physics;
+
+public sealed class ContactSequenceTests
+{
+    /// <summary>Sends a mover from x = -3 through a trigger at the origin: a dynamic body by its velocity, a kinematic one by move-to-position.</summary>
+    private static Collider Mover(PhysicsScene s, BodyKind kind, Vector3 velocity, float x = -3f, bool trigger = false)
+    {
+        var mover = s.Add("Mover", new Vector3(x, 0f, 0f), kind, trigger: trigger);
+        if (kind == BodyKind.Kinematic) mover.Object.Add<Glide>().Velocity = velocity;
+        else mover.Get<RigidBody>()!.Velocity = velocity;
+        return mover;
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Dynamic, BodyKind.Static)]
+    [InlineData(BodyKind.Dynamic, BodyKind.Kinematic)]
+    [InlineData(BodyKind.Kinematic, BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic, BodyKind.Kinematic)]
+    public void Mover_passing_through_a_trigger_enters_once_and_exits_once(BodyKind mover, BodyKind zone)
+    {
+        using var s = new PhysicsScene();
+        s.Add("Zone", Vector3.Zero, zone, radius: 1f, trigger: true);
+        Mover(s, mover, new Vector3(4f, 0f, 0f));
+
+        s.Steps(100);
+
+        Assert.Equal(new[] { "Zone enters Mover", "Mover enters Zone", "Zone exits Mover", "Mover exits Zone" }, s.Heard);
+    }
+
+    [Fact]
+    public void Two_static_colliders_never_pair()
+    {
+        using var s = new PhysicsScene();
+        s.Add("Zone", Vector3.Zero, radius: 1f, trigger: true);
+        s.Add("Rock", new Vector3(0.5f, 0f, 0f));
+
+        s.Steps(3);
+
+        Assert.Empty(s.Heard);
+    }
+
+    public enum Leaving
+    {
+        DeactivateMover,
+        DisableMoverCollider,
+        DeactivateZone,
+        DestroyMover,
+    }
+
+    [Theory]
+    [InlineData(Leaving.DeactivateMover, new[] { "Zone enters Mover", "Mover enters Zone" })]
+    [InlineData(Leaving.DisableMoverCollider, new[] { "Zone enters Mover", "Mover enters Zone" })]
+    [InlineData(Leaving.DeactivateZone, new[] { "Zone enters Mover", "Mover enters Zone" })]
+    [InlineData(Leaving.DestroyMover, new string[0])]
+    public void Leaving_inside_a_trigger_is_silent_and_coming_back_enters_again(Leaving how, string[] afterReturn)
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Add("Zone", Vector3.Zero, BodyKind.Static, radius: 2f, trigger: true);
+        var mover = s.Add("Mover", Vector3.Zero, BodyKind.Kinematic);
+        s.Steps(2);
+        Assert.Equal(new[] { "Zone enters Mover", "Mover enters Zone" }, s.Heard);
+        s.Heard.Clear();
+
+        switch (how)
+        {
+            case Leaving.DeactivateMover: mover.Object.SetActive(false); break;
+            case Leaving.DisableMoverCollider: mover.Enabled = false; break;
+            case Leaving.DeactivateZone: zone.Object.SetActive(false); break;
+            case Leaving.DestroyMover: s.World.Destroy(mover.Object); break;
+        }
+        s.Steps(3);
+        Assert.Empty(s.Heard);
+
+        switch (how)
+        {
+            case Leaving.DeactivateMover: mover.Object.SetActive(true); break;
+            case Leaving.DisableMoverCollider: mover.Enabled = true; break;
+            case Leaving.DeactivateZone: zone.Object.SetActive(true); break;
+        }
+        s.Steps(3);
+        Assert.Equal(afterReturn, s.Heard);
+    }
+
+    [Fact]
+    public void Leaving_during_another_callback_of_the_same_step_silences_the_rest()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Add("Zone", Vector3.Zero, BodyKind.Static, radius: 2f, trigger: true);
+        var mover = s.Add("Mover", Vector3.Zero, BodyKind.Kinematic);
+        zone.Object.Add<DeactivateOnEnter>();
+
+        s.Steps(2);
+
+        // The zone hears the entry first and deactivates the mover, which then hears nothing.
+        Assert.Equal(new[] { "Zone enters Mover" }, s.Heard);
+        Assert.False(mover.Object.ActiveInScene);
+    }
+
+    [Fact]
+    public void Solid_bump_enters_stays_while_touching_and_stops_after_separation()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.Add("Wall", new Vector3(2f, 0f, 0f), shape: ColliderShape.Box);
+        var ball = s.Add("Ball", Vector3.Zero, BodyKind.Dynamic, radius: 0.5f);
+        var rb = ball.Get<RigidBody>()!;
+        rb.Velocity = new Vector3(3f, 0f, 0f);
+
+        s.Steps(40);
+        var touching = s.Heard.ToList();
+        rb.Velocity = new Vector3(-3f, 0f, 0f);
+        s.Steps(5);
+        var count = s.Heard.Count;
+        s.Steps(10);
+
+        Assert.Equal(new[] { "Wall hits Ball", "Ball hits Wall" }, touching.Take(2));
+        var stays = touching.Skip(2).ToList();
+        Assert.True(stays.Count >= 20, $"only {stays.Count} stays");
+        Assert.All(stays.Chunk(2), pair => Assert.Equal(new[] { "Wall touches Ball", "Ball touches Wall" }, pair));
+        Assert.Equal(count, s.Heard.Count);
+
+        var heard = ball.Get<ContactLog>()!.Contacts[0];
+        Assert.Same(wall, heard.Other);
+        Assert.Equal(-1f, heard.Normal.X, 3);
+        Assert.Equal(1.5f, heard.Point.X, 1);
+        Assert.Equal(1f, wall.Get<ContactLog>()!.Contacts[0].Normal.X, 3);
+    }
+
+    [Fact]
+    public void Kinematic_body_pushes_a_dynamic_one_and_both_hear_it()
+    {
+        using var s = new PhysicsScene();
+        Mover(s, BodyKind.Kinematic, new Vector3(4f, 0f, 0f), x: -2f);
+        var crate = s.Add("Crate", Vector3.Zero, BodyKind.Dynamic, shape: ColliderShape.Box);
+
+        s.Steps(30);
+
+        Assert.Equal(new[] { "Mover hits Crate", "Crate hits Mover" }, s.Heard.Take(2));
+        Assert.True(crate.Transform.Position.X > 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Fast_bullet_meets_a_target_on_its_path(bool triggerBullet, bool continuous)
+    {
+        using var s = new PhysicsScene();
+        s.Add("Target", new Vector3(5f, 0f, 0f), radius: 0.5f);
+        var bullet = s.Add("Bullet", Vector3.Zero, BodyKind.Dynamic, radius: 0.1f, trigger: triggerBullet);
+        var rb = bullet.Get<RigidBody>()!;
+        rb.ContinuousDetection = continuous;
+        rb.Velocity = new Vector3(100f, 0f, 0f);
+
+        s.Steps(10);
+
+        Assert.Equal(triggerBullet ? "Target enters Bullet" : "Target hits Bullet", s.Heard.FirstOrDefault());
+        Assert.Equal(triggerBullet ? 4 : 2, s.Heard.Count(h => !h.Contains("touches")));
+    }
+
+    [Fact]
+    public void Triggers_on_children_belong_to_the_parent_body_and_move_with_it()
+    {
+        using var s = new PhysicsScene();
+        var player = s.Add("Player", Vector3.Zero, BodyKind.Dynamic);
+        var zoneObject = s.World.CreateObject("SideZone", player.Transform);
+        zoneObject.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        var zone = zoneObject.Add<Collider>();
+        zone.IsTrigger = true;
+        zoneObject.Add<ContactLog>().Heard = s.Heard;
+        s.Add("Bug", new Vector3(4f, 0f, 3f), BodyKind.Kinematic);
+        var rb = player.Get<RigidBody>()!;
+        rb.Velocity = new Vector3(2f, 0f, 0f);
+
+        s.Steps(200);
+
+        Assert.Same(rb, zone.AttachedBody);
+        Assert.Equal(new[] { "SideZone enters Bug", "Bug enters SideZone", "SideZone exits Bug", "Bug exits SideZone" }, s.Heard);
+        Assert.Equal(player.Transform.Position.X, zone.Transform.Position.X, 4);
+    }
+
+    private sealed class DeactivateOnEnter : Component
+    {
+        protected override void OnTriggerEntered(Collider other) => other.Object.SetActive(false);
+    }
+}
