@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -9,6 +10,8 @@ namespace Velmora.Core;
 /// </summary>
 internal sealed class DataCompiler
 {
+    private static readonly ConcurrentDictionary<(Type, string), List<MethodInfo>> CallableCache = new();
+    private static readonly ConcurrentDictionary<Type, string[]> EnumNames = new();
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
 
     private readonly SceneLibrary _library;
@@ -17,6 +20,7 @@ internal sealed class DataCompiler
     private readonly bool _allowsReferences;
     private readonly List<ObjectPlan> _roots = new();
     private readonly List<(ObjectPlan Owner, ComponentPlan Plan, DataValue Data)> _pending = new();
+    private readonly Dictionary<List<ObjectPlan>, Dictionary<string, ObjectPlan?>> _names = new(ReferenceEqualityComparer.Instance);
     private List<DataFault> _faults;
     private int _count;
 
@@ -235,7 +239,7 @@ internal sealed class DataCompiler
 
     private ValuePlan? Enum(Type type, DataValue v, string path, string field)
     {
-        var names = System.Enum.GetNames(type);
+        var names = EnumNames.GetOrAdd(type, static t => System.Enum.GetNames(t));
         if (v.Kind == DataKind.String && Array.IndexOf(names, v.Text) >= 0) return new ConstantPlan(System.Enum.Parse(type, v.Text));
         return Fail(v, path, field, $"expected one of {string.Join(", ", names)}, got {v.Describe()}");
     }
@@ -350,22 +354,26 @@ internal sealed class DataCompiler
         if (!_allowsReferences) return Fail<ObjectPlan>(v, path, field, "assets cannot refer to scene objects");
         var text = v.Text[1..];
         if (_relativeToRoot && text == ".") return _roots.Count > 0 ? _roots[0] : null;
-        var level = _relativeToRoot ? (_roots.Count > 0 ? _roots[0].Children : new List<ObjectPlan>()) : _roots;
+        var level = _relativeToRoot ? (_roots.Count > 0 ? _roots[0].Children : []) : _roots;
         ObjectPlan? found = null;
         foreach (var part in text.Split('/'))
         {
-            found = null;
-            foreach (var candidate in level)
-            {
-                if (candidate.Name != part) continue;
-                if (found != null) return Fail<ObjectPlan>(v, path, field, $"{v.Text} is ambiguous: more than one object is called \"{part}\" there");
-                found = candidate;
-            }
-            if (found == null)
+            if (!ByName(level).TryGetValue(part, out found))
                 return Fail<ObjectPlan>(v, path, field, $"{v.Text} leads nowhere: no object \"{part}\"" + (_relativeToRoot ? " under the template's root" : ""));
+            if (found == null) return Fail<ObjectPlan>(v, path, field, $"{v.Text} is ambiguous: more than one object is called \"{part}\" there");
             level = found.Children;
         }
         return found;
+    }
+
+    /// <summary>The objects of one level by name (null for a name that several share), indexed on first use.</summary>
+    private Dictionary<string, ObjectPlan?> ByName(List<ObjectPlan> level)
+    {
+        if (_names.TryGetValue(level, out var index)) return index;
+        index = new Dictionary<string, ObjectPlan?>(StringComparer.Ordinal);
+        foreach (var plan in level) index[plan.Name] = index.ContainsKey(plan.Name) ? null : plan;
+        _names[level] = index;
+        return index;
     }
 
     private ValuePlan? Event(Type type, DataValue v, string path, string field)
@@ -425,10 +433,7 @@ internal sealed class DataCompiler
     private MethodInfo? Method(Type type, string name, DataValue at, DataValue? arg, Type[]? pair, string path, string field, out ValuePlan? argPlan)
     {
         argPlan = null;
-        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == name && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && !m.IsSpecialName)
-            .ToList();
-        if (type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)?.SetMethod is { IsPublic: true } setter) candidates.Add(setter);
+        var candidates = Callable(type, name);
         if (candidates.Count == 0)
         {
             var close = DataMembers.Closest(type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => !m.IsSpecialName).Select(m => m.Name), name);
@@ -474,6 +479,17 @@ internal sealed class DataCompiler
             : $"{arg.Describe()} fits more than one overload of {type.Name}.{name}");
         return null;
     }
+
+    /// <summary>Public void methods of that name and the public setter of a property of that name, found once per type and name.</summary>
+    private static List<MethodInfo> Callable(Type type, string name) => CallableCache.GetOrAdd((type, name), static key =>
+    {
+        var (type, name) = key;
+        var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == name && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && !m.IsSpecialName)
+            .ToList();
+        if (type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)?.SetMethod is { IsPublic: true } setter) found.Add(setter);
+        return found;
+    });
 
     private static bool TakesPair(MethodInfo m, Type[] pair)
     {

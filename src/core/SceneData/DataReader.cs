@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Velmora.Core;
@@ -75,24 +74,27 @@ internal static class DataReader
         return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
     }
 
-    /// <summary>Byte offsets of line starts, for turning a token's offset into a line number.</summary>
-    private readonly struct LineMap
+    /// <summary>Turns token offsets into line numbers; tokens come in file order, so a cursor only moves forward.</summary>
+    private sealed class LineMap
     {
-        private readonly List<long> _starts;
+        private readonly List<long> _starts = [0];
+        private int _line;
 
         public LineMap(ReadOnlySpan<byte> text)
         {
-            _starts = [0];
-            for (var i = 0; i < text.Length; i++)
-                if (text[i] == (byte)'\n') _starts.Add(i + 1);
+            var offset = 0;
+            for (var i = text.IndexOf((byte)'\n'); i >= 0; i = text[offset..].IndexOf((byte)'\n'))
+            {
+                offset += i + 1;
+                _starts.Add(offset);
+            }
         }
 
         public int LineOf(long offset)
         {
-            var index = _starts.BinarySearch(offset);
-            return (index >= 0 ? index : ~index - 1) + 1;
+            if (offset < _starts[_line]) _line = 0;
+            while (_line + 1 < _starts.Count && _starts[_line + 1] <= offset) _line++;
+            return _line + 1;
         }
     }
-
-    public static DataValue ParseText(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file);
 }
