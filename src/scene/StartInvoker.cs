@@ -1,0 +1,7 @@
+/// <summary>Raises its designer event once, at start: wakes what a scene wants running from its first frame.</summary>
+public sealed class StartInvoker : Component
+{
+    public DesignerEvent onStart = new();
+
+    protected override void OnStart() => onStart.Invoke();
+}
