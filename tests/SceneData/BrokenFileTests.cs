@@ -64,6 +64,7 @@ public sealed class BrokenFileTests
         { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"Ping\" }]")], [S, "A: DataKit.fired[0].call: a call needs a \"call\": \"Type.Method\""] },
         { [Kit("\"vitals\": { \"changed\": [{ \"target\": \"@A\", \"call\": \"DataKit.Count\" }] }")], [S, "A: DataKit.vitals.changed[0].call: DataKit.Count takes an argument"] },
         { [("scenes/S.json", """{ "roots": [] }""")], [S, "roots: unknown key"] },
+        { [], [S + ": the file is missing"] },
     };
 
     [Theory]
@@ -74,6 +75,15 @@ public sealed class BrokenFileTests
         var e = Assert.Throws<SceneDataException>(() => folder.Library().Prepare("S"));
         Assert.True(e.Faults.Any(f => fragments.All(f.ToString().Contains)),
             "no fault holds " + string.Join(" + ", fragments) + "; got:\n" + e.Message);
+    }
+
+    [Fact]
+    public void Text_that_is_not_utf8_is_a_fault_at_its_line()
+    {
+        using var folder = new DataFolder();
+        File.WriteAllBytes(Path.Combine(folder.Assets, "scenes", "S.json"), [.. "{ \"objects\": [\n{ \"name\": \""u8, 0xff, .. "\" }] }"u8]);
+        var e = Assert.Throws<SceneDataException>(() => folder.Library().Prepare("S"));
+        Assert.StartsWith(S + ":2: unreadable value", Assert.Single(e.Faults).ToString());
     }
 
     [Fact]

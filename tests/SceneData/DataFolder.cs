@@ -9,6 +9,7 @@ internal sealed class DataFolder : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "velmora-data-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
+        Directory.CreateDirectory(Path.Combine(Assets, "scenes"));
         Write("build.json", """{ "buildOrder": ["S", "Other"], "byNameOnly": ["Side"] }""");
         foreach (var (path, text) in files) Write(path, text);
     }

@@ -30,6 +30,11 @@ internal static class DataReader
             var line = (int)(e.LineNumber ?? 0) + 1;
             throw DataFault.Throw(file, line, "", "", "malformed JSON: " + Shorten(e.Message));
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // Text that is not UTF-8, or a number beyond a double.
+            throw DataFault.Throw(file, lines.LineOf(reader.TokenStartIndex), "", "", "unreadable value: " + e.Message);
+        }
     }
 
     private static DataValue ReadValue(ref Utf8JsonReader reader, LineMap lines, string file)

@@ -108,7 +108,7 @@ public sealed class SceneLibrary : ISceneSource
         var file = Display(relativePath);
         var full = Path.GetFullPath(Path.Combine(Root, relativePath));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
-            return Refuse(faults, at, $"{key} has no file {file}");
+            return Refuse(faults, at ?? new DataFault(file, 0, "", "", ""), at == null ? "the file is missing" : $"{key} has no file {file}");
 
         entry = new Entry { Loading = true };
         _entries[key] = entry;
