@@ -7,6 +7,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly List<Component> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Target, double At)> _timedDestroys = new();
 
     public GameWorld(IKeyValueStore? store = null, ILevelAnalytics? analytics = null, int seed = 1)
@@ -75,12 +76,13 @@ public sealed class GameWorld : IDisposable
         return root;
     }
 
-    /// <summary>Destroys the object (and its children) at the end of this frame.</summary>
+    /// <summary>Destroys the object (and its children) at the end of this frame; until then they get no more callbacks.</summary>
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         _destroyQueue.Add(obj);
+        Activation.RefreshTree(obj);
     }
 
     /// <summary>Destroys the object at the end of the frame in which the delay has passed.</summary>
@@ -108,8 +110,8 @@ public sealed class GameWorld : IDisposable
         component.IsDestroyed = true;
         Routines.StopAll(component);
         Invocations.CancelAll(component);
-        if (component.Created && (component.Overrides & Callbacks.Destroyed) != 0) Call(component, static x => x.RunDestroyed());
-        component.Object.RemoveComponent(component);
+        // Removed later: the runtime may be walking the object's components right now.
+        _componentDestroyQueue.Add(component);
     }
 
     public T? FindSingle<T>(bool includeInactive = false) where T : class => Scene.FindSingle<T>(includeInactive);
@@ -208,6 +210,18 @@ public sealed class GameWorld : IDisposable
         // Destroy callbacks may destroy more objects; they go in this same pass.
         for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
+        DetachDestroyedComponents();
+    }
+
+    private void DetachDestroyedComponents()
+    {
+        for (var i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.Created && (c.Overrides & Callbacks.Destroyed) != 0) Call(c, static x => x.RunDestroyed());
+            c.Object.RemoveComponent(c);
+        }
+        _componentDestroyQueue.Clear();
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
@@ -215,6 +229,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Destroys every object of the current scene (scene change).</summary>
     internal void ClearScene()
     {
+        DetachDestroyedComponents();
         while (Scene.Roots.Count > 0) DestroyNow(Scene.Roots[^1]);
         _destroyQueue.Clear();
         _timedDestroys.Clear();

@@ -13,7 +13,7 @@ internal sealed class Activation
     {
         var changed = _spare.Count > 0 ? _spare.Pop() : new List<SceneObject>();
         var parent = root.Transform.Parent;
-        MarkFlags(root, parent == null || parent.Object.ActiveInScene, changed);
+        MarkFlags(root, parent == null || parent.Object.ActiveInScene, parent != null && parent.Object.PendingDestroy, changed);
         foreach (var obj in changed)
         {
             if (!obj.ActiveInScene) _world.Routines.StopAll(obj);
@@ -24,8 +24,9 @@ internal sealed class Activation
         _spare.Push(changed);
     }
 
-    private static void MarkFlags(SceneObject obj, bool parentActive, List<SceneObject> changed)
+    private static void MarkFlags(SceneObject obj, bool parentActive, bool parentPendingDestroy, List<SceneObject> changed)
     {
+        obj.PendingDestroy = parentPendingDestroy || obj.DestroyQueued;
         var now = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
         if (now != obj.ActiveInScene || (now && HasUncreated(obj)))
         {
@@ -33,7 +34,7 @@ internal sealed class Activation
             changed.Add(obj);
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) MarkFlags(children[i].Object, now, changed);
+        for (var i = 0; i < children.Count; i++) MarkFlags(children[i].Object, now, obj.PendingDestroy, changed);
     }
 
     private static bool HasUncreated(SceneObject obj)

@@ -57,14 +57,14 @@ internal sealed class SlotList
         _holes++;
     }
 
-    /// <summary>Calls the action on every entry present when the pass began and still present when reached.</summary>
+    /// <summary>Calls the action on every started entry present when the pass began and still present when reached, unless its object is on its way out.</summary>
     public void ForEach(GameWorld world, Action<Component> action)
     {
         var count = _count;
         for (var i = 0; i < count; i++)
         {
             var c = _items[i];
-            if (c != null && c.Started) world.Call(c, action);
+            if (c != null && c.Started && !c.Object.PendingDestroy) world.Call(c, action);
         }
         Compact();
     }

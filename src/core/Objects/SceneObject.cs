@@ -43,6 +43,9 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
 
+    /// <summary>This object or an ancestor is queued for destruction at the end of the frame: it gets no more callbacks.</summary>
+    internal bool PendingDestroy;
+
     /// <summary>The slash-separated path from the scene root, for messages.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.Object.Path + "/" + Name;
 

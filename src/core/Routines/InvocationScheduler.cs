@@ -69,6 +69,7 @@ public sealed class InvocationScheduler
         {
             var inv = _pending[n];
             if (!inv.Alive || inv.IssuedFrame >= clock.Frame || clock.GameTime + 1e-6 < inv.DueAt) continue;
+            if (inv.Owner.Object.PendingDestroy) continue; // cancelled when the object goes at the end of the frame
             if (inv.Owner.IsDestroyed)
             {
                 Kill(inv);

@@ -86,7 +86,8 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _running[i];
-            if (r.Alive && due(r, clock)) Step(r);
+            // Routines of an object queued for destruction wait to be stopped with it.
+            if (r.Alive && !r.Owner.Object.PendingDestroy && due(r, clock)) Step(r);
         }
         Compact();
     }

@@ -37,6 +37,9 @@ internal sealed class TweenRecord
     /// <summary>The component or object the tween belongs to has been destroyed.</summary>
     public bool IsOrphaned => Kind == TweenKind.Value ? Owner!.IsDestroyed : Target!.Object.IsDestroyed;
 
+    /// <summary>Its object is queued for destruction at the end of this frame.</summary>
+    public bool IsLeaving => (Kind == TweenKind.Value ? Owner!.Object : Target!.Object).PendingDestroy;
+
     /// <summary>What a message about this tween names.</summary>
     public object Source => Kind == TweenKind.Value ? Owner! : Target!.Object;
 

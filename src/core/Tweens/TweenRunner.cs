@@ -105,6 +105,7 @@ public sealed class TweenRunner
                 r.Kill();
                 continue;
             }
+            if (r.IsLeaving) continue;
             var source = r.Source;
             try
             {
