@@ -55,23 +55,32 @@ public static class Maths
     /// <summary>Euler angles (x pitch, y yaw, z roll) in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        var pitch = MathF.Asin(Clamp(-forward.Y, -1f, 1f));
-        float yaw, roll;
-        if (MathF.Abs(forward.Y) < 0.9999f)
+        // In double precision from the rotation's axes: where forward and right go, and the height of up.
+        q = Quaternion.Normalize(q);
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var fx = 2.0 * (x * z + w * y);
+        var fy = 2.0 * (y * z - w * x);
+        var fz = 1.0 - 2.0 * (x * x + y * y);
+        var rx = 1.0 - 2.0 * (y * y + z * z);
+        var ry = 2.0 * (x * y + w * z);
+        var rz = 2.0 * (x * z - w * y);
+        var uy = 1.0 - 2.0 * (x * x + z * z);
+        var level = Math.Sqrt(fx * fx + fz * fz);
+        // atan2 keeps the pitch exact near ±90°, where asin of the height loses it.
+        var pitch = Math.Atan2(-fy, level);
+        double yaw, roll;
+        if (level > 3e-4)
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(ry, uy);
         }
         else
         {
-            // Looking straight up or down: fold the roll into the yaw.
-            yaw = MathF.Atan2(-right.Z, right.X);
-            roll = 0f;
+            // Within about 0.02° of straight up or down yaw and roll cannot be told apart from float input: fold the roll into the yaw.
+            yaw = Math.Atan2(-rz, rx);
+            roll = 0.0;
         }
-        return new Vector3(Wrap360(pitch * RadToDeg), Wrap360(yaw * RadToDeg), Wrap360(roll * RadToDeg));
+        return new Vector3(Wrap360((float)(pitch * RadToDeg)), Wrap360((float)(yaw * RadToDeg)), Wrap360((float)(roll * RadToDeg)));
     }
 
     public static float Wrap360(float degrees)
@@ -131,8 +140,10 @@ public static class Maths
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return 2f * MathF.Acos(dot) * RadToDeg;
+        // atan2 of the turn between them, not acos of a dot: acos cannot tell angles below about 0.05° from 0.
+        var turn = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        var sine = new Vector3(turn.X, turn.Y, turn.Z).Length();
+        return 2f * MathF.Atan2(sine, MathF.Abs(turn.W)) * RadToDeg;
     }
 
     /// <summary>Turns from one rotation toward another by at most the given degrees.</summary>

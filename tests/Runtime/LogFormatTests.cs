@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace Velmora.Tests.Runtime;
+
+public sealed class LogFormatTests
+{
+    [Theory]
+    [InlineData(5f, "5")]
+    [InlineData(12.5f, "12.5")]
+    [InlineData(1.5f, "1.5")]
+    [InlineData(20f, "20")]
+    [InlineData(0.1f, "0.1")]
+    [InlineData(-0.25f, "-0.25")]
+    [InlineData(1234567f, "1234567")]
+    public void Floats_print_in_their_shortest_form(float value, string expected) =>
+        Assert.Equal(expected, LogFormat.Format("{0}", value));
+
+    [Fact]
+    public void Numbered_placeholders_take_integers_vectors_and_text_whatever_the_machines_culture()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = ".";
+        CultureInfo.CurrentCulture = comma;
+        try
+        {
+            Assert.Equal("Money : 1250000", LogFormat.Format("Money : {0}", 1250000));
+            Assert.Equal("NEXT 5", LogFormat.Format("NEXT {0}", 5));
+            Assert.Equal("(1, 2.5, -3) then (0.5, 20)", LogFormat.Format("{1} then {0}", new Vector2(0.5f, 20f), new Vector3(1f, 2.5f, -3f)));
+            Assert.Equal("Data mismatch in Bullets 12.5 -7", LogFormat.Format("{0}{1} {2} {3}", "Data mismatch in ", "Bullets", 12.5f, -7));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void Lines_reach_the_sink_with_their_level()
+    {
+        using var f = new WorldFixture();
+
+        Log.Line("LEVEL {0}", 3);
+        Log.Error("Not Enough Money");
+
+        Assert.Equal([(LogLevel.Plain, "LEVEL 3"), (LogLevel.Error, "Not Enough Money")], f.Console.Entries);
+    }
+}

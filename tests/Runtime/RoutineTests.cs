@@ -1,0 +1,180 @@
+namespace Velmora.Tests.Runtime;
+
+public sealed class RoutineTests
+{
+    private sealed class Runner : Component
+    {
+        public readonly List<string> Notes = new();
+        private void Note(string what) => Notes.Add($"{what}@{World.Clock.Frame}");
+
+        public IEnumerator<Wait> Quarter()
+        {
+            Note("begin");
+            yield return Wait.ForSeconds(0.25f);
+            Note("resume");
+        }
+
+        public IEnumerator<Wait> EveryWait()
+        {
+            Note("start");
+            yield return Wait.NextFrame;
+            Note("next frame");
+            yield return Wait.EndOfFrame;
+            Note("end of frame");
+            yield return Wait.NextPhysicsStep;
+            Note(World.Clock.InPhysicsStep ? "physics step" : "physics step outside the step");
+            yield return Wait.ForSeconds(0f);
+            Note("zero seconds");
+        }
+
+        public IEnumerator<Wait> Ticking()
+        {
+            while (true)
+            {
+                Note("tick");
+                yield return Wait.NextFrame;
+            }
+        }
+
+        public IEnumerator<Wait> Failing()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("routine broke");
+        }
+    }
+
+    private static (WorldFixture F, Runner R) Make()
+    {
+        var f = new WorldFixture();
+        var r = f.World.CreateObject("Root").Add<Runner>();
+        return (f, r);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void Quarter_second_wait_runs_at_once_to_the_wait_and_resumes_fifteen_frames_later_at_60_fps(int startFrame)
+    {
+        var (f, r) = Make();
+        using var _ = f;
+        f.Frames(startFrame);
+
+        r.StartRoutine(r.Quarter());
+        Assert.Equal([$"begin@{startFrame}"], r.Notes);
+        f.Frames(14);
+        Assert.Single(r.Notes);
+        f.Frames(1);
+
+        Assert.Equal($"resume@{startFrame + 15}", r.Notes[^1]);
+    }
+
+    [Fact]
+    public void Each_wait_kind_resumes_at_its_point_of_the_frame()
+    {
+        var (f, r) = Make();
+        using var _ = f;
+
+        r.StartRoutine(r.EveryWait());
+        f.Frames(4);
+
+        // At 60 fps the first 0.02 s physics step falls in frame 2.
+        Assert.Equal(["start@0", "next frame@1", "end of frame@1", "physics step@2", "zero seconds@3"], r.Notes);
+    }
+
+    [Fact]
+    public void Stopping_by_name_stops_only_that_names_routines_and_a_stale_handle_stops_nothing()
+    {
+        var (f, r) = Make();
+        using var _ = f;
+        var other = f.World.CreateObject("Other").Add<Runner>();
+        r.StartRoutine(nameof(Runner.Ticking));
+        r.StartRoutine(nameof(Runner.Ticking));
+        var byHandle = r.StartRoutine(r.Ticking());
+        other.StartRoutine(nameof(Runner.Ticking));
+        var finished = r.StartRoutine(r.Quarter());
+        f.Frames(20);
+        Assert.False(finished.IsRunning);
+
+        r.StopRoutine(nameof(Runner.Ticking));
+        var reusing = r.StartRoutine(r.Ticking()); // takes a finished routine's place
+        r.StopRoutine(finished);
+        var before = (r.Notes.Count, other.Notes.Count);
+        f.Frames(1);
+
+        Assert.True(byHandle.IsRunning);
+        Assert.True(reusing.IsRunning);
+        Assert.Equal(before.Item1 + 2, r.Notes.Count);
+        Assert.Equal(before.Item2 + 1, other.Notes.Count);
+        r.StopRoutine(byHandle);
+        f.Frames(1);
+        Assert.False(byHandle.IsRunning);
+        Assert.Equal(before.Item1 + 3, r.Notes.Count);
+    }
+
+    [Theory]
+    [InlineData("deactivate the object", false)]
+    [InlineData("deactivate the parent", false)]
+    [InlineData("destroy the object", false)]
+    [InlineData("disable the component", true)]
+    public void Routines_end_when_their_object_is_deactivated_or_destroyed(string what, bool keepsRunning)
+    {
+        using var f = new WorldFixture();
+        var parent = f.World.CreateObject("Parent");
+        var r = f.World.CreateObject("Child", parent.Transform).Add<Runner>();
+        var handle = r.StartRoutine(r.Ticking());
+        f.Frames(2);
+
+        switch (what)
+        {
+            case "deactivate the object": r.Object.SetActive(false); break;
+            case "deactivate the parent": parent.SetActive(false); break;
+            case "destroy the object": f.World.Destroy(r.Object); break;
+            case "disable the component": r.Enabled = false; break;
+        }
+        var ticks = r.Notes.Count;
+        f.Frames(2);
+        r.Object.SetActive(true);
+        parent.SetActive(true);
+        f.Frames(2);
+
+        Assert.Equal(keepsRunning, handle.IsRunning);
+        Assert.Equal(keepsRunning ? ticks + 4 : ticks, r.Notes.Count);
+        Assert.Empty(f.Console.Entries);
+    }
+
+    [Fact]
+    public void Starting_a_routine_on_an_inactive_object_logs_an_error_and_runs_nothing()
+    {
+        using var f = new WorldFixture();
+        var r = f.World.CreateObject("Sleeper", active: false).Add<Runner>();
+
+        var byName = r.StartRoutine(nameof(Runner.Quarter));
+        var byBody = r.StartRoutine(r.Quarter());
+        f.Frames(20);
+
+        Assert.False(byName.IsRunning);
+        Assert.False(byBody.IsRunning);
+        Assert.Empty(r.Notes);
+        Assert.Equal(2, f.Console.Errors.Count());
+        Assert.All(f.Console.Errors, e => Assert.Contains("Sleeper", e));
+    }
+
+    [Fact]
+    public void Routine_that_throws_is_logged_with_its_object_path_and_ends_alone()
+    {
+        var (f, r) = Make();
+        using var _ = f;
+        var failing = r.StartRoutine(r.Failing());
+        var ticking = r.StartRoutine(r.Ticking());
+
+        f.Frames(3);
+
+        Assert.False(failing.IsRunning);
+        Assert.True(ticking.IsRunning);
+        Assert.Equal(4, r.Notes.Count);
+        var error = Assert.Single(f.Console.Errors);
+        Assert.StartsWith("Root (Runner): ", error);
+        Assert.Contains("routine broke", error);
+        Assert.Equal(1, f.World.ExceptionCount);
+    }
+}
