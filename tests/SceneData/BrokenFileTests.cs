@@ -78,6 +78,21 @@ public sealed class BrokenFileTests
     }
 
     [Fact]
+    public void Component_that_cannot_be_made_leaves_no_objects_behind()
+    {
+        using var folder = new DataFolder(DataFolder.Scene("S", """{ "name": "A" }, { "name": "B", "children": [{ "name": "C", "components": [{ "type": "KitBomb" }] }] }"""));
+        using var f = new Runtime.WorldFixture();
+        var loaded = 0;
+        f.World.Scenes.SceneLoaded += (_, _) => loaded++;
+
+        folder.Load(f.World);
+
+        Assert.Empty(f.World.Scene.Roots);
+        Assert.Equal(0, loaded);
+        Assert.Contains(f.Console.Errors, l => l == S + ": B/C: KitBomb: its constructor threw boom");
+    }
+
+    [Fact]
     public void Text_that_is_not_utf8_is_a_fault_at_its_line()
     {
         using var folder = new DataFolder();

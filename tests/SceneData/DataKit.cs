@@ -89,3 +89,9 @@ public static class KitRight
 {
     public sealed class KitTwin : Component;
 }
+
+/// <summary>A component that cannot be made.</summary>
+public sealed class KitBomb : Component
+{
+    public KitBomb() => throw new InvalidOperationException("boom");
+}

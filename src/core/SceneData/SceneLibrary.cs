@@ -122,6 +122,10 @@ public sealed class SceneLibrary : ISceneSource
         {
             own.AddRange(e.Faults);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            own.Add(new DataFault(file, 0, "", "", "the file cannot be read: " + e.Message));
+        }
         finally
         {
             _loading.RemoveAt(_loading.Count - 1);

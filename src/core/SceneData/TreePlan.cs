@@ -54,16 +54,17 @@ internal sealed class TreePlan
     {
         var context = new BuildContext(_nodes.Length);
         var roots = new SceneObject[Roots.Count];
-        var built = 0;
         try
         {
-            for (; built < roots.Length; built++) roots[built] = Create(world, Roots[built], parent, context, top: true);
+            for (var i = 0; i < roots.Length; i++) roots[i] = Create(world, Roots[i], parent, context, top: true);
             foreach (var node in _nodes) Fill(node, context);
             return roots;
         }
         catch (SceneDataException)
         {
-            for (var i = 0; i < built; i++) world.DestroyNow(roots[i]);
+            // Roots are registered as soon as they exist, so a root that failed halfway goes too.
+            foreach (var root in Roots)
+                if (context.Objects[root.Index] is { } built) world.DestroyNow(built);
             throw;
         }
     }
