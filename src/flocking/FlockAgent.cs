@@ -5,6 +5,7 @@ public sealed class FlockAgent : Component
     private Collider? agentCollider;
     private RigidBody? rb3D;
     private bool moving;
+    private BodyMover _mover;
 
     public Flock? AgentFlock => agentFLock;
 
@@ -39,7 +40,7 @@ public sealed class FlockAgent : Component
         Transform.Forward = Maths.NormalizeSafe(displacement);
         // A killed agent stays in its flock; its body is out of the simulation and is left where it is.
         if (rb3D is { IsActiveAndEnabled: true })
-            rb3D.MoveTo(Transform.Position + displacement * World.Clock.FrameSeconds);
+            _mover.MoveBy(rb3D, displacement * World.Clock.FrameSeconds);
     }
 
     public void Freeze(bool val)

@@ -18,6 +18,8 @@ public sealed class FlockManager : Component
     public bool minMaxZ;
     public Collider? colliderB;
 
+    private BodyMover _mover;
+
     protected override void OnStart()
     {
         rb3D ??= Get<RigidBody>();
@@ -26,7 +28,7 @@ public sealed class FlockManager : Component
     protected override void OnFrame()
     {
         if (isStopped) return;
-        rb3D!.MoveTo(Transform.Position + dir * velocity * World.Clock.FrameSeconds);
+        _mover.MoveBy(rb3D!, dir * velocity * World.Clock.FrameSeconds);
         if (Vector3.DistanceSquared(Transform.Position, destination) < 5f) SetNextDir(false);
     }
 

@@ -1,0 +1,21 @@
+/// <summary>Sends a body on by one frame's offset through move-to-position, building on a move that no physics step has taken yet.</summary>
+/// <remarks>
+/// Frames outnumber physics steps at high frame rates; replacing an untaken target would drop that frame's motion,
+/// so a swarm would fly slower the faster the game draws.
+/// </remarks>
+internal struct BodyMover
+{
+    private Vector3 _target;
+    private long _requestedAtStep;
+    private bool _pending;
+
+    public void MoveBy(RigidBody body, Vector3 offset)
+    {
+        var steps = body.World.Clock.PhysicsSteps;
+        var from = _pending && _requestedAtStep == steps ? _target : body.Transform.Position;
+        _target = from + offset;
+        _requestedAtStep = steps;
+        _pending = true;
+        body.MoveTo(_target);
+    }
+}
