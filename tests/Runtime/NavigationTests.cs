@@ -73,6 +73,29 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void Agent_with_a_body_moves_it_each_physics_step()
+    {
+        using var f = new WorldFixture();
+        Ground(f);
+        Obstacle(f, ColliderShape.Box, Vector3.Zero, new Vector3(8f, 2f, 1f));
+        var obj = f.World.CreateObject("Agent", active: false);
+        obj.Transform.Position = new Vector3(0f, 1f, -5f);
+        obj.Add<RigidBody>().IsKinematic = true;
+        obj.Add<Collider>();
+        var agent = obj.Add<NavigationAgent>();
+        obj.SetActive(true);
+        agent.SetDestination(new Vector3(0f, 1f, 5f));
+        f.Seconds(1f);
+        var moved = Flat(obj.Transform.Position, new Vector3(0f, 1f, -5f));
+        f.Seconds(7f);
+
+        Assert.True(moved > 2f, $"moved {moved} in the first second");
+        Assert.True(Flat(obj.Transform.Position, new Vector3(0f, 1f, 5f)) < 0.01f, $"ended at {obj.Transform.Position}");
+        Assert.Equal(1f, obj.Transform.Position.Y, 3);
+        Assert.Equal(0, f.World.ExceptionCount);
+    }
+
+    [Fact]
     public void Agent_follows_a_moving_destination_then_keeps_walking_to_the_last_one_set()
     {
         using var f = new WorldFixture();
