@@ -10,8 +10,8 @@ internal static class WindowHost
     public static int Run(LaunchOptions options) => Run(options, null, null);
 
     /// <param name="sceneLoaded">Called after each scene is built, before its components start (benchmarks adjust it there).</param>
-    /// <param name="frameTimes">Receives the milliseconds of each frame of a fixed-length run.</param>
-    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<float>? frameTimes)
+    /// <param name="frames">Receives the milliseconds and allocated bytes of each frame of a fixed-length run.</param>
+    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<(float Ms, long Bytes)>? frames)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -24,11 +24,11 @@ internal static class WindowHost
         var world = session.World;
         if (sceneLoaded != null) world.Scenes.SceneLoaded += (_, _) => sceneLoaded(world);
         if (!session.LoadFirstScene(options)) return 1;
-        var frames = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
+        var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
         using var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
             () => Reload(session), uncapped: fixedRun);
-        var code = window.Run(frames, options.Screenshot);
-        frameTimes?.AddRange(window.FrameTimes);
+        var code = window.Run(count, options.Screenshot);
+        for (var i = 0; frames != null && i < window.FrameTimes.Count; i++) frames.Add((window.FrameTimes[i], window.FrameAllocations[i]));
         return world.Scene.Name.Length > 0 ? code : 1;
     }
 

@@ -6,7 +6,7 @@ internal sealed class BillboardPass
     private readonly QuadPainter _quads;
     private readonly UiPainter _ui;
     private Item[] _items = new Item[64];
-    private readonly FarFirst _farFirst = new();
+    private static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public BillboardPass(QuadPainter quads, UiPainter ui)
     {
@@ -24,7 +24,8 @@ internal sealed class BillboardPass
         for (var i = 0; i < scene.Sprites.Count; i++) Add(scene.Sprites[i].Transform.Position, i, isCanvas: false, eye, forward);
         for (var i = 0; i < scene.WorldCanvases.Count; i++) Add(scene.WorldCanvases[i].Transform.Position, i, isCanvas: true, eye, forward);
         if (Count == 0) return;
-        Array.Sort(_items, 0, Count, _farFirst);
+        // A span sort with a cached comparison allocates nothing (an IComparer would be wrapped in a new delegate).
+        _items.AsSpan(0, Count).Sort(FarFirst);
         _ui.Hovered = null;
         _ui.Pressed = null;
         _quads.Begin();
@@ -63,9 +64,4 @@ internal sealed class BillboardPass
     }
 
     private readonly record struct Item(float Depth, int Index, bool IsCanvas);
-
-    private sealed class FarFirst : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => b.Depth.CompareTo(a.Depth);
-    }
 }

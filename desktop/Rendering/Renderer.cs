@@ -6,7 +6,7 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>Draws a world as its scene stands: it reads the scene and never changes it.</summary>
 /// <remarks>
-/// Order: sky, lit meshes (instanced by mesh and material), blob shadows, particles, camera-facing sprites and world
+/// Order: sky, lit meshes and animator poses (instanced by mesh and material), blob shadows, particles, camera-facing sprites and world
 /// canvases (far to near), debug shapes, then screen canvases by sort order. The view matrix keeps the world's
 /// x right, y up, z forward; against OpenGL that is a mirror image, so the 3D passes cull front faces instead of back ones.
 /// </remarks>
@@ -22,6 +22,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly UiPainter _ui;
     private readonly ShadowPass _shadows;
     private readonly BillboardPass _billboards;
+    private readonly ParticlePass _particles;
     private readonly Dictionary<(PrimitiveShape, Material?), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -49,6 +50,7 @@ internal sealed unsafe class Renderer : IDisposable
         ShaderTools.SetFloat(_lit, "fogDensity", Lighting.FogDensity);
         _shadows = new ShadowPass(_meshes);
         _billboards = new BillboardPass(_quads, _ui);
+        _particles = new ParticlePass(_meshes);
     }
 
     /// <summary>Objects drawn in the last frame, for the debug overlay.</summary>
@@ -86,6 +88,7 @@ internal sealed unsafe class Renderer : IDisposable
         _shadows.Draw(_scene);
         var right = new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13);
         var up = new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23);
+        _particles.Draw(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33));
         _billboards.Draw(_scene, cameraWorld.Translation, right, up, screenSize, projection.M22 * screenSize.Y * 0.5f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -208,6 +211,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         _shadows.Dispose();
+        _particles.Dispose();
         _meshes.Dispose();
         _atlas.Dispose();
         Raylib.UnloadShader(_lit);

@@ -20,7 +20,7 @@ internal sealed class SceneSnapshot
         Emitters.Clear();
         Animators.Clear();
         Colliders.Clear();
-        foreach (var root in scene.Roots) Visit(root);
+        for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i]);
     }
 
     private void Visit(SceneObject obj)

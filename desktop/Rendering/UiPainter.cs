@@ -42,6 +42,12 @@ internal sealed class UiPainter
                     else if (button == Hovered) colour = Shade(colour, 1.15f);
                     _quads.NineSlice(r, atlas.Picture("rounded"), UiAtlas.RoundedBorder, MathF.Min(r.Height * 0.3f, 16f), colour);
                     break;
+                case ScreenJoystick stick:
+                    _quads.Rect(r, atlas.Picture("circle"), stick.BackColor);
+                    var knob = MathF.Min(r.Width, r.Height) * stick.KnobScale;
+                    var centre = r.Center + stick.KnobOffset;
+                    _quads.Rect(new UiRect(centre.X - knob * 0.5f, centre.Y - knob * 0.5f, knob, knob), atlas.Picture("circle"), stick.KnobColor);
+                    break;
                 case UiLabel label:
                     _quads.Text(label.Text, r, label.FontSize, label.Alignment, label.Color);
                     break;

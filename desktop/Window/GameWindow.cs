@@ -38,6 +38,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Milliseconds of each rendered frame, from input to the finished picture (for benchmarks).</summary>
     public List<float> FrameTimes { get; } = new();
 
+    /// <summary>Bytes allocated on the game thread during each frame of a fixed-length run.</summary>
+    public List<long> FrameAllocations { get; } = new();
+
     public bool Paused => _paused;
 
     /// <summary>Plays until the window closes, or for a number of frames; with a screenshot path, saves the last frame there.</summary>
@@ -49,8 +52,10 @@ internal sealed class GameWindow : IDisposable
         for (var frame = 1; frame <= total && !Raylib.WindowShouldClose(); frame++)
         {
             _frameClock.Restart();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var seconds = fixedStep ? ScreenshotFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             _input.Feed(_world.Input);
+            _input.FeedJoysticks(_world.Scene, _world.Input);
             HandleWindowKeys();
             _world.Tick(seconds);
 
@@ -68,7 +73,9 @@ internal sealed class GameWindow : IDisposable
             _world.EndFrame();
             var ms = (float)_frameClock.Elapsed.TotalMilliseconds;
             _debug.Record(ms);
-            if (fixedStep) FrameTimes.Add(ms);
+            if (!fixedStep) continue;
+            FrameTimes.Add(ms);
+            FrameAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
         return 0;
     }

@@ -9,6 +9,7 @@ internal sealed class InputFeeder
     public const float GamepadDeadZone = 0.2f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private readonly List<ScreenJoystick> _joysticks = new();
     private bool _pointerWasHeld;
 
     /// <summary>The gamepad's left stick after the dead zone, for the on-screen joystick; zero without a gamepad.</summary>
@@ -46,6 +47,18 @@ internal sealed class InputFeeder
         if (held && !_pointerWasHeld) input.PointerPressed = true;
         if (!held && _pointerWasHeld) input.PointerReleased = true;
         _pointerWasHeld = held;
+    }
+
+    /// <summary>Feeds the on-screen joysticks from the gamepad stick, or from the keyboard axes while the stick is centred.</summary>
+    public void FeedJoysticks(Scene scene, InputState input)
+    {
+        var stick = GamepadStick == Vector2.Zero
+            ? new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"))
+            : new Vector2(GamepadStick.X, -GamepadStick.Y);
+        _joysticks.Clear();
+        for (var i = 0; i < scene.Roots.Count; i++) scene.Roots[i].GetAllInChildren(_joysticks);
+        foreach (var joystick in _joysticks) joystick.Feed(stick.X, stick.Y);
+        _joysticks.Clear();
     }
 
     private static float Axis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt)

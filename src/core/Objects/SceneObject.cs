@@ -98,9 +98,11 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInScene) return null;
         var own = Get<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // Indexed: enumerating the read-only view would allocate on every call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.Object.GetInChildren<T>(includeInactive);
+            var found = children[i].Object.GetInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -111,7 +113,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInScene) return;
         GetAll(into);
-        foreach (var child in Transform.Children) child.Object.GetAllInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.GetAllInChildren(into, includeInactive);
     }
 
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class

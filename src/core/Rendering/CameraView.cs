@@ -22,9 +22,10 @@ public sealed class CameraView : Component
     public static CameraView? FindMain(Scene scene)
     {
         CameraView? fallback = null;
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            var found = Search(root, ref fallback);
+            var found = Search(roots[i], ref fallback);
             if (found != null) return found;
         }
         return fallback;
@@ -72,15 +73,18 @@ public sealed class CameraView : Component
     private static CameraView? Search(SceneObject obj, ref CameraView? fallback)
     {
         if (!obj.ActiveInScene) return null;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not CameraView camera || !camera.IsActiveAndEnabled) continue;
             if (camera.IsMain) return camera;
             fallback ??= camera;
         }
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = Search(child.Object, ref fallback);
+            var found = Search(children[i].Object, ref fallback);
             if (found != null) return found;
         }
         return null;

@@ -27,7 +27,7 @@ public sealed class UiPointer
         UiButton? best = null;
         var bestOrder = int.MinValue;
         _canvases.Clear();
-        foreach (var root in _world.Scene.Roots) root.GetAllInChildren(_canvases);
+        for (var i = 0; i < _world.Scene.Roots.Count; i++) _world.Scene.Roots[i].GetAllInChildren(_canvases);
         foreach (var canvas in _canvases)
         {
             if (canvas.Space != CanvasSpace.Screen || !canvas.IsActiveAndEnabled) continue;
