@@ -57,8 +57,6 @@ internal sealed unsafe class Renderer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int DrawCalls { get; private set; }
 
-    public SceneSnapshot Snapshot => _scene;
-
     public QuadPainter Quads => _quads;
 
     public void Draw(GameWorld world, Vector2 screenSize, Action<Matrix4x4>? debugShapes = null)

@@ -9,7 +9,6 @@ internal sealed class SceneSnapshot
     public readonly List<UiCanvas> ScreenCanvases = new();
     public readonly List<ParticleEmitter> Emitters = new();
     public readonly List<PoseAnimator> Animators = new();
-    public readonly List<Collider> Colliders = new();
 
     public void Gather(Scene scene)
     {
@@ -19,7 +18,6 @@ internal sealed class SceneSnapshot
         ScreenCanvases.Clear();
         Emitters.Clear();
         Animators.Clear();
-        Colliders.Clear();
         for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i]);
     }
 
@@ -38,7 +36,6 @@ internal sealed class SceneSnapshot
                 case UiCanvas canvas: (canvas.Space == CanvasSpace.World ? WorldCanvases : ScreenCanvases).Add(canvas); break;
                 case ParticleEmitter emitter: Emitters.Add(emitter); break;
                 case PoseAnimator animator: Animators.Add(animator); break;
-                case Collider collider: Colliders.Add(collider); break;
             }
         }
         var children = obj.Transform.Children;

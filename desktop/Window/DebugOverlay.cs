@@ -23,11 +23,13 @@ internal sealed class DebugOverlay
         _next = (_next + 1) % History;
     }
 
-    /// <summary>Collider outlines; call inside the 3D pass.</summary>
-    public void DrawColliders(SceneSnapshot scene)
+    /// <summary>Outlines of the physics layer's active colliders; call inside the 3D pass.</summary>
+    public void DrawColliders(IReadOnlyList<Collider> colliders)
     {
-        foreach (var collider in scene.Colliders)
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var collider = colliders[i];
+            if (!collider.IsActiveAndEnabled) continue;
             var colour = collider.IsTrigger ? Trigger : Solid;
             var t = collider.Transform;
             var scale = t.LossyScale;

@@ -18,21 +18,21 @@ internal sealed class GameWindow : IDisposable
     private readonly Renderer _renderer;
     private readonly Stopwatch _frameClock = new();
     private readonly Action<Matrix4x4> _drawColliders;
-    private bool _paused;
-    private float _timeScaleBeforePause = 1f;
+    private readonly PauseSwitch _pause;
 
     /// <param name="reload">Reloads the current scene from its file (F5); false when it could not.</param>
     public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped)
     {
         _world = world;
         _reload = reload;
+        _pause = new PauseSwitch(world.Clock);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(StartWidth, StartHeight, "Velmora");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         _renderer = new Renderer(fontPath);
-        _drawColliders = _ => _debug.DrawColliders(_renderer.Snapshot);
+        _drawColliders = _ => _debug.DrawColliders(_world.Physics.Colliders);
     }
 
     /// <summary>Milliseconds of each rendered frame, from input to the finished picture (for benchmarks).</summary>
@@ -40,8 +40,6 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Bytes allocated on the game thread during each frame of a fixed-length run.</summary>
     public List<long> FrameAllocations { get; } = new();
-
-    public bool Paused => _paused;
 
     /// <summary>Plays until the window closes, or for a number of frames; with a screenshot path, saves the last frame there.</summary>
     /// <returns>The process exit code.</returns>
@@ -62,7 +60,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _renderer.Draw(_world, screen, _debug.Visible ? _drawColliders : null);
-            if (_paused) DrawPauseOverlay(screen);
+            if (_pause.Paused) DrawPauseOverlay(screen);
             if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
             if (frame == total && screenshotPath != null && !SaveScreenshot(screenshotPath))
             {
@@ -82,26 +80,13 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) SetPaused(!_paused);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) _pause.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && _reload != null)
         {
             if (_reload()) Log.Line("Reloaded {0}", _world.Scene.Name);
         }
-    }
-
-    /// <summary>Pausing stops game time (time scale 0); resuming brings back the time scale from before.</summary>
-    public void SetPaused(bool paused)
-    {
-        if (paused == _paused) return;
-        _paused = paused;
-        if (paused)
-        {
-            _timeScaleBeforePause = _world.Clock.TimeScale;
-            _world.Clock.TimeScale = 0f;
-        }
-        else _world.Clock.TimeScale = _timeScaleBeforePause;
     }
 
     private void DrawPauseOverlay(Vector2 screen)
