@@ -114,6 +114,26 @@ public sealed class BodyTests
         Assert.Single(s.Console.Errors, e => e.Contains("mass 0 is not positive"));
     }
 
+    [Fact]
+    public void Values_that_are_not_finite_are_refused_with_an_error_and_the_world_goes_on()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Ball", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
+        var rock = s.Add("Rock", new Vector3(float.NaN, 0f, 0f));
+        s.Add("Zone", Vector3.Zero, radius: 2f, trigger: true);
+
+        rb.Velocity = new Vector3(float.NaN, 0f, 0f);
+        rb.MoveTo(new Vector3(float.PositiveInfinity, 0f, 0f));
+        s.Steps(3);
+        rock.Transform.Position = new Vector3(5f, 0f, 0f);
+        s.Steps(1);
+
+        Assert.Equal(Vector3.Zero, rb.Transform.Position);
+        Assert.Equal(2, s.Console.ErrorCount);
+        Assert.Equal(new[] { rock }, s.World.Physics.OverlapSphere(new Vector3(5f, 0f, 0f), 0.1f, LayerMask.Everything));
+        Assert.Contains("Zone enters Ball", s.Heard);
+    }
+
     private sealed class Tolerance(float epsilon) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= epsilon;

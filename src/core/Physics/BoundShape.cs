@@ -19,15 +19,17 @@ internal sealed class BoundShape : TransformedShape
     /// <summary>Builds the shape for a measured volume at an offset and rotation in its body's frame.</summary>
     public static BoundShape Create(Collider owner, in ColliderVolume volume, Vector3 offset, Quaternion rotation)
     {
-        const float least = 1e-4f;
         RigidBodyShape shape = volume.Shape switch
         {
-            ColliderShape.Box => new BoxShape(Vector3.Max(volume.Size, new Vector3(least))),
-            ColliderShape.Capsule => new CapsuleShape(MathF.Max(volume.Radius, least), MathF.Max(2f * volume.HalfSegment, least)),
-            _ => new SphereShape(MathF.Max(volume.Radius, least)),
+            ColliderShape.Box => new BoxShape(new Vector3(Least(volume.Size.X), Least(volume.Size.Y), Least(volume.Size.Z))),
+            ColliderShape.Capsule => new CapsuleShape(Least(volume.Radius), Least(2f * volume.HalfSegment)),
+            _ => new SphereShape(Least(volume.Radius)),
         };
         return new BoundShape(owner, shape, offset, rotation);
     }
+
+    /// <summary>The simulation needs volumes with some size.</summary>
+    private static float Least(float size) => float.IsFinite(size) && size >= 1e-4f ? size : 1e-4f;
 }
 
 /// <summary>A volume stretched along a straight path: the space it sweeps while it translates by <see cref="_path"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Core;
 
@@ -42,8 +43,10 @@ internal struct ContactPair
     public readonly bool Involves(Collider c) => A == c || B == c;
 }
 
-/// <summary>Orders pairs by key for sorting without allocation.</summary>
-internal readonly struct PairOrder : IComparer<ContactPair>
+/// <summary>Sorts pairs by key without allocating.</summary>
+internal static class PairOrder
 {
-    public int Compare(ContactPair x, ContactPair y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
+
+    public static void Sort(List<ContactPair> pairs) => CollectionsMarshal.AsSpan(pairs).Sort(ByKey);
 }

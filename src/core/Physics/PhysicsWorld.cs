@@ -266,6 +266,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Gives a collider its shape on the body it belongs to, or on a static body of its own, at its object's placement.</summary>
+    /// <remarks>A placement that is not finite, or that the simulation refuses, is reported and left out until the object moves again.</remarks>
     private void Place(Collider c)
     {
         var t = c.Transform;
@@ -279,24 +280,39 @@ public sealed class PhysicsWorld
         var rotation = Quaternion.Normalize(toFrame * volume.Rotation);
 
         Unplace(c);
+        c.SyncedVersion = t.Version;
+        if (!Finite(volume.Center) || !Finite(offset) || !float.IsFinite(rotation.W + rotation.X + rotation.Y + rotation.Z))
+        {
+            Log.Error("{0}: left out of the simulation, its placement is not finite ({1}).", c, volume.Center);
+            return;
+        }
         var proxy = BoundShape.Create(c, volume, offset, rotation);
-        if (owner == null)
+        JBody? own = null;
+        try
         {
-            var body = _world.CreateRigidBody();
-            body.Tag = c;
-            body.Position = t.Position;
-            body.Orientation = frameRotation;
-            body.MotionType = MotionType.Static;
-            body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
-            c.Carrier = body;
+            if (owner == null)
+            {
+                own = _world.CreateRigidBody();
+                own.Tag = c;
+                own.Position = t.Position;
+                own.Orientation = frameRotation;
+                own.MotionType = MotionType.Static;
+                own.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                owner.Body!.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+                owner.RefreshMass();
+                owner.Colliders.Add(c);
+            }
         }
-        else
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            owner.Body!.AddShape(proxy, MassInertiaUpdateMode.Preserve);
-            owner.RefreshMass();
-            owner.Colliders.Add(c);
-            c.Carrier = owner.Body;
+            if (own != null) _world.Remove(own);
+            Log.Error("{0}: left out of the simulation: {1}", c, e.Message);
+            return;
         }
+        c.Carrier = own ?? owner!.Body;
         c.Owner = owner;
         c.Proxy = proxy;
         c.LocalOffset = offset;
@@ -311,9 +327,10 @@ public sealed class PhysicsWorld
         c.BuiltSize = c.Size;
         c.BuiltHeight = c.Height;
         c.BuiltScale = scale;
-        c.SyncedVersion = t.Version;
         _index.Dirty = true;
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Takes a collider's shape out of the simulation; its solid contacts end without callbacks.</summary>
     private void Unplace(Collider c)
@@ -348,9 +365,14 @@ public sealed class PhysicsWorld
             var body = rb.Body!;
             var p = t.Position;
             var q = t.Rotation;
+            rb.SyncedVersion = t.Version;
+            if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
+            {
+                Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", rb, p);
+                continue;
+            }
             if ((Vector3)body.Position != p) body.Position = p;
             if ((Quaternion)body.Orientation != q) body.Orientation = q;
-            rb.SyncedVersion = t.Version;
             rb.WrittenPosition = p;
             rb.WrittenRotation = q;
             rb.NestLevel = BodyAncestors(rb);
@@ -366,7 +388,11 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Proxy == null) continue;
+            if (c.Proxy == null)
+            {
+                if (!c.Queued && c.Transform.Version != c.SyncedVersion) Place(c);
+                continue;
+            }
             if (c.PlacedLayer != c.Object.Layer)
             {
                 c.PlacedLayer = c.Object.Layer;
@@ -385,6 +411,11 @@ public sealed class PhysicsWorld
             {
                 var p = t.Position;
                 var q = t.Rotation;
+                if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
+                {
+                    Place(c);
+                    continue;
+                }
                 c.Carrier!.Position = p;
                 c.Carrier.Orientation = q;
                 c.FollowCarrier(p, q);

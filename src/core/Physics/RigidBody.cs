@@ -53,6 +53,7 @@ public sealed class RigidBody : Component
     private float _appliedAngularDrag = float.NaN;
     private float _appliedMass = float.NaN;
     private bool _massReported;
+    private bool _badValueReported;
 
     public Vector3 Velocity
     {
@@ -64,6 +65,7 @@ public sealed class RigidBody : Component
         }
         set
         {
+            if (!Accept(value, "velocity")) return;
             if (Body == null)
             {
                 _savedVelocity = value;
@@ -85,6 +87,7 @@ public sealed class RigidBody : Component
         }
         set
         {
+            if (!Accept(value, "angular velocity")) return;
             if (Body == null)
             {
                 _savedAngularVelocity = value;
@@ -99,6 +102,7 @@ public sealed class RigidBody : Component
     /// <remarks>A kinematic body ignores it.</remarks>
     public void ApplyImpulse(Vector3 impulse)
     {
+        if (!Accept(impulse, "impulse")) return;
         if (Body != null) ApplySettings();
         if (IsKinematic) return;
         Velocity += impulse / EffectiveMass;
@@ -108,6 +112,7 @@ public sealed class RigidBody : Component
     /// <remarks>A kinematic body ignores it.</remarks>
     public void AddVelocityChange(Vector3 change)
     {
+        if (!Accept(change, "velocity change")) return;
         if (Body != null) ApplySettings();
         if (IsKinematic) return;
         Velocity += change;
@@ -117,7 +122,7 @@ public sealed class RigidBody : Component
     /// <remarks>Contacts on the way may stop a dynamic body short; its velocity is the same after the step as before.</remarks>
     public void MoveTo(Vector3 position)
     {
-        if (Body == null) return;
+        if (Body == null || !Accept(position, "target position")) return;
         if (!HasMoveTarget) World.Physics.AddMover(this);
         HasMoveTarget = true;
         MoveTarget = position;
@@ -126,6 +131,18 @@ public sealed class RigidBody : Component
     protected override void OnEnabled() => World.Physics.Attach(this);
     protected override void OnDisabled() => World.Physics.Detach(this);
 
+    /// <summary>Refuses values that are not finite (they would poison the simulation), with one error line per body.</summary>
+    private bool Accept(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        if (!_badValueReported)
+        {
+            _badValueReported = true;
+            Log.Error("{0}: ignored a {1} that is not finite: {2}.", this, what, v);
+        }
+        return false;
+    }
+
     private float EffectiveMass => float.IsFinite(Mass) && Mass > 0f ? Mass : 1f;
 
     /// <summary>Creates the simulated body at the object's placement with the component's settings.</summary>
@@ -133,8 +150,17 @@ public sealed class RigidBody : Component
     {
         var body = world.CreateRigidBody();
         body.Tag = this;
-        body.Position = Transform.Position;
-        body.Orientation = Transform.Rotation;
+        var p = Transform.Position;
+        var q = Transform.Rotation;
+        if (float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W))
+        {
+            body.Position = p;
+            body.Orientation = q;
+        }
+        else
+        {
+            Log.Error("{0}: placement {1} is not finite; the body starts at the origin.", this, p);
+        }
         Body = body;
         _appliedKinematic = !IsKinematic;
         _appliedGravity = !UseGravity;

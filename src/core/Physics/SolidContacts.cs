@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -78,7 +77,7 @@ internal sealed class SolidContacts
             _table[write++] = pair;
         }
         _table.RemoveRange(write, _table.Count - write);
-        CollectionsMarshal.AsSpan(Entered).Sort(new PairOrder());
+        PairOrder.Sort(Entered);
     }
 
     /// <summary>Drops every pair of a collider whose shape left the simulation, without a callback.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
@@ -33,7 +32,7 @@ internal sealed class TriggerTracker
             if (q.PlacedTrigger) Collect(q, index, triggersOnly: false);
             else if (q.Owner != null && MovedFar(q)) Collect(q, index, triggersOnly: true);
         }
-        CollectionsMarshal.AsSpan(_current).Sort(new PairOrder());
+        PairOrder.Sort(_current);
         RemoveRepeats(_current);
 
         int i0 = 0, j0 = 0;
