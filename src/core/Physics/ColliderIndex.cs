@@ -44,6 +44,9 @@ internal sealed class ColliderIndex
 
     // Per-collider scratch of a build.
     private int[] _slotOf = new int[64];
+    private int[] _layerOf = new int[64];
+    private Vector3[] _minOf = new Vector3[64];
+    private Vector3[] _maxOf = new Vector3[64];
     private int[] _used = new int[128];
 
     private float _reachX;
@@ -67,29 +70,33 @@ internal sealed class ColliderIndex
         Span<int> layerCounts = stackalloc int[32];
         layerCounts.Clear();
 
-        // Count each column's members.
+        // One pass over the colliders: note each one's bounds and layer, count each column's members.
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
-            _slotOf[i] = -1;
+            _slotOf[i] = -2;
             if (c.Proxy == null) continue;
-            layerCounts[c.PlacedLayer]++;
+            var layer = c.PlacedLayer;
             var b = c.PlacedBounds;
+            _layerOf[i] = layer;
+            _minOf[i] = b.Min;
+            _maxOf[i] = b.Max;
+            layerCounts[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
             var hz = (b.Max.Z - b.Min.Z) * 0.5f;
             if (hx > LargeHalfExtent || hz > LargeHalfExtent || !float.IsFinite(hx + hz))
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
                 _large[_largeCount++] = c;
+                _slotOf[i] = -1;
                 continue;
             }
             if (hx > _reachX) _reachX = hx;
             if (hz > _reachZ) _reachZ = hz;
-            var center = (b.Min + b.Max) * 0.5f;
-            var slot = FindOrAdd(Column(center.X), Column(center.Z), out var added);
+            var slot = FindOrAdd(Column((b.Min.X + b.Max.X) * 0.5f), Column((b.Min.Z + b.Max.Z) * 0.5f), out var added);
             if (added) _used[usedCount++] = slot;
             _runLength[slot]++;
-            _runBits[slot] |= 1 << c.PlacedLayer;
+            _runBits[slot] |= 1 << layer;
             _slotOf[i] = slot;
         }
 
@@ -102,17 +109,6 @@ internal sealed class ColliderIndex
             offset += _runLength[slot];
             _runLength[slot] = 0;
         }
-        for (var i = 0; i < n; i++)
-        {
-            var slot = _slotOf[i];
-            if (slot < 0) continue;
-            var c = colliders[i];
-            var at = _runStart[slot] + _runLength[slot]++;
-            _cells[at] = c;
-            _cellMin[at] = c.PlacedBounds.Min;
-            _cellMax[at] = c.PlacedBounds.Max;
-            _cellBits[at] = 1 << c.PlacedLayer;
-        }
         _cellCount = offset;
 
         // The per-layer list holds every placed collider.
@@ -124,11 +120,20 @@ internal sealed class ColliderIndex
         }
         _layerStart[32] = start;
         layerCounts.Clear();
+
         for (var i = 0; i < n; i++)
         {
+            var slot = _slotOf[i];
+            if (slot == -2) continue;
             var c = colliders[i];
-            if (c.Proxy == null) continue;
-            _byLayer[_layerStart[c.PlacedLayer] + layerCounts[c.PlacedLayer]++] = c;
+            var layer = _layerOf[i];
+            _byLayer[_layerStart[layer] + layerCounts[layer]++] = c;
+            if (slot < 0) continue;
+            var at = _runStart[slot] + _runLength[slot]++;
+            _cells[at] = c;
+            _cellMin[at] = _minOf[i];
+            _cellMax[at] = _maxOf[i];
+            _cellBits[at] = 1 << layer;
         }
     }
 
@@ -142,16 +147,19 @@ internal sealed class ColliderIndex
         var columns = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
 
         var members = 0;
-        for (var l = 0; l < 32; l++)
-            if ((mask & (1 << l)) != 0) members += _layerStart[l + 1] - _layerStart[l];
+        for (var bits = (uint)mask; bits != 0; bits &= bits - 1)
+        {
+            var l = BitOperations.TrailingZeroCount(bits);
+            members += _layerStart[l + 1] - _layerStart[l];
+        }
         if (members == 0) return;
 
         // A sparse mask is cheaper to walk than the columns.
         if (members <= columns * 2)
         {
-            for (var l = 0; l < 32; l++)
+            for (var bits = (uint)mask; bits != 0; bits &= bits - 1)
             {
-                if ((mask & (1 << l)) == 0) continue;
+                var l = BitOperations.TrailingZeroCount(bits);
                 for (var i = _layerStart[l]; i < _layerStart[l + 1]; i++)
                 {
                     var c = _byLayer[i];
@@ -234,6 +242,9 @@ internal sealed class ColliderIndex
             _cellMax = new Vector3[size];
             _cellBits = new int[size];
             _slotOf = new int[size];
+            _layerOf = new int[size];
+            _minOf = new Vector3[size];
+            _maxOf = new Vector3[size];
             _byLayer = new Collider[size];
         }
         // At most one column per collider; keep the table at most half full.

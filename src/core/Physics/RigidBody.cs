@@ -242,7 +242,7 @@ public sealed class RigidBody : Component
     {
         var body = Body!;
         _velocityBeforeMove = body.Velocity;
-        body.Damping = (0f, body.Damping.angular);
+        if (_appliedDrag > 0f) body.Damping = (0f, body.Damping.angular);
         body.Velocity = (MoveTarget - (Vector3)body.Position) / seconds - (Vector3)body.Data.DeltaVelocity;
     }
 
@@ -250,7 +250,7 @@ public sealed class RigidBody : Component
     {
         var body = Body!;
         HasMoveTarget = false;
-        body.Damping = (StepDamping(_appliedDrag), body.Damping.angular);
+        if (_appliedDrag > 0f) body.Damping = (StepDamping(_appliedDrag), body.Damping.angular);
         body.Velocity = _velocityBeforeMove;
     }
 
