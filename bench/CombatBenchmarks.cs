@@ -33,7 +33,6 @@ public class CombatBenchmarks
             collider.IsTrigger = true;
             // Two guns fire 8 bullets a second: a 25 s flight keeps 200 in the air.
             root.Add<Bullet>().ttl = 25f;
-            root.SetActive(false);
         });
         var left = Gun("Left", true, new Vector3(-1f, 1f, 0f), bullet);
         var right = Gun("Right", false, new Vector3(1f, 1f, 0f), bullet);
