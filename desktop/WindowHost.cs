@@ -33,7 +33,7 @@ internal static class WindowHost
     }
 
     /// <summary>Reads the current scene's file afresh and replays it; a faulty file is reported and the scene keeps running.</summary>
-    private static bool Reload(GameSession session)
+    internal static bool Reload(GameSession session)
     {
         var world = session.World;
         var name = world.Scene.Name;
