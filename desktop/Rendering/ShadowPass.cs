@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>Soft round shadows on the ground under characters, bugs and other small objects, in one instanced draw.</summary>
+/// <summary>Soft round shadows on the ground under characters, bugs and other small objects, in one instanced draw; none without a ground.</summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
     /// <summary>Objects wider than this (scenery, floors) cast no blob.</summary>
@@ -29,7 +29,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     public void Draw(SceneSnapshot scene)
     {
         _instances.Clear();
-        var ground = GroundHeight(scene);
+        if (GroundHeight(scene) is not { } ground) return;
         foreach (var animator in scene.Animators)
         {
             var t = animator.Transform;
@@ -60,19 +60,20 @@ internal sealed unsafe class ShadowPass : IDisposable
         _instances.Add(world, c with { A = c.A * fade });
     }
 
-    /// <summary>The height of the widest plane in the scene, taken as the ground; 0 without one.</summary>
-    private static float GroundHeight(SceneSnapshot scene)
+    /// <summary>The top of the widest plane, or of the widest cube broader than any blob caster, taken as the ground; null with neither.</summary>
+    private static float? GroundHeight(SceneSnapshot scene)
     {
         var best = 0f;
-        var ground = 0f;
+        float? ground = null;
         foreach (var visual in scene.Meshes)
         {
-            if (visual.Mesh != PrimitiveShape.Plane) continue;
-            var s = visual.Transform.LossyScale;
-            var area = MathF.Abs(s.X * s.Z);
-            if (area <= best) continue;
+            if (visual.Mesh is not (PrimitiveShape.Plane or PrimitiveShape.Cube)) continue;
+            var t = visual.Transform;
+            var extent = visual.MeshData.Bounds.Size * t.LossyScale;
+            var area = MathF.Abs(extent.X * extent.Z);
+            if (area <= best || visual.Mesh == PrimitiveShape.Cube && MathF.Min(MathF.Abs(extent.X), MathF.Abs(extent.Z)) <= MaxFootprint) continue;
             best = area;
-            ground = visual.Transform.Position.Y;
+            ground = t.Position.Y + MathF.Abs(extent.Y) * 0.5f;
         }
         return ground;
     }
