@@ -49,9 +49,8 @@ public class SceneLoadBenchmarks
     [Benchmark]
     public int GeneratedLevelAgain()
     {
-        using var world = new GameWorld();
-        _plan.Build(world);
-        return world.Scene.CountObjects();
+        _plan.Build(_world);
+        return Clear(_world);
     }
 
     /// <summary>One copy of a data template with a child, a material and a designer event.</summary>
@@ -63,11 +62,18 @@ public class SceneLoadBenchmarks
         return copy;
     }
 
-    private static int Load(string assets, string scene)
+    private int Load(string assets, string scene)
     {
-        using var world = new GameWorld();
-        new SceneLibrary(assets, Types).Prepare(scene).Build(world);
-        return world.Scene.CountObjects();
+        new SceneLibrary(assets, Types).Prepare(scene).Build(_world);
+        return Clear(_world);
+    }
+
+    /// <summary>Destroys what a load built, so every run starts from the same empty world (a world's own setup is not measured).</summary>
+    private static int Clear(GameWorld world)
+    {
+        var count = world.Scene.CountObjects();
+        while (world.Scene.Roots.Count > 0) world.DestroyNow(world.Scene.Roots[^1]);
+        return count;
     }
 
     private static void Generate(string root, int objects)
