@@ -7,6 +7,13 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") WindowFrameBench.Run(args[1..]);
-        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(NamesAsFilters(args));
+    }
+
+    /// <summary>Leading bare names select benchmarks (<c>-- FrameBenchmarks</c> is <c>-- --filter *FrameBenchmarks*</c>).</summary>
+    private static string[] NamesAsFilters(string[] args)
+    {
+        var names = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
+        return names.Length == 0 ? args : ["--filter", .. names.Select(n => $"*{n}*"), .. args.Skip(names.Length)];
     }
 }

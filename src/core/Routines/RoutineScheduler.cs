@@ -87,7 +87,7 @@ public sealed class RoutineScheduler
         {
             var r = _running[i];
             // Routines of an object queued for destruction wait to be stopped with it.
-            if (r.Alive && !r.Owner.Object.PendingDestroy && due(r, clock)) Step(r);
+            if (r.Alive && due(r, clock) && !r.Owner.Object.PendingDestroy) Step(r);
         }
         Compact();
     }
