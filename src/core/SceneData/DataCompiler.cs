@@ -12,7 +12,8 @@ internal sealed class DataCompiler
 {
     private static readonly ConcurrentDictionary<(Type, string), List<MethodInfo>> CallableCache = new();
     private static readonly ConcurrentDictionary<Type, string[]> EnumNames = new();
-    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] ObjectKeys =
+        ["name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides"];
 
     private readonly SceneLibrary _library;
     private readonly string _file;
@@ -20,6 +21,7 @@ internal sealed class DataCompiler
     private readonly bool _allowsReferences;
     private readonly List<ObjectPlan> _roots = new();
     private readonly List<(ObjectPlan Owner, ComponentPlan Plan, DataValue Data)> _pending = new();
+    private readonly List<(ObjectPlan Copy, DataValue Data)> _overrides = new();
     private readonly Dictionary<List<ObjectPlan>, Dictionary<string, ObjectPlan?>> _names = new(ReferenceEqualityComparer.Instance);
     private List<DataFault> _faults;
     private int _count;
@@ -88,31 +90,46 @@ internal sealed class DataCompiler
             foreach (var (key, value) in data.Fields)
             {
                 if (key == "type") continue;
-                if (Field(plan.Type, key, value, owner.Path, plan.Type.Name) is { } field) plan.Fields.Add((field, value.Line));
+                if (Field(plan.Type, key, value, owner.Path, plan.Type.Name) is { } field) plan.Fields.Add((field, _file, value.Line));
             }
         }
+        foreach (var (copy, data) in _overrides) Override(copy, data);
         return _faults.Count > faultsBefore ? null : new TreePlan(_file, _roots, _count);
     }
 
     private ObjectPlan? ReadObject(DataValue data, string parentPath, string? defaultName)
     {
         if (data.Kind != DataKind.Object) return Fail<ObjectPlan>(data, parentPath, "", "expected an object, got " + data.Describe());
-        var name = defaultName;
+        string? name = null;
         if (data["name"] is { } nameValue)
         {
             if (nameValue.Kind != DataKind.String || nameValue.Text.Length == 0 || nameValue.Text.Contains('/'))
                 Fail(nameValue, parentPath, "name", "a name is a non-empty string without \"/\", got " + nameValue.Describe());
             else name = nameValue.Text;
         }
-        else if (name == null) Fail(data, parentPath, "name", "every object needs a name");
+        var source = data["template"] is { } templateValue ? Placed(templateValue, name == null ? parentPath : Join(parentPath, name)) : null;
+        name ??= defaultName ?? source?.Roots[0].Name;
+        if (name == null && data["template"] == null) Fail(data, parentPath, "name", "every object needs a name");
         name ??= "?";
-        var plan = new ObjectPlan { Name = name, Path = parentPath.Length == 0 ? name : parentPath + "/" + name, Index = _count++ };
+
+        ObjectPlan plan;
+        if (source != null)
+        {
+            plan = source.Roots[0].CopyAt(parentPath, name, _count);
+            _count += source.NodeCount;
+        }
+        else plan = new ObjectPlan { Name = name, Path = Join(parentPath, name), Index = _count++ };
         var path = plan.Path;
         foreach (var (key, value) in data.Fields)
         {
             switch (key)
             {
                 case "name":
+                case "template":
+                    break;
+                case "overrides":
+                    if (data["template"] == null) Fail(value, path, key, "overrides apply to a placed copy; this object has no \"template\"");
+                    else if (source != null) _overrides.Add((plan, value));
                     break;
                 case "tag":
                     if (Constant(typeof(string), value, path, key) is string tag) plan.Tag = tag;
@@ -152,6 +169,86 @@ internal sealed class DataCompiler
             }
         }
         return plan;
+    }
+
+    private static string Join(string parentPath, string name) => parentPath.Length == 0 ? name : parentPath + "/" + name;
+
+    /// <summary>The checked tree of the template an object entry places ("template": "NAME").</summary>
+    private TreePlan? Placed(DataValue v, string path)
+    {
+        if (v.Kind != DataKind.String) return Fail<TreePlan>(v, path, "template", "expected the name of a template file, got " + v.Describe());
+        if (v.Text.StartsWith("template:", StringComparison.Ordinal))
+            return Fail<TreePlan>(v, path, "template", $"write the template's name alone: \"{v.Text["template:".Length..]}\"");
+        return _library.TemplatePlan(v.Text, _faults, new DataFault(_file, v.Line, path, "template", ""));
+    }
+
+    /// <summary>
+    /// Applies <c>"overrides": { "Path/In/Copy": { "Type": { "field": value } } }</c> to a placed copy. Values are read in this
+    /// file's scope; each replaces the template's value of that field, except that records merge field by field.
+    /// </summary>
+    private void Override(ObjectPlan copy, DataValue data)
+    {
+        const string shape = "{ \"Path/In/Copy\": { \"ComponentType\": { \"field\": value } } }";
+        if (data.Kind != DataKind.Object)
+        {
+            Expected(data, copy.Path, "overrides", shape);
+            return;
+        }
+        foreach (var (relative, byType) in data.Fields)
+        {
+            var target = relative.Length == 0 ? copy : Inside(copy, relative, byType);
+            if (target == null) continue;
+            if (byType.Kind != DataKind.Object)
+            {
+                Expected(byType, target.Path, "overrides", "{ \"ComponentType\": { \"field\": value } }");
+                continue;
+            }
+            foreach (var (typeName, fields) in byType.Fields)
+            {
+                var type = _library.Types.Component(typeName, out var problem);
+                var component = type == null ? null : target.Components.Find(c => type.IsAssignableFrom(c.Type));
+                if (component == null)
+                {
+                    Fail(fields, target.Path, typeName, type == null ? problem : $"{target.Path} has no {typeName} to override");
+                    continue;
+                }
+                if (fields.Kind != DataKind.Object)
+                {
+                    Expected(fields, target.Path, typeName, "{ \"field\": value }");
+                    continue;
+                }
+                foreach (var (key, value) in fields.Fields)
+                    if (Field(component.Type, key, value, target.Path, component.Type.Name) is { } field) Replace(component, field, value.Line);
+            }
+        }
+    }
+
+    /// <summary>The object of a copy at a path relative to the copy's root.</summary>
+    private ObjectPlan? Inside(ObjectPlan copy, string relative, DataValue at)
+    {
+        var found = copy;
+        foreach (var part in relative.Split('/'))
+        {
+            if (!ByName(found.Children).TryGetValue(part, out var next))
+                return Fail<ObjectPlan>(at, copy.Path, "overrides." + relative, $"\"{relative}\" leads nowhere: {found.Path} has no child \"{part}\"");
+            if (next == null)
+                return Fail<ObjectPlan>(at, copy.Path, "overrides." + relative, $"\"{relative}\" is ambiguous: {found.Path} has more than one child \"{part}\"");
+            found = next;
+        }
+        return found;
+    }
+
+    private void Replace(ComponentPlan component, FieldPlan field, int line)
+    {
+        var i = component.Fields.FindIndex(f => f.Field.Member == field.Member);
+        if (i < 0)
+        {
+            component.Fields.Add((field, _file, line));
+            return;
+        }
+        if (component.Fields[i].Field.Value is RecordPlan own && field.Value is RecordPlan patch) field = field with { Value = own.With(patch) };
+        component.Fields.RemoveAt(i);
+        component.Fields.Add((field, _file, line));
     }
 
     private void ReadComponent(DataValue data, ObjectPlan owner)

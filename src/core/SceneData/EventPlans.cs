@@ -60,6 +60,8 @@ internal sealed class CallPlan
         PassesValues = parameters.Length == 2;
     }
 
+    public CallPlan Shift(int offset) => new(_node + offset, _component, _method, _arg?.Shift(offset));
+
     /// <summary>The method takes the two values the event is raised with.</summary>
     public bool PassesValues { get; }
 
@@ -102,6 +104,8 @@ internal sealed class EventPlan(Type eventType, CallPlan[] calls) : ValuePlan
         }
         Bind(evt, context);
     }
+
+    public override ValuePlan Shift(int offset) => new EventPlan(eventType, Array.ConvertAll(calls, c => c.Shift(offset)));
 
     private void Bind(object evt, BuildContext context)
     {

@@ -65,6 +65,10 @@ public sealed class SceneLibrary : ISceneSource
             DataCompiler.Template(this, file, leaf, data, list) is { } tree ? new DataTemplate(name, tree) : null);
     }
 
+    /// <summary>The checked tree of a template, for placing a copy inside another file's tree.</summary>
+    internal TreePlan? TemplatePlan(string name, List<DataFault> faults, DataFault at) =>
+        (TemplateFor(name, faults, at) as DataTemplate)?.Plan;
+
     internal DesignerAsset? AssetFor(string path, List<DataFault>? faults, DataFault? at = null)
     {
         if (!SceneCatalog.IsRelativeName(path) || !(path.StartsWith("behaviours/", StringComparison.Ordinal) || path.StartsWith("materials/", StringComparison.Ordinal)))
@@ -178,6 +182,8 @@ public sealed class SceneLibrary : ISceneSource
 /// <summary>A template read from <c>templates/NAME.json</c>.</summary>
 internal sealed class DataTemplate(string name, TreePlan plan) : Template(name)
 {
+    public TreePlan Plan => plan;
+
     public override bool RootActive => plan.Roots[0].Active;
 
     protected internal override SceneObject BuildInactive(GameWorld world, Transform? parent) => plan.Build(world, parent)[0];

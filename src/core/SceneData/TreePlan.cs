@@ -17,13 +17,38 @@ internal sealed class ObjectPlan
     public Vector3 Scale { get; set; } = Vector3.One;
     public List<ObjectPlan> Children { get; } = new();
     public List<ComponentPlan> Components { get; } = new();
+
+    /// <summary>A copy of this subtree for placing in another tree: renamed, under that parent path, node indices moved by the offset.</summary>
+    public ObjectPlan CopyAt(string parentPath, string name, int offset)
+    {
+        var copy = new ObjectPlan
+        {
+            Name = name,
+            Path = parentPath.Length == 0 ? name : parentPath + "/" + name,
+            Index = Index + offset,
+            Tag = Tag,
+            Layer = Layer,
+            Active = Active,
+            Position = Position,
+            Rotation = Rotation,
+            Scale = Scale,
+        };
+        foreach (var component in Components)
+        {
+            var plan = new ComponentPlan(component.Type);
+            foreach (var (field, file, line) in component.Fields) plan.Fields.Add((field.Shift(offset), file, line));
+            copy.Components.Add(plan);
+        }
+        foreach (var child in Children) copy.Children.Add(child.CopyAt(copy.Path, child.Name, offset));
+        return copy;
+    }
 }
 
-/// <summary>One checked component: its type and the field values to set on each new instance.</summary>
+/// <summary>One checked component: its type and the field values to set on each new instance, with the file and line each came from.</summary>
 internal sealed class ComponentPlan(Type type)
 {
     public Type Type => type;
-    public List<(FieldPlan Field, int Line)> Fields { get; } = new();
+    public List<(FieldPlan Field, string File, int Line)> Fields { get; } = new();
 }
 
 /// <summary>The checked object trees of one file, built as often as asked: every object created inactive, then every field set.</summary>
@@ -41,6 +66,8 @@ internal sealed class TreePlan
     }
 
     public List<ObjectPlan> Roots { get; }
+
+    public int NodeCount => _nodes.Length;
 
     private void Index(ObjectPlan node)
     {
@@ -102,7 +129,7 @@ internal sealed class TreePlan
         var components = context.Components[node.Index];
         for (var i = 0; i < components.Length; i++)
         {
-            foreach (var (field, line) in node.Components[i].Fields)
+            foreach (var (field, file, line) in node.Components[i].Fields)
             {
                 try
                 {
@@ -111,7 +138,7 @@ internal sealed class TreePlan
                 catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or ArgumentException)
                 {
                     var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
-                    throw DataFault.Throw(_file, line, node.Path, components[i].GetType().Name + "." + field.Member.Name,
+                    throw DataFault.Throw(file, line, node.Path, components[i].GetType().Name + "." + field.Member.Name,
                         "setting it threw " + cause.GetType().Name + ": " + cause.Message);
                 }
             }
