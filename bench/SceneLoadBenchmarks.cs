@@ -45,6 +45,10 @@ public class SceneLoadBenchmarks
     [Benchmark]
     public int GeneratedLevel() => Load(_generated, "Level");
 
+    /// <summary>The same number of objects as placed copies of the bug template, each with an override and a reference into it.</summary>
+    [Benchmark]
+    public int PlacedLevel() => Load(_generated, "Placed");
+
     /// <summary>The generated level again from its checked plan, as a restart does.</summary>
     [Benchmark]
     public int GeneratedLevelAgain()
@@ -81,7 +85,7 @@ public class SceneLoadBenchmarks
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateDirectory(Path.Combine(root, "templates"));
         Directory.CreateDirectory(Path.Combine(root, "materials"));
-        File.WriteAllText(Path.Combine(root, "build.json"), """{ "buildOrder": ["Level"] }""");
+        File.WriteAllText(Path.Combine(root, "build.json"), """{ "buildOrder": ["Level", "Placed"] }""");
         File.WriteAllText(Path.Combine(root, "materials", "Bug.json"), """{ "kind": "Rendering/Material", "Color": "#40a040" }""");
         File.WriteAllText(Path.Combine(root, "templates", "Bug.json"), """
             { "name": "Bug", "tag": "Enemy", "layer": 8,
@@ -108,6 +112,19 @@ public class SceneLoadBenchmarks
         }
         scene.Append("\n] }");
         File.WriteAllText(Path.Combine(root, "scenes", "Level.json"), scene.ToString());
+
+        var placed = new StringBuilder("{ \"objects\": [\n");
+        for (var i = 0; i < objects; i++)
+        {
+            if (i > 0) placed.Append(",\n");
+            placed.Append($$"""
+                { "template": "Bug", "name": "Bug{{i}}", "position": [{{i % 40}}, 0, {{i / 40}}],
+                  "overrides": { "": { "BeatCounter": { "beatInterval": 0.5, "storeKey": "k{{i}}",
+                    "onSaved": [{ "target": "@Bug{{(i + 1) % objects}}/Wing", "call": "SceneObject.SetActive", "arg": false }] } } } }
+                """);
+        }
+        placed.Append("\n] }");
+        File.WriteAllText(Path.Combine(root, "scenes", "Placed.json"), placed.ToString());
     }
 
     private static string FindAssets()
