@@ -42,6 +42,17 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first object active in the scene with the tag, depth first over the roots, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -55,6 +66,19 @@ public sealed class Scene
         var n = 0;
         foreach (var root in _roots) n += Count(root.Transform);
         return n;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveInScene) return null;
+        if (obj.CompareTag(tag)) return obj;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindWithTag(children[i].Object, tag);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     private static int Count(Transform t)
