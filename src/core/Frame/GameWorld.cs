@@ -226,13 +226,16 @@ public sealed class GameWorld : IDisposable
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
 
-    /// <summary>Destroys every object of the current scene (scene change).</summary>
-    internal void ClearScene()
+    /// <summary>Destroys every object of the current scene; on a scene change, roots marked <see cref="KeepAcrossScenes"/> stay.</summary>
+    internal void ClearScene(bool sceneChange = false)
     {
         DetachDestroyedComponents();
-        while (Scene.Roots.Count > 0) DestroyNow(Scene.Roots[^1]);
+        var roots = Scene.Roots;
+        // Destroy callbacks may take other roots with them.
+        for (var i = roots.Count - 1; i >= 0; i = Math.Min(i - 1, roots.Count - 1))
+            if (!sceneChange || roots[i].Get<KeepAcrossScenes>() == null) DestroyNow(roots[i]);
         _destroyQueue.Clear();
-        _timedDestroys.Clear();
+        _timedDestroys.RemoveAll(static t => t.Target.IsDestroyed);
     }
 
     private static void MarkDestroyed(SceneObject obj)

@@ -94,7 +94,7 @@ public sealed class SceneDirector
             LogFaults(name, e);
             return;
         }
-        _world.ClearScene();
+        _world.ClearScene(sceneChange: true);
         _world.Scene.Name = name;
         _world.Scene.BuildIndex = BuildIndexOf(name);
         try

@@ -1,0 +1,7 @@
+/// <summary>Shows the level number on a label.</summary>
+public sealed class LevelIndicator : Component
+{
+    public UiLabel levelText = null!;
+
+    public void SetLevel(int level) => levelText.Text = LogFormat.Format("LEVEL {0}", level);
+}

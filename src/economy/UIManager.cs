@@ -1,0 +1,97 @@
+/// <summary>
+/// The level flow: resumes the stored scene, shows the level number, advances to the next scene (wrapping after the last)
+/// or restarts the current one, and reports level start, completion and failure with the attempt count.
+/// </summary>
+/// <remarks>
+/// The level number keeps growing while the scene index wraps. Scenes outside the build order (loaded by name only)
+/// are not levels of the build: the stored scene does not replace them. The attempt count lives in the instance,
+/// so it carries across restarts when the flow's object is kept across scene loads (<see cref="KeepAcrossScenes"/>).
+/// </remarks>
+public sealed class UIManager : Component
+{
+    public static UIManager? Instance;
+
+    public NumberIncrementer NumberIncrementer = null!;
+    public string levelKey = "Level";
+    public string levelIndexKey = "LevelIndex";
+    public int restartLvl;
+
+    private LevelIndicator? _indicator;
+    private bool _subscribed;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null || Instance.IsDestroyed)
+        {
+            Instance = this;
+            World.Analytics.InitializeSecondService();
+        }
+        else if (Instance.Object != Object)
+        {
+            // A second flow (this scene's own, beside one kept from an earlier scene) goes without handling this load.
+            World.Destroy(Object);
+            return;
+        }
+        _indicator = Get<LevelIndicator>();
+        if (_indicator == null) Log.Error("{0}: the level flow's object needs a LevelIndicator", this);
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed) World.Scenes.SceneLoaded -= OnSceneLoaded;
+        _subscribed = false;
+    }
+
+    /// <summary>The stored level number, 1 when none is stored.</summary>
+    public int GetLevel() => World.Store.GetInt(levelKey, 1);
+
+    /// <summary>Reports the level complete, stores the next scene and level number, and loads that scene.</summary>
+    public void Next()
+    {
+        var next = World.Scene.BuildIndex + 1;
+        var count = World.Scenes.SceneCountInBuild;
+        var level = GetLevel();
+        Log.Line("NEXT {0}", next);
+        World.Analytics.LevelComplete(level, restartLvl);
+        restartLvl = 0;
+        if (next >= count) next = 0;
+        World.Store.SetInt(levelIndexKey, next);
+        World.Store.SetInt(levelKey, level + 1);
+        World.Scenes.Load(next);
+    }
+
+    /// <summary>Reports the level failed, counts the attempt and reloads the current scene.</summary>
+    public void RestartLevel()
+    {
+        World.Analytics.LevelFail(GetLevel(), restartLvl);
+        restartLvl++;
+        var scene = World.Scene;
+        if (scene.BuildIndex >= 0) World.Scenes.Load(scene.BuildIndex);
+        else World.Scenes.Load(scene.Name);
+    }
+
+    /// <summary>Runs after every scene load: jumps to the stored scene, or starts the level (the first run stores scene 0, level 1).</summary>
+    public void OnSceneLoaded(string scene, int buildIndex)
+    {
+        var store = World.Store;
+        if (store.HasKey(levelIndexKey))
+        {
+            var stored = store.GetInt(levelIndexKey);
+            var active = World.Scene.BuildIndex;
+            // A stored index outside the build is logged by the load and play stays here.
+            if (active >= 0 && stored != active && World.Scenes.Load(stored)) return;
+            var level = GetLevel();
+            _indicator?.SetLevel(level);
+            World.Analytics.LevelStart(level, restartLvl);
+        }
+        else
+        {
+            World.Analytics.LevelStart(1, restartLvl);
+            _indicator?.SetLevel(1);
+            store.SetInt(levelIndexKey, 0);
+            store.SetInt(levelKey, 1);
+        }
+    }
+}
