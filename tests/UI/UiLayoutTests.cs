@@ -50,6 +50,27 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
+    public void A_scaled_element_grows_about_its_pivot_and_takes_its_children_along()
+    {
+        using var f = new WorldFixture();
+        var canvas = f.World.CreateObject("Canvas").Add<UiCanvas>();
+        canvas.Transform.LocalScale = new Vector3(3f);
+        var panel = f.World.CreateObject("Panel", canvas.Transform).Add<UiImage>();
+        panel.Anchor = Vector2.Zero;
+        panel.Pivot = new Vector2(0f, 0.5f);
+        panel.Offset = new Vector2(100f, 50f);
+        panel.Size = new Vector2(200f, 40f);
+        var label = f.World.CreateObject("Label", panel.Transform).Add<UiLabel>();
+        label.Size = new Vector2(50f, 20f);
+        panel.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+
+        // The canvas object's own scale does not count; the panel's grows it from its left middle.
+        Assert.Equal(new Vector2(1.4f, 1.4f), UiLayout.Scale(label));
+        Assert.Equal(new UiRect(100f, 22f, 280f, 56f), UiLayout.CanvasSpaceRect(panel, new Vector2(1280f, 720f)));
+        Assert.Equal(new UiRect(205f, 36f, 70f, 28f), UiLayout.CanvasSpaceRect(label, new Vector2(1280f, 720f)));
+    }
+
+    [Fact]
     public void Screen_canvas_scales_to_the_window_height_and_widens_with_its_aspect()
     {
         using var f = new WorldFixture();

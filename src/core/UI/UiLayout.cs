@@ -56,12 +56,22 @@ public static class UiLayout
         return canvas.Transform.Position + right * x + up * y;
     }
 
-    /// <summary>Places an element inside a parent rectangle by its anchor, pivot, offset and size.</summary>
+    /// <summary>Places an element inside a parent rectangle by its anchor, pivot, offset and size, scaled about its pivot.</summary>
     public static UiRect Place(UiElement element, UiRect parent)
     {
-        var anchor = parent.Position + element.Anchor * parent.Size;
-        var topLeft = anchor + element.Offset - element.Pivot * element.Size;
-        return new UiRect(topLeft.X, topLeft.Y, element.Size.X, element.Size.Y);
+        var pivot = parent.Position + element.Anchor * parent.Size + element.Offset;
+        var size = element.Size * Scale(element);
+        var topLeft = pivot - element.Pivot * size;
+        return new UiRect(topLeft.X, topLeft.Y, size.X, size.Y);
+    }
+
+    /// <summary>How much the element is scaled in its canvas: the x and y local scales of its object and of the ancestors below the canvas, multiplied.</summary>
+    public static Vector2 Scale(UiElement element)
+    {
+        var scale = Vector2.One;
+        for (var t = element.Transform; t != null && t.Object.Get<UiCanvas>() == null; t = t.Parent)
+            scale *= new Vector2(t.LocalScale.X, t.LocalScale.Y);
+        return scale;
     }
 
     private static UiRect ParentRect(SceneObject obj, UiCanvas canvas, Vector2 screenSize)
