@@ -1,7 +1,69 @@
-/// <summary>A bug's reactions, driven through designer events raised by its health.</summary>
-/// <remarks>Only the two events that the bug's health raises so far; the reactions themselves come with the bug's behaviour.</remarks>
+using com.Quorvane.Velmora;
+
+/// <summary>A bug's reactions: designer events raised by its health, and small operations that designers connect to them.</summary>
+/// <remarks>What a reaction looks like (animator flags, effects, the drop) is scene wiring; the start transform is recorded at start.</remarks>
 public sealed class MosquitoBehaviourOne : Component
 {
+    public PoseAnimator? _animator;
+    public Template CashModel = null!;
     public DesignerEvent OnGettingHit = new();
     public DesignerEvent OnDeath = new();
+    public DesignerEvent Relive = new();
+    public Vector3 initPos;
+    public Vector3 initRot;
+    public Vector3 initScale;
+
+    protected override void OnStart()
+    {
+        initPos = Transform.Position;
+        initRot = Transform.EulerAngles;
+        initScale = Transform.LocalScale;
+    }
+
+    public void OnGettingHitInvoker() => OnGettingHit.Invoke();
+
+    public void OnDeathInvoker() => OnDeath.Invoke();
+
+    public void ReliveInvoker() => Relive.Invoke();
+
+    public void setAnimatorBool(string boolName) => SetBool(boolName, true);
+
+    public void unsetAnimatorBool(string boolName) => SetBool(boolName, false);
+
+    /// <summary>Drops the bug by that many units over 0.4 s, easing in and out.</summary>
+    public void SetTransform(float downTo)
+    {
+        var p = Transform.Position;
+        World.Tweens.Move(Transform, new Vector3(p.X, p.Y - downTo, p.Z), 0.4f, Ease.InOut);
+    }
+
+    /// <summary>Copies a template at the bug's position, unturned and at the scene root.</summary>
+    public void IntantiateGameObject(Template go) => World.Copy(go, Transform.Position, Quaternion.Identity);
+
+    /// <summary>Puts the bug back where, as large as and turned as it was at start.</summary>
+    public void StartValues()
+    {
+        Transform.Position = initPos;
+        Transform.LocalScale = initScale;
+        Transform.EulerAngles = initRot;
+    }
+
+    /// <summary>Drops a cash pickup worth the bug's reward at its position.</summary>
+    public void SpawnCurrency()
+    {
+        var cash = World.Copy(CashModel, Transform.Position, Quaternion.Identity).Get<CashBehaviour>();
+        var reward = Get<Enemies>();
+        if (cash == null || reward == null)
+        {
+            Log.Error("{0}: the cash drop needs a CashBehaviour on {1} and an Enemies component on the bug", this, CashModel);
+            return;
+        }
+        cash.Money = reward.RewardMoney1;
+    }
+
+    private void SetBool(string boolName, bool value)
+    {
+        if (_animator == null) Log.Error("{0}: no animator to set '{1}' on", this, boolName);
+        else _animator.SetBool(boolName, value);
+    }
 }

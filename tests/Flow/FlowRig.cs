@@ -22,11 +22,14 @@ public sealed class FlowRig : IDisposable
     }
 
     /// <summary>The three-level build of data files under tests/Flow/LevelBuild, with its side scene.</summary>
-    public FlowRig()
+    public FlowRig() : this(new SceneLibrary(BuildFolder, Velmora.Desktop.GameData.Types())) { }
+
+    /// <summary>The scenes of a data folder.</summary>
+    public FlowRig(SceneLibrary library)
     {
         F = new WorldFixture(store: Store);
         World.Analytics = Analytics;
-        new SceneLibrary(BuildFolder, Velmora.Desktop.GameData.Types()).Attach(World);
+        library.Attach(World);
         World.Scenes.SceneLoaded += (name, _) => Loaded.Add(name);
     }
 
