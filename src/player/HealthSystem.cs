@@ -1,15 +1,23 @@
+using RangeAttribute = System.ComponentModel.DataAnnotations.RangeAttribute;
+using ReadOnlyAttribute = System.ComponentModel.ReadOnlyAttribute;
+
 namespace com.Quorvane.Velmora;
 
-/// <summary>The player's health record: a plain object held by the player controller.</summary>
-/// <remarks>So far filling and damage with their two events; healing and the maximum's operations come with the player's bars.</remarks>
+/// <summary>The player's health record: a plain object held by the player controller and edited with it in scene data.</summary>
+/// <remarks>Health stays between 0 and the maximum after every operation but the two that change the maximum.
+/// Depletion is an event, not a state: every hit taken at 0 raises it again.</remarks>
 public sealed class HealthSystem
 {
-    public float maxHealth = 100f;
-    private float health;
+    private const float LeastMax = 1f;
+    private const float MostMax = 1000f;
 
-    /// <summary>Raised with (health, health ratio) after every change.</summary>
+    [Range(LeastMax, MostMax)] public float maxHealth = 100f;
+    [ReadOnly(true)] private float health;
+
+    /// <summary>Raised with (health, health ratio) after every change of health, and when the maximum is scaled.</summary>
     public DesignerEvent<float, float> UpdateHealthUI = new();
 
+    /// <summary>Raised when a hit would take health below zero.</summary>
     public DesignerEvent OnHealthDepleted = new();
 
     public float Health => health;
@@ -17,11 +25,25 @@ public sealed class HealthSystem
     public float HealthRatio => health / maxHealth;
 
     /// <summary>Fills the health and adds the handlers; raises nothing.</summary>
+    /// <remarks>The designer's maximum is brought into its editable range first, so the ratio is always defined.</remarks>
     public void Initialize(Action<float, float>? UIUpdateHandler, Action OnHealthDepletedHandler)
     {
+        maxHealth = float.IsNaN(maxHealth) ? LeastMax : Math.Clamp(maxHealth, LeastMax, MostMax);
         health = maxHealth;
         if (UIUpdateHandler != null) UpdateHealthUI.AddListener(UIUpdateHandler);
         OnHealthDepleted.AddListener(OnHealthDepletedHandler);
+    }
+
+    public void SubscribeToUpdate(Action<float, float> UIUpdateHandler) => UpdateHealthUI.AddListener(UIUpdateHandler);
+
+    public void SubscribeToDeplated(Action OnHealthDepletedH) => OnHealthDepleted.AddListener(OnHealthDepletedH);
+
+    /// <summary>Heals up to the maximum.</summary>
+    public void AddHealth(float val)
+    {
+        health += val;
+        if (health > maxHealth) health = maxHealth;
+        UpdateHealthUI.Invoke(health, health / maxHealth);
     }
 
     /// <summary>Removes health; falling below zero (not to it) clamps to zero and raises the depletion event.</summary>
@@ -35,4 +57,14 @@ public sealed class HealthSystem
         }
         UpdateHealthUI.Invoke(health, health / maxHealth);
     }
+
+    /// <summary>Multiplies the maximum, leaving health as it is.</summary>
+    public void ScaleMaxHealth(float scalar)
+    {
+        maxHealth *= scalar;
+        UpdateHealthUI.Invoke(health, health / maxHealth);
+    }
+
+    /// <summary>Sets the maximum, leaving health as it is; raises nothing.</summary>
+    public void SetMaxHealth(float val) => maxHealth = val;
 }
