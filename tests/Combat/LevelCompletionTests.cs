@@ -89,10 +89,11 @@ public sealed class LevelCompletionTests
     {
         using var rig = new CombatRig();
         rig.Bug("A");
+        // The player hooks the level's restart to its health on creation.
         var player = rig.World.CreateObject("Hero").Add<PlayerController>();
         var heard = new Recorder(rig).Heard;
         var ends = 0;
-        rig.Controller.SubscribeToEnd(() => ends++, player);
+        rig.Controller.SubscribeToEnd(() => ends++, null);
         player.healthSystem.Initialize(null, () => heard.Add("player's own death handler"));
         rig.Begin();
 
