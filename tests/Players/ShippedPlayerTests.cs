@@ -10,7 +10,7 @@ public sealed class ShippedPlayerTests
 {
     private static SceneLibrary Library() => new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
 
-    /// <summary>A level with a follow camera, the player placed by its spawn, and a joystick on a screen canvas.</summary>
+    /// <summary>A level with a floor, a joystick and a follow camera that the copied player follows and steers by.</summary>
     private static (SceneObject Player, ScreenJoystick Joystick, SceneLibrary Library) Level(WorldFixture f)
     {
         var library = Library();
@@ -20,15 +20,15 @@ public sealed class ShippedPlayerTests
         var box = floor.Add<Collider>();
         box.Shape = ColliderShape.Box;
         box.Size = new Vector3(60f, 1f, 60f);
+        var canvas = f.World.CreateObject("Canvas");
+        canvas.Add<UiCanvas>();
+        var joystick = f.World.CreateObject("Joystick", canvas.Transform).Add<ScreenJoystick>();
         var camera = f.World.CreateObject("Camera").Add<FollowCamera>();
-        f.World.CreateObject("Canvas").Add<UiCanvas>();
-        var joystick = f.World.CreateObject("Joystick", f.World.Scene.Find("Canvas")!.Transform).Add<ScreenJoystick>();
-        var spawn = f.World.CreateObject("Spawn", active: false).Add<PlayerSpawn>();
-        spawn.player = library.Template("Player");
-        spawn.followCamera = camera;
-        spawn.Object.SetActive(true);
+        var player = f.World.Copy(library.Template("Player"), Vector3.Zero, Quaternion.Identity);
+        player.Get<CustomCharacterController>()!.playerCamera = camera.Transform;
+        camera.Target = player.Transform;
         f.Frames(1);
-        return (spawn.Player!, joystick, library);
+        return (player, joystick, library);
     }
 
     [Theory]
@@ -67,7 +67,10 @@ public sealed class ShippedPlayerTests
         var controller = player.Get<PlayerController>()!;
         var healthFill = player.Find("Bars/Health/Fill")!.Get<UiImage>()!;
         Assert.True(player.CompareTag("Player"));
-        Assert.Null(player.Find("Bullets")); // the bullets' parent left the player
+        Assert.Null(player.Find("Bullets")); // the bullets' parent left the player, so shots do not follow it
+        var guns = player.GetAllInChildren<GunController>();
+        Assert.Equal([true, false], guns.Select(g => g.LeftRight));
+        Assert.All(guns, g => Assert.Null(g.Get<com.Quorvane.Base.ObjectPooler>()!.objectPool![0].Transform.Parent!.Parent));
 
         // The follow camera looks along +z, so the stick's right is +x (bending a little as the camera swings after the player).
         joystick.Feed(0.3f, 0f);
@@ -97,7 +100,7 @@ public sealed class ShippedPlayerTests
         Library().Attach(f.World);
         f.World.Scenes.Load("Arena");
         f.Frames(1);
-        var player = f.World.Scene.Find("Spawn")!.Get<PlayerSpawn>()!.Player!;
+        var player = f.World.Scene.Find("Player")!;
         var controller = player.Get<PlayerController>()!;
         var movement = player.Get<CustomCharacterController>()!;
         var bugs = f.World.Scene.FindAll<Enemies>();
