@@ -126,6 +126,28 @@ public sealed class ContactSequenceTests
     }
 
     [Fact]
+    public void Resizing_colliders_at_run_time_keeps_their_contacts_and_reaches_new_ones()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Add("Ground", new Vector3(0f, -0.5f, 0f), shape: ColliderShape.Box);
+        ground.Size = new Vector3(4f, 1f, 4f);
+        var ball = s.Add("Ball", new Vector3(0f, 0.5f, 0f), BodyKind.Dynamic);
+        ball.Get<RigidBody>()!.UseGravity = true;
+        var zone = s.Add("Zone", new Vector3(5f, 0f, 0f), radius: 1f, trigger: true);
+        s.Add("Near", new Vector3(5f, 0f, 0f), BodyKind.Kinematic);
+        s.Add("Far", new Vector3(7f, 0f, 0f), BodyKind.Kinematic);
+        s.Steps(5);
+        s.Heard.Clear();
+
+        ground.Size = new Vector3(8f, 1f, 8f);
+        zone.Radius = 2f;
+        s.Steps(3);
+
+        Assert.Equal(new[] { "Zone enters Far", "Far enters Zone" }, s.Heard.Where(h => !h.Contains("touches")));
+        Assert.Contains("Ball touches Ground", s.Heard);
+    }
+
+    [Fact]
     public void Kinematic_body_pushes_a_dynamic_one_and_both_hear_it()
     {
         using var s = new PhysicsScene();

@@ -28,6 +28,29 @@ internal sealed class BoundShape : TransformedShape
         return new BoundShape(owner, shape, offset, rotation);
     }
 
+    /// <summary>Gives the shape new dimensions and a new place in its body's frame; false when the kind of volume changed.</summary>
+    public bool Reshape(in ColliderVolume volume, Vector3 offset, Quaternion rotation)
+    {
+        switch (Volume)
+        {
+            case SphereShape sphere when volume.Shape == ColliderShape.Sphere:
+                sphere.Radius = Least(volume.Radius);
+                break;
+            case BoxShape box when volume.Shape == ColliderShape.Box:
+                box.Size = new Vector3(Least(volume.Size.X), Least(volume.Size.Y), Least(volume.Size.Z));
+                break;
+            case CapsuleShape capsule when volume.Shape == ColliderShape.Capsule:
+                capsule.Radius = Least(volume.Radius);
+                capsule.Length = Least(2f * volume.HalfSegment);
+                break;
+            default:
+                return false;
+        }
+        Translation = offset;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+        return true;
+    }
+
     /// <summary>The simulation needs volumes with some size.</summary>
     private static float Least(float size) => float.IsFinite(size) && size >= 1e-4f ? size : 1e-4f;
 }

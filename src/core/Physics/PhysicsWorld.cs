@@ -177,6 +177,7 @@ public sealed class PhysicsWorld
     {
         if (rb.Body == null) return;
         var body = rb.Body;
+        if (rb.HasMoveTarget) _movers.Remove(rb);
         rb.ReleaseBody();
         _world.Remove(body);
         foreach (var c in rb.Colliders)
@@ -279,42 +280,62 @@ public sealed class PhysicsWorld
         var offset = Vector3.Transform(volume.Center - frame.Position, toFrame);
         var rotation = Quaternion.Normalize(toFrame * volume.Rotation);
 
-        Unplace(c);
         c.SyncedVersion = t.Version;
         if (!Finite(volume.Center) || !Finite(offset) || !float.IsFinite(rotation.W + rotation.X + rotation.Y + rotation.Z))
         {
+            Unplace(c);
             Log.Error("{0}: left out of the simulation, its placement is not finite ({1}).", c, volume.Center);
             return;
         }
-        var proxy = BoundShape.Create(c, volume, offset, rotation);
+
+        // The same kind of volume on the same carrier is resized and moved in place: its contacts go on.
         JBody? own = null;
-        try
+        if (c.Proxy != null && c.Owner == owner && c.PlacedTrigger == c.IsTrigger && c.Proxy.Reshape(volume, offset, rotation))
         {
             if (owner == null)
             {
-                own = _world.CreateRigidBody();
-                own.Tag = c;
+                own = c.Carrier!;
                 own.Position = t.Position;
                 own.Orientation = frameRotation;
-                own.MotionType = MotionType.Static;
-                own.AddShape(proxy, MassInertiaUpdateMode.Preserve);
             }
             else
             {
-                owner.Body!.AddShape(proxy, MassInertiaUpdateMode.Preserve);
                 owner.RefreshMass();
-                owner.Colliders.Add(c);
             }
+            _world.DynamicTree.Update(c.Proxy);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        else
         {
-            if (own != null) _world.Remove(own);
-            Log.Error("{0}: left out of the simulation: {1}", c, e.Message);
-            return;
+            Unplace(c);
+            var proxy = BoundShape.Create(c, volume, offset, rotation);
+            try
+            {
+                if (owner == null)
+                {
+                    own = _world.CreateRigidBody();
+                    own.Tag = c;
+                    own.Position = t.Position;
+                    own.Orientation = frameRotation;
+                    own.MotionType = MotionType.Static;
+                    own.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+                }
+                else
+                {
+                    owner.Body!.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+                    owner.RefreshMass();
+                    owner.Colliders.Add(c);
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                if (own != null) _world.Remove(own);
+                Log.Error("{0}: left out of the simulation: {1}", c, e.Message);
+                return;
+            }
+            c.Proxy = proxy;
         }
         c.Carrier = own ?? owner!.Body;
         c.Owner = owner;
-        c.Proxy = proxy;
         c.LocalOffset = offset;
         c.LocalRotation = rotation;
         c.Placed = volume;
