@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The flock pattern: dynamic bodies without gravity, each moved to a new position every frame and asking two sphere queries
+/// The flock pattern: dynamic bodies without gravity, each turned along its path and moved to a new position every frame, asking two sphere queries
 /// (neighbours within 3 units on its own layer, the player within 12 on the player's), one fixed physics step per frame.
 /// </summary>
 /// <remarks>
@@ -92,7 +92,13 @@ public class PhysicsBenchmarks
         {
             if (Queries) Query();
             var turn = Maths.AngleAxis(5f * World.Clock.FrameSeconds, Vector3.UnitY);
-            foreach (var rb in Agents) rb.MoveTo(Vector3.Transform(rb.Transform.Position, turn));
+            foreach (var rb in Agents)
+            {
+                var p = rb.Transform.Position;
+                var next = Vector3.Transform(p, turn);
+                if (Vector3.DistanceSquared(p, next) > 1e-10f) rb.Transform.Forward = next - p;
+                rb.MoveTo(next);
+            }
         }
 
         public int Query()

@@ -83,6 +83,26 @@ public sealed class BodyTests
         Assert.Single(s.World.Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.1f, LayerMask.Everything));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Turning_an_object_by_hand_turns_its_body_by_the_next_step(bool frozen)
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Add("Crate", new Vector3(1f, 2f, 3f), BodyKind.Dynamic, shape: ColliderShape.Box).Get<RigidBody>()!;
+        rb.FreezeRotation = frozen;
+        rb.Transform.Rotation = Maths.FromEuler(10f, 40f, 0f);
+        s.Steps(2);
+
+        var wanted = Maths.FromEuler(-20f, 130f, 15f);
+        rb.Transform.Rotation = wanted;
+        s.Steps(1);
+
+        Assert.True(MathF.Abs(Quaternion.Dot(wanted, rb.Transform.Rotation)) > 0.99999f, $"at {rb.Transform.EulerAngles}");
+        Assert.Equal(new Vector3(1f, 2f, 3f), rb.Transform.Position, new Tolerance(1e-4f));
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity, new Tolerance(1e-4f));
+    }
+
     [Fact]
     public void Velocity_survives_a_deactivation()
     {

@@ -153,6 +153,7 @@ public sealed class Transform
             LocalScale = parent == null ? scale : scale / SafeScale(parent.LossyScale);
         }
         Touch();
+        Object.World.Physics.Reparented(Object);
         Object.World.Activation.RefreshTree(Object);
     }
 

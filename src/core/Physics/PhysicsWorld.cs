@@ -87,7 +87,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _movers.Count; i++)
         {
             var rb = _movers[i];
-            if (rb.Body != null && rb.HasMoveTarget) rb.BeginMove(seconds);
+            if (rb.Body == null) continue;
+            if (rb.HasMoveTarget) rb.BeginMove(seconds);
+            if (rb.HasTurnTarget) rb.BeginTurn(seconds);
         }
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].StepStart = _bodies[i].Body!.Position;
 
@@ -97,7 +99,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _movers.Count; i++)
         {
             var rb = _movers[i];
-            if (rb.Body != null && rb.HasMoveTarget) rb.RestoreAfterMove();
+            if (rb.Body == null) continue;
+            if (rb.HasMoveTarget) rb.RestoreAfterMove();
+            if (rb.HasTurnTarget) rb.RestoreAfterTurn();
         }
         _movers.Clear();
         WriteBack();
@@ -177,7 +181,7 @@ public sealed class PhysicsWorld
     {
         if (rb.Body == null) return;
         var body = rb.Body;
-        if (rb.HasMoveTarget) _movers.Remove(rb);
+        if (rb.HasMoveTarget || rb.HasTurnTarget) _movers.Remove(rb);
         rb.ReleaseBody();
         _world.Remove(body);
         foreach (var c in rb.Colliders)
@@ -198,6 +202,13 @@ public sealed class PhysicsWorld
     }
 
     internal void AddMover(RigidBody rb) => _movers.Add(rb);
+
+    /// <summary>An object changed parent: bodies may now sit inside other bodies, and colliders below it may belong to another body.</summary>
+    internal void Reparented(SceneObject obj)
+    {
+        _nestingDirty = true;
+        EnqueueColliders(obj);
+    }
 
     /// <summary>The nearest enabled body on the object or its ancestors.</summary>
     internal static RigidBody? FindCarrier(Transform? t)
@@ -374,7 +385,11 @@ public sealed class PhysicsWorld
         _solids.Forget(c);
     }
 
-    /// <summary>Applies body settings and moves bodies whose objects were moved by hand.</summary>
+    /// <summary>Applies body settings and follows objects moved by hand.</summary>
+    /// <remarks>
+    /// A new position is a jump; a new rotation alone is turned to during the next step (so the body's contacts go on),
+    /// except for bodies whose rotation is frozen, which jump too.
+    /// </remarks>
     private void SyncBodies()
     {
         for (var i = 0; i < _bodies.Count; i++)
@@ -383,21 +398,40 @@ public sealed class PhysicsWorld
             rb.ApplySettings();
             var t = rb.Transform;
             if (t.Version == rb.SyncedVersion) continue;
+            rb.SyncedVersion = t.Version;
             var body = rb.Body!;
             var p = t.Position;
             var q = t.Rotation;
-            rb.SyncedVersion = t.Version;
             if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
             {
                 Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", rb, p);
                 continue;
             }
-            if ((Vector3)body.Position != p) body.Position = p;
-            if ((Quaternion)body.Orientation != q) body.Orientation = q;
+            var jump = (Vector3)body.Position != p;
+            var turned = (Quaternion)body.Orientation != q;
+            if (jump)
+            {
+                // One jump for both: the position setter refreshes the bounds with the new rotation.
+                if (turned) body.Data.Orientation = q;
+                body.Position = p;
+            }
+            else if (turned && rb.CanTurn)
+            {
+                if (!rb.HasMoveTarget && !rb.HasTurnTarget) AddMover(rb);
+                rb.HasTurnTarget = true;
+                rb.TurnTarget = q;
+                continue;
+            }
+            else if (turned)
+            {
+                body.Orientation = q;
+            }
+            else
+            {
+                continue;
+            }
             rb.WrittenPosition = p;
             rb.WrittenRotation = q;
-            rb.NestLevel = BodyAncestors(rb);
-            if (rb.NestLevel > _deepestNesting) _deepestNesting = rb.NestLevel;
             foreach (var c in rb.Colliders) c.FollowCarrier(p, q);
             _index.Dirty = true;
         }
@@ -421,7 +455,7 @@ public sealed class PhysicsWorld
             }
             var t = c.Transform;
             var moved = t.Version != c.SyncedVersion;
-            if ((moved && FindCarrier(t) != c.Owner) || c.FieldsChanged(moved ? t.LossyScale : c.BuiltScale))
+            if (c.FieldsChanged(moved ? t.LossyScale : c.BuiltScale))
             {
                 Place(c);
                 continue;

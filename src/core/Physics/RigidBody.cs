@@ -35,6 +35,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> Colliders = new();
     internal bool HasMoveTarget;
     internal Vector3 MoveTarget;
+    internal bool HasTurnTarget;
+    internal Quaternion TurnTarget;
     internal Vector3 StepStart;
 
     /// <summary>How far the body moved in the last physics step.</summary>
@@ -45,6 +47,7 @@ public sealed class RigidBody : Component
     private Vector3 _savedVelocity;
     private Vector3 _savedAngularVelocity;
     private Vector3 _velocityBeforeMove;
+    private Vector3 _spinBeforeTurn;
     private bool _appliedKinematic;
     private bool _appliedGravity;
     private bool _appliedFreeze;
@@ -123,7 +126,7 @@ public sealed class RigidBody : Component
     public void MoveTo(Vector3 position)
     {
         if (Body == null || !Accept(position, "target position")) return;
-        if (!HasMoveTarget) World.Physics.AddMover(this);
+        if (!HasMoveTarget && !HasTurnTarget) World.Physics.AddMover(this);
         HasMoveTarget = true;
         MoveTarget = position;
     }
@@ -181,6 +184,7 @@ public sealed class RigidBody : Component
     {
         var body = Body!;
         HasMoveTarget = false;
+        HasTurnTarget = false;
         _savedVelocity = body.Velocity;
         _savedAngularVelocity = body.AngularVelocity;
         Body = null;
@@ -252,6 +256,31 @@ public sealed class RigidBody : Component
         HasMoveTarget = false;
         if (_appliedDrag > 0f) body.Damping = (StepDamping(_appliedDrag), body.Damping.angular);
         body.Velocity = _velocityBeforeMove;
+    }
+
+    /// <summary>True when the body may turn by angular velocity (it does not when its rotation is frozen).</summary>
+    internal bool CanTurn => !_appliedFreeze;
+
+    /// <summary>Sets the angular velocity that turns the body to its target rotation in one step, damping held off.</summary>
+    internal void BeginTurn(float seconds)
+    {
+        var body = Body!;
+        _spinBeforeTurn = body.AngularVelocity;
+        var turn = Quaternion.Normalize(TurnTarget * Quaternion.Conjugate(body.Orientation));
+        if (turn.W < 0f) turn = -turn;
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        var sine = axis.Length();
+        var spin = sine > 1e-9f ? axis / sine * (2f * MathF.Atan2(sine, turn.W) / seconds) : Vector3.Zero;
+        if (_appliedAngularDrag > 0f) body.Damping = (body.Damping.linear, 0f);
+        body.AngularVelocity = spin - (Vector3)body.Data.DeltaAngularVelocity;
+    }
+
+    internal void RestoreAfterTurn()
+    {
+        var body = Body!;
+        HasTurnTarget = false;
+        if (_appliedAngularDrag > 0f) body.Damping = (body.Damping.linear, StepDamping(_appliedAngularDrag));
+        body.AngularVelocity = _spinBeforeTurn;
     }
 
     /// <summary>The share of velocity lost per fixed step for a per-second drag.</summary>
