@@ -87,4 +87,19 @@ public sealed class LevelFlowTests
         Assert.Equal("start 6 0", rig.Reports[^1]);
         Assert.Equal((0, 6), rig.Stored);
     }
+
+    [Fact]
+    public void A_flow_without_its_level_indicator_is_named_in_an_error_and_still_reports_the_level()
+    {
+        using var f = new Velmora.Tests.Runtime.WorldFixture();
+        var analytics = new AnalyticsRecorder();
+        f.World.Analytics = analytics;
+        f.World.Scenes.Configure(["Bare"], [], new CodeSceneSource().Add("Bare", world => world.CreateObject("Flow").Add<UIManager>()));
+
+        f.World.Scenes.Load(0);
+        f.Frames(1);
+
+        Assert.Equal(["Flow (UIManager): the level flow's object needs a LevelIndicator"], f.Console.Errors);
+        Assert.Equal([new LevelEvent(LevelEventKind.Start, 1, 0)], analytics.Events);
+    }
 }
