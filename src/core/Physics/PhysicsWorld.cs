@@ -471,8 +471,8 @@ public sealed class PhysicsWorld
                     Place(c);
                     continue;
                 }
-                c.Carrier!.Position = p;
-                c.Carrier.Orientation = q;
+                c.Carrier!.Data.Orientation = q;
+                c.Carrier.Position = p;
                 c.FollowCarrier(p, q);
                 _index.Dirty = true;
             }

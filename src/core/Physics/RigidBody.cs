@@ -9,6 +9,8 @@ namespace Velmora.Core;
 /// The body exists while the component is enabled and its object active; its velocity survives a deactivation.
 /// The settings below may change at any time; the body follows them before its next use or physics step.
 /// A kinematic body moves only at the velocity it is given and by <see cref="MoveTo"/>; making a body kinematic stops it.
+/// Moving the object by hand makes the body jump there at the next physics step; turning it alone turns the body during that step.
+/// After each step the object (and with it its children) takes the body's pose.
 /// </remarks>
 public sealed class RigidBody : Component
 {
