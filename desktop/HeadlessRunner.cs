@@ -48,7 +48,21 @@ internal static class HeadlessRunner
         report.Set("errorLines", console.ErrorCount);
         report.Set("exceptions", world.ExceptionCount);
         report.Set("scene", world.Scene.Name);
-        if (options.Report != null) report.WriteTo(options.Report);
+        if (options.Report != null && !Write(report, options.Report)) return 1;
         return loaded ? 0 : 1;
+    }
+
+    private static bool Write(RunReport report, string path)
+    {
+        try
+        {
+            report.WriteTo(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The report {0} cannot be written ({1})", Path.GetFullPath(path), e.Message);
+            return false;
+        }
     }
 }

@@ -57,8 +57,11 @@ public sealed class UIManager : Component
         World.Analytics.LevelComplete(level, restartLvl);
         restartLvl = 0;
         if (next >= count) next = 0;
-        World.Store.SetInt(levelIndexKey, next);
-        World.Store.SetInt(levelKey, level + 1);
+        using (World.Store.WriteTogether())
+        {
+            World.Store.SetInt(levelIndexKey, next);
+            World.Store.SetInt(levelKey, level + 1);
+        }
         World.Scenes.Load(next);
     }
 
@@ -90,8 +93,11 @@ public sealed class UIManager : Component
         {
             World.Analytics.LevelStart(1, restartLvl);
             _indicator?.SetLevel(1);
-            store.SetInt(levelIndexKey, 0);
-            store.SetInt(levelKey, 1);
+            using (store.WriteTogether())
+            {
+                store.SetInt(levelIndexKey, 0);
+                store.SetInt(levelKey, 1);
+            }
         }
     }
 }

@@ -1,6 +1,7 @@
 /// <summary>
 /// The purchase rules both upgrade panels share: a line at level i offers row i + 1, whose price the stored money
-/// must cover; paying writes the money, then the level, then the row's stats, each through the stats store.
+/// must cover; paying writes the money, then the level, then the row's stats, each through the stats store, and all
+/// in one store transaction, so a crash never keeps the payment without the upgrade.
 /// </summary>
 /// <remarks>A fractional price is charged rounded up to whole money, so a purchase never costs less than its price.</remarks>
 internal static class UpgradePurchase
@@ -13,6 +14,7 @@ internal static class UpgradePurchase
         var level = DataForGame.Current_Bullet_Damage_Level;
         if (!HasNextStep(level, rows.Count)) return;
         var next = rows[level + 1];
+        using var purchase = Together();
         if (!Pay(next.Money)) return;
         DataForGame.Current_Bullet_Damage_Level = level + 1;
         DataForGame.Bullet_Damage = next.Damage;
@@ -23,6 +25,7 @@ internal static class UpgradePurchase
         var level = DataForGame.Current_Bullet_Capacity_Level;
         if (!HasNextStep(level, rows.Count)) return;
         var next = rows[level + 1];
+        using var purchase = Together();
         if (!Pay(next.Money)) return;
         DataForGame.Current_Bullet_Capacity_Level = level + 1;
         DataForGame.Capacity = next.Capacity;
@@ -33,6 +36,7 @@ internal static class UpgradePurchase
         var level = DataForGame.CurrentRangeLevel;
         if (!HasNextStep(level, rows.Count)) return;
         var next = rows[level + 1];
+        using var purchase = Together();
         if (!Pay(next.money)) return;
         DataForGame.CurrentRangeLevel = level + 1;
         DataForGame.Range = next.range;
@@ -52,6 +56,9 @@ internal static class UpgradePurchase
             HasNextStep(c, capacity.Count) && capacity[c + 1].Money <= money,
             HasNextStep(r, range.Count) && range[r + 1].money <= (double)money);
     }
+
+    private static IDisposable Together() =>
+        (GameWorld.Current ?? throw new InvalidOperationException("A purchase needs a running world with a store.")).Store.WriteTogether();
 
     private static bool Pay(double price)
     {

@@ -49,7 +49,29 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(code == 0 ? 0 : 1, report.GetProperty("errorLines").GetInt32());
     }
 
-    public void Dispose()
+    [Fact]
+    public void Report_that_cannot_be_written_is_an_error_and_a_failed_run()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "out"), "a file where the report's folder should be");
+        var console = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(console);
+        int code;
+        try
+        {
+            code = Program.Main(["--headless", "--data-dir", _dir, "--report", Report, "--frames", "2"]);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Equal(1, code);
+        Assert.Contains($"error: The report {Report} cannot be written", console.ToString());
+    }
+
+        public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }

@@ -167,6 +167,61 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writes_together_land_at_the_end_of_the_outermost_scope_and_an_unfinished_scope_leaves_none()
+    {
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            store.SetInt("Money", 100);
+            using (store.WriteTogether())
+            {
+                store.SetInt("Money", 40);
+                using (store.WriteTogether()) store.SetInt("Level", 1);
+                Assert.Equal(100, Stored("Money")); // the inner scope's end commits nothing yet
+                store.SetInt("Damage", 8);
+                Assert.Equal(40, store.GetInt("Money"));
+            }
+            Assert.Equal((40, 1, 8), (Stored("Money"), Stored("Level"), Stored("Damage")));
+
+            store.WriteTogether();
+            store.SetInt("Money", 0);
+            store.SetInt("Level", 2);
+        } // closed inside the scope, as a crash would leave it
+
+        using var reopened = SqliteStore.Open(StorePath);
+        Assert.Equal((40, 1, 8), (reopened.GetInt("Money"), reopened.GetInt("Level"), reopened.GetInt("Damage")));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Store_written_before_rows_had_digests_keeps_its_values_and_gets_them()
+    {
+        using (var raw = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            raw.Open();
+            using var create = raw.CreateCommand();
+            create.CommandText = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value);" +
+                                 "INSERT INTO entries VALUES ('Money', 'int', 70), ('Range', 'float', 2.5)";
+            create.ExecuteNonQuery();
+        }
+
+        using (var store = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (store.GetInt("Money"), store.GetFloat("Range")));
+        using (var again = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (again.GetInt("Money"), again.GetFloat("Range")));
+        Assert.Equal(0L, Scalar("SELECT COUNT(*) FROM entries WHERE digest IS NULL"));
+        Assert.Empty(_log.Entries);
+    }
+
+    private int Stored(string key) => (int)(long)Scalar($"SELECT value FROM entries WHERE key = '{key}'")!;
+
+    private object? Scalar(string sql)
+    {
+        using var raw = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        raw.Open();
+        using var command = raw.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    [Fact]
     public void Writer_killed_mid_write_leaves_an_intact_store_holding_a_value_it_wrote()
     {
         using (var store = SqliteStore.Open(StorePath)) store.SetInt("Counter", 1000);

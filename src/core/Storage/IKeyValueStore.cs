@@ -15,4 +15,17 @@ public interface IKeyValueStore
     void SetFloat(string key, float value);
 
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Makes the writes until the returned scope is disposed land as one: after a crash either all of them are stored or none.
+    /// They are durable when the outermost scope ends; scopes nest.
+    /// </summary>
+    IDisposable WriteTogether() => NoScope.Instance;
+
+    private sealed class NoScope : IDisposable
+    {
+        public static readonly NoScope Instance = new();
+
+        public void Dispose() { }
+    }
 }

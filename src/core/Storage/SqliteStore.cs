@@ -6,12 +6,14 @@ namespace Velmora.Core;
 
 /// <summary>
 /// The key-value store in one SQLite database file (WAL journal, synchronous=FULL): each write is its own transaction,
-/// on disk before it returns; reads are answered from the entries loaded at open and never touch the file.
+/// on disk before it returns, unless it is part of a <see cref="WriteTogether"/> scope; reads are answered from the entries
+/// loaded at open and never touch the file. Every row carries a digest of its key, kind and value, so that a flipped bit
+/// SQLite cannot see is still found.
 /// </summary>
 /// <remarks>
-/// <see cref="Open"/> never throws for a bad file. A file that cannot be read is moved aside and the game starts from
-/// defaults; a store that cannot be written keeps its stored values readable while this session's writes stay in memory.
-/// Each case logs one error line.
+/// <see cref="Open"/> never throws for a bad file. A file that cannot be read (damaged structure, an entry that fails its
+/// digest) is moved aside and the game starts from defaults; a store that cannot be written keeps its stored values
+/// readable while this session's writes stay in memory. Each case logs one error line.
 /// </remarks>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
@@ -19,12 +21,13 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private const string FloatKind = "float";
 
     private const string CreateTable =
-        "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)";
+        "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value, digest INTEGER)";
 
     private readonly Dictionary<string, Entry> _entries;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
+    private int _groupDepth;
     private bool _disposed;
 
     private SqliteStore(string path, Dictionary<string, Entry> entries, SqliteConnection? connection)
@@ -34,10 +37,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _connection = connection;
         if (connection == null) return;
         _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT OR REPLACE INTO entries (key, kind, value) VALUES ($key, $kind, $value)";
+        _upsert.CommandText = "INSERT OR REPLACE INTO entries (key, kind, value, digest) VALUES ($key, $kind, $value, $digest)";
         _upsert.Parameters.Add("$key", SqliteType.Text);
         _upsert.Parameters.Add("$kind", SqliteType.Text);
         _upsert.Parameters.Add("$value", SqliteType.Integer);
+        _upsert.Parameters.Add("$digest", SqliteType.Integer);
         _upsert.Prepare();
         _delete = connection.CreateCommand();
         _delete.CommandText = "DELETE FROM entries WHERE key = $key";
@@ -107,11 +111,31 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         Persist(_delete);
     }
 
+    /// <summary>Writes until the scope ends share one transaction; a crash keeps all of them or none.</summary>
+    public IDisposable WriteTogether()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_groupDepth++ == 0 && _connection != null) Run("BEGIN IMMEDIATE");
+        return new Group(this);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Close();
+    }
+
+    private void EndGroup()
+    {
+        if (--_groupDepth == 0 && _connection != null) Run("COMMIT");
+    }
+
+    private void Run(string sql)
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        Persist(command);
     }
 
     private void Write(string key, Entry entry)
@@ -123,16 +147,13 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _upsert.Parameters[0].Value = key;
         _upsert.Parameters[1].Value = entry.IsFloat ? FloatKind : IntKind;
         var value = _upsert.Parameters[2];
-        if (entry.IsFloat)
-        {
-            value.SqliteType = SqliteType.Real;
-            value.Value = (double)entry.Float;
-        }
-        else
-        {
-            value.SqliteType = SqliteType.Integer;
-            value.Value = entry.Int;
-        }
+        object stored;
+        if (entry.IsFloat && float.IsNaN(entry.Float)) stored = DBNull.Value; // SQLite keeps NaN as NULL
+        else if (entry.IsFloat) stored = (double)entry.Float;
+        else stored = (long)entry.Int;
+        value.SqliteType = stored is double ? SqliteType.Real : SqliteType.Integer;
+        value.Value = stored;
+        _upsert.Parameters[3].Value = Digest(key, entry.IsFloat ? FloatKind : IntKind, stored);
         Persist(_upsert);
     }
 
@@ -152,6 +173,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private void Close()
     {
+        // An open group's writes never commit: the file keeps the state before the group.
         _upsert?.Dispose();
         _delete?.Dispose();
         _connection?.Dispose();
@@ -213,15 +235,20 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 Execute(c, "PRAGMA journal_mode=WAL");
                 Execute(c, "PRAGMA synchronous=FULL");
             }
-            var check = QuickCheck(c);
+            var check = IntegrityCheck(c);
+            if (check == null && !readOnly)
+            {
+                Execute(c, CreateTable);
+                AddDigests(c);
+            }
+            var loaded = check == null ? Load(c, out check) : null;
             if (check != null)
             {
                 reason = check;
                 c.Dispose();
                 return Outcome.Damaged;
             }
-            if (!readOnly) Execute(c, CreateTable);
-            entries = Load(c);
+            entries = loaded!;
             if (readOnly)
             {
                 c.Dispose();
@@ -249,7 +276,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             {
                 using var c = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
                 c.Open();
-                return Load(c);
+                // A damaged file we may not move aside gives defaults, as a moved one would.
+                return IntegrityCheck(c) == null && Load(c, out var damage) is { } entries && damage == null ? entries : new(StringComparer.Ordinal);
             }
             catch (SqliteException)
             {
@@ -258,29 +286,37 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return new(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, Entry> Load(SqliteConnection c)
+    /// <summary>The stored entries; null with the reason when an entry does not match its digest.</summary>
+    private static Dictionary<string, Entry>? Load(SqliteConnection c, out string? damage)
     {
+        damage = null;
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var digests = HasDigests(c);
         using var command = c.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM entries";
+        command.CommandText = digests ? "SELECT key, kind, value, digest FROM entries" : "SELECT key, kind, value FROM entries";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1)) continue;
-            var key = reader.GetString(0);
-            var kind = reader.GetString(1);
-            var type = reader.GetFieldType(2);
-            // Rows of another shape (edited by hand) read as absent; they are overwritten by the next write of their key.
-            if (kind == IntKind && type == typeof(long))
+            var key = reader.IsDBNull(0) ? null : reader.GetValue(0) as string;
+            var kind = reader.IsDBNull(1) ? null : reader.GetValue(1) as string;
+            var stored = reader.GetValue(2);
+            if (digests && (key == null || kind == null || reader.IsDBNull(3) || reader.GetValue(3) is not long digest
+                            || digest != Digest(key, kind, stored)))
             {
-                var v = reader.GetInt64(2);
+                damage = "an entry does not match its digest" + (key != null ? $" (key {Quote(key)})" : "");
+                return null;
+            }
+            if (key == null || kind == null) continue;
+            // Rows of another shape read as absent; they are overwritten by the next write of their key.
+            if (kind == IntKind && stored is long v)
+            {
                 if (v is >= int.MinValue and <= int.MaxValue) entries[key] = new Entry(false, (int)v, 0f);
             }
-            else if (kind == FloatKind && (type == typeof(double) || type == typeof(long)))
+            else if (kind == FloatKind && stored is double or long)
             {
-                entries[key] = new Entry(true, 0, (float)reader.GetDouble(2));
+                entries[key] = new Entry(true, 0, (float)System.Convert.ToDouble(stored, CultureInfo.InvariantCulture));
             }
-            else if (kind == FloatKind && reader.IsDBNull(2))
+            else if (kind == FloatKind && stored is DBNull)
             {
                 entries[key] = new Entry(true, 0, float.NaN); // SQLite keeps NaN as NULL
             }
@@ -288,10 +324,70 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return entries;
     }
 
-    private static string? QuickCheck(SqliteConnection c)
+    private static bool HasDigests(SqliteConnection c)
     {
         using var command = c.CreateCommand();
-        command.CommandText = "PRAGMA quick_check";
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('entries') WHERE name = 'digest'";
+        return (long)command.ExecuteScalar()! > 0;
+    }
+
+    /// <summary>A store written before rows carried digests gets them once, for the values it holds now.</summary>
+    private static void AddDigests(SqliteConnection c)
+    {
+        if (HasDigests(c)) return;
+        using var transaction = c.BeginTransaction();
+        Execute(c, "ALTER TABLE entries ADD COLUMN digest INTEGER");
+        var rows = new List<(string Key, string Kind, object Value)>();
+        using (var select = c.CreateCommand())
+        {
+            select.CommandText = "SELECT key, kind, value FROM entries";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+                if (reader.GetValue(0) is string key && reader.GetValue(1) is string kind) rows.Add((key, kind, reader.GetValue(2)));
+        }
+        using var update = c.CreateCommand();
+        update.CommandText = "UPDATE entries SET digest = $digest WHERE key = $key";
+        var digestParameter = update.Parameters.Add("$digest", SqliteType.Integer);
+        var keyParameter = update.Parameters.Add("$key", SqliteType.Text);
+        foreach (var (key, kind, value) in rows)
+        {
+            digestParameter.Value = Digest(key, kind, value);
+            keyParameter.Value = key;
+            update.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>FNV-1a over the key, the kind and the value as SQLite holds it (integer, real or null).</summary>
+    private static long Digest(string key, string kind, object value)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(key)) hash = (hash ^ b) * 1099511628211UL;
+        hash = (hash ^ 0) * 1099511628211UL;
+        foreach (var b in Encoding.UTF8.GetBytes(kind)) hash = (hash ^ b) * 1099511628211UL;
+        var (tag, bits) = value switch
+        {
+            long l => (1UL, (ulong)l),
+            double d => (2UL, (ulong)BitConverter.DoubleToInt64Bits(d)),
+            DBNull => (0UL, 0UL),
+            _ => (3UL, 0UL), // text or bytes: not a shape this store writes
+        };
+        hash = (hash ^ tag) * 1099511628211UL;
+        for (var i = 0; i < 8; i++) hash = (hash ^ ((bits >> (8 * i)) & 0xff)) * 1099511628211UL;
+        return unchecked((long)hash);
+    }
+
+    private static string Quote(string key)
+    {
+        var shown = new StringBuilder("\"");
+        foreach (var ch in key.Length > 40 ? key[..40] : key) shown.Append(char.IsControl(ch) ? '?' : ch);
+        return shown.Append('"').ToString();
+    }
+
+    private static string? IntegrityCheck(SqliteConnection c)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
         using var reader = command.ExecuteReader();
         var first = reader.Read() ? reader.GetString(0) : "no answer";
         return first == "ok" ? null : "integrity check: " + first;
@@ -336,4 +432,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     private readonly record struct Entry(bool IsFloat, int Int, float Float);
+
+    private sealed class Group(SqliteStore store) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            store.EndGroup();
+        }
+    }
 }
