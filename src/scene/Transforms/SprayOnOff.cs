@@ -1,0 +1,13 @@
+/// <summary>Brings a particle object's own active flag in line with <see cref="ParticlesOn"/> every frame.</summary>
+public sealed class SprayOnOff : Component
+{
+    public SceneObject? sprayParticles;
+    public bool ParticlesOn;
+
+    protected override void OnFrame()
+    {
+        if (sprayParticles == null || sprayParticles.IsDestroyed) return;
+        if (ParticlesOn && !sprayParticles.ActiveSelf) sprayParticles.SetActive(true);
+        else if (!ParticlesOn && sprayParticles.ActiveSelf) sprayParticles.SetActive(false);
+    }
+}
