@@ -1,0 +1,21 @@
+using com.Quorvane.Base.Gameplay.Shooting;
+
+/// <summary>On the player: a "Refill" object fills the shared ammunition to the stored capacity at once; "Bullet_Shop" and
+/// "Capacity_Shop" objects open their shop section while the player touches them.</summary>
+public sealed class Charactor_Exploration : Component
+{
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var obj = other.Object;
+        if (obj.CompareTag("Refill")) World.FindSingle<GunController>()?.UpdateBullets(DataForGame.Capacity);
+        if (obj.CompareTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(true);
+        if (obj.CompareTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(true);
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        var obj = other.Object;
+        if (obj.CompareTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(false);
+        if (obj.CompareTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(false);
+    }
+}

@@ -1,0 +1,20 @@
+/// <summary>On the player: touching an "Upgrade" object raises <see cref="InvokerSimpleEnter"/> and holds the player;
+/// leaving it raises <see cref="InvokerSimpleExit"/>.</summary>
+public sealed class PlayerUpgrade : Component
+{
+    public DesignerEvent InvokerSimpleEnter = new();
+    public DesignerEvent InvokerSimpleExit = new();
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (!other.Object.CompareTag("Upgrade")) return;
+        InvokerSimpleEnter.Invoke();
+        var movement = Get<CustomCharacterController>();
+        if (movement != null) movement.StopMoving = true;
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        if (other.Object.CompareTag("Upgrade")) InvokerSimpleExit.Invoke();
+    }
+}
