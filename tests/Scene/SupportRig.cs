@@ -6,9 +6,15 @@ namespace Velmora.Tests.Scene;
 /// designer events heard.</summary>
 public sealed class SupportRig : IDisposable
 {
+    private readonly bool _ownsFixture;
     private double _t0;
 
-    public SupportRig() => F = new WorldFixture(Clock.PhysicsStep);
+    /// <summary>On a fresh world, or on one that another rig owns.</summary>
+    public SupportRig(WorldFixture? fixture = null)
+    {
+        _ownsFixture = fixture == null;
+        F = fixture ?? new WorldFixture(Clock.PhysicsStep);
+    }
 
     public WorldFixture F { get; }
     public GameWorld World => F.World;
@@ -24,6 +30,9 @@ public sealed class SupportRig : IDisposable
         F.Frames(1);
         _t0 = World.Clock.GameTime;
     }
+
+    /// <summary>Counts time from the next frame on: what that frame reports happens at 0.</summary>
+    public void ZeroAtNextFrame() => _t0 = World.Clock.GameTime + F.FrameSeconds;
 
     public void Hear(DesignerEvent e, string name) => e.AddListener(() => Heard.Add($"{name} @{Now}"));
 
@@ -73,5 +82,8 @@ public sealed class SupportRig : IDisposable
         F.Frames(1);
     }
 
-    public void Dispose() => F.Dispose();
+    public void Dispose()
+    {
+        if (_ownsFixture) F.Dispose();
+    }
 }
