@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Velmora.Desktop.Autoplay;
+using Velmora.Desktop.Playthrough;
 
 namespace Velmora.Desktop;
 
@@ -10,7 +12,10 @@ internal static class HeadlessRunner
     /// <summary>Length of a run when neither --seconds nor --frames is given.</summary>
     public const float DefaultSeconds = 10f;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, null);
+
+    /// <param name="afterFrame">Called after every frame (tests reach into the game there).</param>
+    internal static int Run(LaunchOptions options, Action<GameWorld>? afterFrame)
     {
         var console = new LogCapture(new StderrSink()) { KeepLines = false };
         var previousSink = Log.Sink;
@@ -18,7 +23,7 @@ internal static class HeadlessRunner
         try
         {
             using var session = GameSession.Open(options, defaultSeed: 1);
-            return session == null ? 1 : Run(options, session, console);
+            return session == null ? 1 : Run(options, session, console, afterFrame);
         }
         finally
         {
@@ -26,19 +31,25 @@ internal static class HeadlessRunner
         }
     }
 
-    private static int Run(LaunchOptions options, GameSession session, LogCapture console)
+    private static int Run(LaunchOptions options, GameSession session, LogCapture console, Action<GameWorld>? afterFrame)
     {
         var clock = Stopwatch.StartNew();
         var world = session.World;
+        var playthrough = new PlaythroughLog(world);
+        var pilot = options.Autoplay ? new Autopilot(world) : null;
         var loaded = session.LoadFirstScene(options);
         var frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / FrameSeconds);
         var ran = 0;
-        if (loaded)
+        while (loaded && ran < frames)
         {
+            pilot?.Drive(world);
             world.Step(FrameSeconds);
-            ran = 1;
-            loaded = world.Scene.Name.Length > 0; // a scene that failed its checks leaves the world empty
-            for (; loaded && ran < frames; ran++) world.Step(FrameSeconds);
+            ran++;
+            // A scene that failed its checks leaves the world empty.
+            if (ran == 1) loaded = world.Scene.Name.Length > 0;
+            playthrough.AfterFrame(FrameSeconds);
+            afterFrame?.Invoke(world);
+            if (playthrough.CompletedLevels >= options.Levels) break;
         }
 
         var report = new RunReport();
@@ -48,6 +59,8 @@ internal static class HeadlessRunner
         report.Set("errorLines", console.ErrorCount);
         report.Set("exceptions", world.ExceptionCount);
         report.Set("scene", world.Scene.Name);
+        report.Set("autoplay", options.Autoplay);
+        report.Set("levels", playthrough.Report());
         if (options.Report != null && !Write(report, options.Report)) return 1;
         return loaded ? 0 : 1;
     }

@@ -7,13 +7,16 @@ internal sealed class LaunchOptions
 {
     public const string Usage =
         "usage: velmora [check] [--headless] [--scene NAME|INDEX] [--seconds N | --frames N] [--seed S] [--data-dir DIR] " +
-        "[--autoplay] [--report FILE] [--screenshot FILE]";
+        "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE]";
 
     /// <summary>Validate every shipped data file and exit.</summary>
     public bool Check { get; private set; }
 
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
+
+    /// <summary>A headless run ends once this many levels are complete.</summary>
+    public int? Levels { get; private set; }
 
     /// <summary>A catalog scene name, or a build index when <see cref="SceneIndex"/> is set.</summary>
     public string? Scene { get; private set; }
@@ -48,6 +51,9 @@ internal sealed class LaunchOptions
                     break;
                 case "--frames":
                     o.Frames = Whole(args, ref i) is var frames and > 0 ? frames : throw new UsageException($"--frames needs a positive whole number, got {args[i]}");
+                    break;
+                case "--levels":
+                    o.Levels = Whole(args, ref i) is var levels and > 0 ? levels : throw new UsageException($"--levels needs a positive whole number, got {args[i]}");
                     break;
                 case "--seed": o.Seed = Whole(args, ref i); break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;

@@ -2,12 +2,12 @@ using System.Text.Json;
 
 namespace Velmora.Desktop;
 
-/// <summary>The JSON report of a headless run: keys in the order they were set.</summary>
+/// <summary>The JSON report of a headless run: keys in the order they were set; a value may itself be a report, or a list of them.</summary>
 internal sealed class RunReport
 {
     private readonly List<(string Key, object? Value)> _entries = new();
 
-    /// <summary>Sets a key (numbers, strings, booleans, or lists of them); setting it again replaces the value in place.</summary>
+    /// <summary>Sets a key (numbers, strings, booleans, reports, or lists of them); setting it again replaces the value in place.</summary>
     public void Set(string key, object? value)
     {
         var i = _entries.FindIndex(e => e.Key == key);
@@ -23,11 +23,29 @@ internal sealed class RunReport
         if (dir != null) Directory.CreateDirectory(dir);
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        Write(json);
+    }
+
+    private void Write(Utf8JsonWriter json)
+    {
         json.WriteStartObject();
         foreach (var (key, value) in _entries)
         {
             json.WritePropertyName(key);
-            JsonSerializer.Serialize(json, value);
+            switch (value)
+            {
+                case RunReport nested:
+                    nested.Write(json);
+                    break;
+                case IEnumerable<RunReport> list:
+                    json.WriteStartArray();
+                    foreach (var item in list) item.Write(json);
+                    json.WriteEndArray();
+                    break;
+                default:
+                    JsonSerializer.Serialize(json, value);
+                    break;
+            }
         }
         json.WriteEndObject();
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Velmora.Desktop.Autoplay;
 using Velmora.Desktop.Rendering;
 
 namespace Velmora.Desktop.Window;
@@ -19,12 +20,15 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch _frameClock = new();
     private readonly Action<Matrix4x4> _drawColliders;
     private readonly PauseSwitch _pause;
+    private readonly Autopilot? _pilot;
 
     /// <param name="reload">Reloads the current scene from its file (F5); false when it could not.</param>
-    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped)
+    /// <param name="pilot">Plays in the player's place, over the keyboard, mouse and gamepad.</param>
+    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null)
     {
         _world = world;
         _reload = reload;
+        _pilot = pilot;
         _pause = new PauseSwitch(world.Clock);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -54,6 +58,7 @@ internal sealed class GameWindow : IDisposable
             var seconds = fixedStep ? ScreenshotFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             _input.Feed(_world.Input);
             _input.FeedJoysticks(_world.Scene, _world.Input);
+            _pilot?.Drive(_world);
             HandleWindowKeys();
             _world.Tick(seconds);
 

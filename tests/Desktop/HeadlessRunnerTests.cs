@@ -22,7 +22,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var (code, report) = Run("--seconds", "2", "--seed", "3");
 
         Assert.Equal(0, code);
-        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene"],
+        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene", "autoplay", "levels"],
             report.EnumerateObject().Select(p => p.Name));
         Assert.Equal(120, report.GetProperty("frames").GetInt32());
         Assert.Equal(2.0, report.GetProperty("simulatedSeconds").GetDouble(), 5);
@@ -30,6 +30,10 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, report.GetProperty("errorLines").GetInt32());
         Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
         Assert.Equal("Sample", report.GetProperty("scene").GetString());
+        Assert.False(report.GetProperty("autoplay").GetBoolean());
+        // A scene without a level flow is still a level played, with no level number.
+        var level = Assert.Single(report.GetProperty("levels").EnumerateArray());
+        Assert.Equal((JsonValueKind.Null, "Sample", 2.0), (level.GetProperty("level").ValueKind, level.GetProperty("scene").GetString(), level.GetProperty("seconds").GetDouble()));
         using var store = SqliteStore.Open(Path.Combine(_dir, StoreLocation.FileName));
         Assert.Equal(4, store.GetInt("SampleBeats", -1));
     }

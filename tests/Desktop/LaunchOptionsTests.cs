@@ -14,6 +14,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(("Level", (int?)null), (LaunchOptions.Parse(["--scene", "Level"]).Scene, LaunchOptions.Parse(["--scene", "Level"]).SceneIndex));
         Assert.True(LaunchOptions.Parse(["check"]).Check);
         Assert.Equal(30, LaunchOptions.Parse(["--frames", "30"]).Frames);
+        Assert.Equal(3, LaunchOptions.Parse(["--headless", "--levels", "3"]).Levels);
     }
 
     [Theory]
@@ -24,6 +25,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--seconds needs a positive number, got -1", "--seconds", "-1")]
     [InlineData("--frames needs a positive whole number, got 0", "--frames", "0")]
     [InlineData("--seed needs a whole number, got 1.5", "--seed", "1.5")]
+    [InlineData("--levels needs a positive whole number, got 0", "--levels", "0")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
     [InlineData("check takes no options", "check", "--headless")]

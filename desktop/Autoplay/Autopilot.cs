@@ -1,0 +1,45 @@
+namespace Velmora.Desktop.Autoplay;
+
+/// <summary>
+/// Plays the game through the input a player has: it reads the scene, decides, and then only moves the stick
+/// (the movement axes and every on-screen joystick) and clicks buttons with the pointer where they are drawn.
+/// </summary>
+/// <remarks>Call <see cref="Drive"/> before every frame, after the host has fed its own input.</remarks>
+internal sealed class Autopilot
+{
+    private readonly ScenePerception _perception = new();
+    private readonly PilotBrain _brain = new();
+    private readonly Steering _steering = new();
+    private readonly PointerClicker _clicker = new();
+    private readonly Situation _seen = new();
+    private readonly List<ScreenJoystick> _joysticks = new();
+
+    public Autopilot(GameWorld world) => world.Scenes.SceneLoaded += (_, _) => Forget();
+
+    /// <summary>What the autopilot decided last, for tests and the debug view.</summary>
+    public Plan LastPlan { get; private set; }
+
+    public void Drive(GameWorld world)
+    {
+        var now = world.Clock.GameTime;
+        _perception.Read(world, _seen);
+        var plan = _clicker.Busy ? Plan.Wait : _brain.Decide(_seen, now);
+        LastPlan = plan;
+        if (plan.Kind == PlanKind.Click) _clicker.Click(plan.Point);
+        _clicker.Apply(world.Input);
+        var axes = _steering.Axes(plan, _seen, now);
+        world.Input.SetAxis("Horizontal", axes.X);
+        world.Input.SetAxis("Vertical", axes.Y);
+        var roots = world.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_joysticks);
+        foreach (var joystick in _joysticks) joystick.Feed(axes.X, axes.Y);
+        _joysticks.Clear();
+    }
+
+    private void Forget()
+    {
+        _perception.Forget();
+        _brain.Forget();
+        _steering.Forget();
+    }
+}

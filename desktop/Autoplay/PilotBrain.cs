@@ -1,0 +1,173 @@
+namespace Velmora.Desktop.Autoplay;
+
+/// <summary>Chooses what to do from what is seen: press the level's buttons, buy what is affordable, refill when low,
+/// go shopping when an upgrade is affordable, and otherwise fight the nearest bug.</summary>
+internal sealed class PilotBrain
+{
+    /// <summary>Distance at which a bug sits inside a side gun's zone.</summary>
+    public const float EngageRadius = 4.5f;
+
+    /// <summary>A bug coming at the player closer than this is backed away from.</summary>
+    public const float DangerRadius = 3f;
+
+    /// <summary>How long a panel is looked at before its first button is pressed.</summary>
+    private const float ReadSeconds = 0.5f;
+
+    /// <summary>A person's pace between two clicks.</summary>
+    private const float ClickSeconds = 0.35f;
+
+    /// <summary>No shopping while a bug comes at the player from within this distance.</summary>
+    private const float SafeRadius = 7f;
+
+    /// <summary>Time in a shop zone without its panel showing before giving up on that zone for a while.</summary>
+    private const float ShopPatienceSeconds = 2f;
+
+    private const float ShopRetrySeconds = 30f;
+
+    private bool _refilling;
+    private bool _shopping;
+    private double _nextClickAt;
+    private double _panelSeenAt = double.NaN;
+    private double _inShopSince = double.NaN;
+    private double _shopAgainAt;
+
+    /// <summary>Starts afresh, as in a new scene.</summary>
+    public void Forget()
+    {
+        _refilling = false;
+        _shopping = false;
+        _nextClickAt = 0;
+        _panelSeenAt = double.NaN;
+        _inShopSince = double.NaN;
+        _shopAgainAt = 0;
+    }
+
+    public Plan Decide(Situation seen, double now)
+    {
+        if (ChooseButton(seen, now) is { } click) return click;
+        if (!seen.HasPlayer || seen.Health <= 0f || seen.Held) return Plan.Wait;
+        if (Refill(seen) is { } refill) return refill;
+        if (Shop(seen, now) is { } shop) return shop;
+        if (Fight(seen) is { } fight) return fight;
+        if (seen.Exit is { } exit) return Plan.Arrive(exit, 0.5f, avoidShops: true);
+        return Plan.Wait;
+    }
+
+    /// <summary>The level's buttons first, then purchases (cheapest first), then closing a panel that offers nothing more.</summary>
+    private Plan? ChooseButton(Situation seen, double now)
+    {
+        ButtonView? level = null, buy = null, close = null;
+        var anyBuy = false;
+        foreach (var b in seen.Buttons)
+        {
+            switch (b.Role)
+            {
+                case ButtonRole.Next or ButtonRole.Restart:
+                    level ??= b;
+                    break;
+                case ButtonRole.Buy:
+                    anyBuy = true;
+                    if (b.Affordable && (buy == null || b.Price < buy.Value.Price)) buy = b;
+                    break;
+                case ButtonRole.Close:
+                    close ??= b;
+                    break;
+            }
+        }
+        // A close button is only for a panel that holds the player or that was come for.
+        if (close != null && !seen.Held && !_shopping) close = null;
+        var pick = level ?? buy ?? close;
+        if (pick == null)
+        {
+            _panelSeenAt = double.NaN;
+            // Buy buttons with nothing affordable and no way to close: the zone has nothing more, walk on.
+            if (anyBuy) _shopping = false;
+            return null;
+        }
+        if (double.IsNaN(_panelSeenAt)) _panelSeenAt = now;
+        if (now - _panelSeenAt < ReadSeconds || now < _nextClickAt) return Plan.Wait;
+        _nextClickAt = now + ClickSeconds;
+        if (pick.Value.Role == ButtonRole.Close) _shopping = false;
+        return Plan.Click(pick.Value.Point);
+    }
+
+    private Plan? Refill(Situation seen)
+    {
+        if (seen.Refills.Count == 0 || seen.Capacity <= 0)
+        {
+            _refilling = false;
+            return null;
+        }
+        if (seen.Ammo >= seen.Capacity) _refilling = false;
+        else if (seen.Ammo <= Math.Max(1, seen.Capacity / 4)) _refilling = true;
+        if (!_refilling) return null;
+        var station = Nearest(seen.Refills, seen.Player, _ => true);
+        if (station.Area.Contains(seen.Player)) return Plan.Wait;
+        return Plan.Arrive(station.Area.Center, 0.3f, avoidShops: true);
+    }
+
+    private Plan? Shop(Situation seen, double now)
+    {
+        var wanted = seen.Shops.Exists(s => s.Affordable) && now >= _shopAgainAt;
+        if (!wanted || (!_shopping && Danger(seen, SafeRadius, out _)))
+        {
+            _shopping = false;
+            _inShopSince = double.NaN;
+            return null;
+        }
+        _shopping = true;
+        var shop = Nearest(seen.Shops, seen.Player, s => s.Affordable);
+        if (!shop.Area.Contains(seen.Player))
+        {
+            _inShopSince = double.NaN;
+            return Plan.Arrive(shop.Area.Center, 0.3f, avoidShops: false);
+        }
+        if (double.IsNaN(_inShopSince)) _inShopSince = now;
+        if (now - _inShopSince < ShopPatienceSeconds) return Plan.Wait;
+        // Standing in the zone brought up nothing to buy with: try again later.
+        _shopping = false;
+        _inShopSince = double.NaN;
+        _shopAgainAt = now + ShopRetrySeconds;
+        return null;
+    }
+
+    private static Plan? Fight(Situation seen)
+    {
+        if (seen.Threats.Count == 0) return null;
+        if (Danger(seen, DangerRadius, out var from)) return Plan.Evade(from);
+        var nearest = seen.Threats[0];
+        foreach (var t in seen.Threats)
+            if (t.Distance < nearest.Distance) nearest = t;
+        return Plan.Orbit(nearest.Position, EngageRadius);
+    }
+
+    /// <summary>Whether bugs come at the player from within a radius; if so, where they come from on average.</summary>
+    private static bool Danger(Situation seen, float radius, out Vector3 from)
+    {
+        var sum = Vector3.Zero;
+        var n = 0;
+        foreach (var t in seen.Threats)
+        {
+            if (t.Distance >= radius || t.ClosingSpeed <= 0.5f) continue;
+            sum += t.Position;
+            n++;
+        }
+        from = n > 0 ? sum / n : default;
+        return n > 0;
+    }
+
+    private static Spot Nearest(List<Spot> spots, Vector3 player, Predicate<Spot> match)
+    {
+        Spot best = default;
+        var bestDistance = float.MaxValue;
+        foreach (var s in spots)
+        {
+            if (!match(s)) continue;
+            var d = Vector3.DistanceSquared(s.Area.Center, new Vector3(player.X, 0f, player.Z));
+            if (d >= bestDistance) continue;
+            best = s;
+            bestDistance = d;
+        }
+        return best;
+    }
+}

@@ -1,0 +1,130 @@
+using com.Quorvane.Base.Gameplay.Shooting;
+using com.Quorvane.Velmora;
+
+namespace Velmora.Desktop.Autoplay;
+
+/// <summary>Reads the scene into a <see cref="Situation"/>: the player, the bugs, refill stations, shop zones, obstacles and the buttons on screen.</summary>
+/// <remarks>Only reads: nothing here changes the game.</remarks>
+internal sealed class ScenePerception
+{
+    /// <summary>Half the player's width, by which obstacles are grown so that the player's centre stays clear of them.</summary>
+    private const float PlayerRadius = 0.45f;
+
+    private readonly ButtonRoles _roles = new();
+    private readonly List<Enemies> _enemies = new();
+    private readonly List<UiButton> _buttons = new();
+    private readonly Dictionary<Enemies, float> _lastDistance = new();
+
+    /// <summary>Forgets what it knew of the previous scene.</summary>
+    public void Forget()
+    {
+        _roles.Forget();
+        _lastDistance.Clear();
+    }
+
+    public void Read(GameWorld world, Situation seen)
+    {
+        seen.Clear();
+        seen.Money = DataForGame.Money;
+        seen.Ammo = GunController.totalBullets;
+        seen.Capacity = GunController.maxBullets > 0 ? GunController.maxBullets : DataForGame.Capacity;
+        ReadPlayer(world, seen);
+        ReadButtons(world, seen);
+        if (!seen.HasPlayer) return;
+        ReadThreats(world, seen);
+        ReadPlaces(world, seen);
+    }
+
+    private static void ReadPlayer(GameWorld world, Situation seen)
+    {
+        var player = world.FindSingle<PlayerController>();
+        if (player == null) return;
+        seen.HasPlayer = true;
+        seen.Player = player.Transform.Position;
+        seen.Health = player.healthSystem.HealthRatio;
+        var movement = player.Get<CustomCharacterController>();
+        seen.Held = movement is { StopMoving: true };
+        seen.InputFrame = movement?.playerCamera is { Object.IsDestroyed: false } camera ? camera : CameraView.FindMain(world.Scene)?.Transform;
+    }
+
+    private void ReadThreats(GameWorld world, Situation seen)
+    {
+        var dt = world.Clock.FrameSeconds;
+        var roots = world.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_enemies);
+        foreach (var enemy in _enemies)
+        {
+            if (enemy.Health <= 0f) continue;
+            var position = enemy.Transform.Position;
+            var distance = Flat(position - seen.Player).Length();
+            var closing = _lastDistance.TryGetValue(enemy, out var last) && dt > 0f ? (last - distance) / dt : 0f;
+            _lastDistance[enemy] = distance;
+            seen.Threats.Add(new Threat(position, distance, closing));
+        }
+        _enemies.Clear();
+    }
+
+    private static void ReadPlaces(GameWorld world, Situation seen)
+    {
+        var shop = ShopUpgradePanel.Instance is { IsDestroyed: false } s ? s : null;
+        var upgrades = UpgradesPanel.Instance is { IsDestroyed: false } u ? u : null;
+        var feet = seen.Player.Y;
+        var colliders = world.Physics.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (!collider.IsActiveAndEnabled) continue;
+            var obj = collider.Object;
+            if (collider.IsTrigger)
+            {
+                var kind = ShopKindOf(obj);
+                if (kind == ShopKind.None)
+                {
+                    if (obj.CompareTag("Refill"))
+                        seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds), ShopKind.None, false));
+                    continue;
+                }
+                var price = Prices.Cheapest(kind, shop, upgrades);
+                seen.Shops.Add(new Spot(Footprint.Of(collider.Bounds), kind, price <= seen.Money));
+                continue;
+            }
+            if (obj.CompareTag("Player") || obj.CompareTag("Enemy") || obj.CompareTag("Cash")) continue;
+            if (collider.AttachedBody is { IsKinematic: false }) continue;
+            var bounds = collider.Bounds;
+            // The ground, and anything overhead, is not in the way.
+            if (bounds.Max.Y < feet + 0.3f || bounds.Min.Y > feet + 1.8f) continue;
+            var footprint = Footprint.Of(bounds, PlayerRadius);
+            // A solid volume the player stands inside is not a wall (an area marker, say).
+            if (!footprint.Contains(seen.Player)) seen.Obstacles.Add(footprint);
+        }
+    }
+
+    private static ShopKind ShopKindOf(SceneObject obj)
+    {
+        if (obj.CompareTag("Bullet_Shop")) return ShopKind.Damage;
+        if (obj.CompareTag("Capacity_Shop")) return ShopKind.Capacity;
+        if (obj.CompareTag("Upgrade")) return ShopKind.Upgrades;
+        return ShopKind.None;
+    }
+
+    private void ReadButtons(GameWorld world, Situation seen)
+    {
+        var screen = world.Input.ScreenSize;
+        var roots = world.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_buttons);
+        foreach (var button in _buttons)
+        {
+            if (!button.Interactable) continue;
+            var role = _roles.RoleOf(button);
+            if (role == ButtonRole.Other) continue;
+            var point = UiLayout.ScreenRect(button, screen).Center;
+            // Only what the pointer would really hit: a button under another one, or off a screen canvas, is out of reach.
+            if (world.Pointer.HitTest(point) != button) continue;
+            var price = _roles.PriceOf(button);
+            seen.Buttons.Add(new ButtonView(button, role, point, price <= seen.Money, price ?? 0));
+        }
+        _buttons.Clear();
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

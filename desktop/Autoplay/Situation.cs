@@ -1,0 +1,87 @@
+namespace Velmora.Desktop.Autoplay;
+
+/// <summary>What the autopilot sees in one frame, as a player would see it on the screen.</summary>
+internal sealed class Situation
+{
+    public bool HasPlayer;
+    public Vector3 Player;
+
+    /// <summary>Health as a share of the maximum.</summary>
+    public float Health;
+
+    /// <summary>The player's movement is held (a shop zone, an open panel, death).</summary>
+    public bool Held;
+
+    /// <summary>The camera the movement input is taken relative to; null moves along the world axes.</summary>
+    public Transform? InputFrame;
+
+    public int Ammo;
+    public int Capacity;
+    public int Money;
+
+    /// <summary>Where the guidance arrow leads once the level is won, while it shows.</summary>
+    public Vector3? Exit;
+
+    public readonly List<Threat> Threats = new();
+    public readonly List<Spot> Refills = new();
+    public readonly List<Spot> Shops = new();
+    public readonly List<ButtonView> Buttons = new();
+
+    /// <summary>Solid things in the way: their ground footprints grown by the player's radius.</summary>
+    public readonly List<Footprint> Obstacles = new();
+
+    public void Clear()
+    {
+        HasPlayer = false;
+        Held = false;
+        InputFrame = null;
+        Exit = null;
+        Threats.Clear();
+        Refills.Clear();
+        Shops.Clear();
+        Buttons.Clear();
+    }
+}
+
+/// <summary>A live bug: where it is, how fast it comes at the player (units per second, negative when it moves away).</summary>
+internal readonly record struct Threat(Vector3 Position, float Distance, float ClosingSpeed);
+
+/// <summary>A place to walk into: a refill station or a shop zone, with what it offers now.</summary>
+internal readonly record struct Spot(Footprint Area, ShopKind Kind, bool Affordable);
+
+internal enum ShopKind
+{
+    /// <summary>Not a shop: a refill station.</summary>
+    None,
+
+    /// <summary>Opens the shop panel's damage section while the player stands in it.</summary>
+    Damage,
+
+    /// <summary>Opens the shop panel's capacity section while the player stands in it.</summary>
+    Capacity,
+
+    /// <summary>Holds the player and opens the upgrades panel with every line.</summary>
+    Upgrades,
+}
+
+internal enum ButtonRole
+{
+    Other,
+    Next,
+    Restart,
+    Buy,
+    Close,
+}
+
+/// <summary>A button the pointer can reach: its role, the point to click (window pixels) and, for a buy button, the price of its step.</summary>
+internal readonly record struct ButtonView(UiButton Button, ButtonRole Role, Vector2 Point, bool Affordable, double Price);
+
+/// <summary>An axis-aligned rectangle on the ground (x and z).</summary>
+internal readonly record struct Footprint(float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    public Vector3 Center => new((MinX + MaxX) * 0.5f, 0f, (MinZ + MaxZ) * 0.5f);
+
+    public bool Contains(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
+
+    public static Footprint Of(Bounds b, float grow = 0f) => new(b.Min.X - grow, b.Min.Z - grow, b.Max.X + grow, b.Max.Z + grow);
+}
