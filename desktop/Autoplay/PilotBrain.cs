@@ -45,7 +45,7 @@ internal sealed class PilotBrain
     public Plan Decide(Situation seen, double now)
     {
         if (ChooseButton(seen, now) is { } click) return click;
-        if (!seen.HasPlayer || seen.Health <= 0f || seen.Held) return Plan.Wait;
+        if (!seen.HasPlayer || seen.Held) return Plan.Wait;
         if (Refill(seen) is { } refill) return refill;
         if (Shop(seen, now) is { } shop) return shop;
         if (Fight(seen) is { } fight) return fight;

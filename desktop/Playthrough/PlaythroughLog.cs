@@ -127,6 +127,7 @@ internal sealed class PlaythroughLog
     }
 
     /// <summary>True in the frame the player's health, once seen above 0, runs out.</summary>
+    /// <remarks>Health that falls exactly to 0 is not yet out: the player dies with the next hit, and is then held in place.</remarks>
     private bool PlayerDied()
     {
         if (_player == null || _player.IsDestroyed)
@@ -135,7 +136,7 @@ internal sealed class PlaythroughLog
             _playerAlive = false;
             if (_player == null) return false;
         }
-        var alive = _player.healthSystem.Health > 0f;
+        var alive = _player.healthSystem.Health > 0f || _player.Get<CustomCharacterController>() is not { StopMoving: true };
         var died = _playerAlive && !alive;
         _playerAlive = alive;
         return died;
