@@ -30,16 +30,54 @@ public sealed class JsonLinesAnalyticsTests
     }
 
     [Fact]
-    public void Unwritable_file_logs_one_warning_and_the_game_goes_on()
+    public void A_full_file_is_kept_as_the_previous_one_and_a_fresh_file_started()
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("blocker"), "a file where the folder should be");
+        var sink = new JsonLinesAnalytics(folder.File("analytics.jsonl"), () => Noon, maxBytes: 400);
+
+        for (var level = 1; level <= 40; level++) sink.LevelStart(level, 0);
+
+        var current = File.ReadAllLines(sink.FilePath);
+        var previous = File.ReadAllLines(sink.RotatedPath);
+        Assert.InRange(new FileInfo(sink.FilePath).Length, 1, 400);
+        Assert.InRange(new FileInfo(sink.RotatedPath).Length, 300, 400);
+        Assert.Equal(["analytics.jsonl", "analytics.jsonl.1"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
+        var levels = previous.Concat(current).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("level").GetInt32()).ToList();
+        Assert.Equal(Enumerable.Range(41 - levels.Count, levels.Count), levels);
+    }
+
+    public static TheoryData<string> Unwritable => new() { "a file where the folder should be", "a folder where the file should be", "locked folder", "full disk" };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void Unwritable_file_logs_one_warning_and_the_game_goes_on(string why)
+    {
+        using var folder = new TempFolder();
+        var store = folder.File("data/store.db");
+        Directory.CreateDirectory(folder.File("data"));
+        switch (why)
+        {
+            case "a file where the folder should be":
+                Directory.Delete(folder.File("data"));
+                File.WriteAllText(folder.File("data"), "a file where the folder should be");
+                break;
+            case "a folder where the file should be":
+                Directory.CreateDirectory(folder.File("data/analytics.jsonl"));
+                break;
+            case "locked folder":
+                folder.MakeReadOnly(folder.File("data"));
+                break;
+            case "full disk":
+                File.CreateSymbolicLink(folder.File("data/analytics.jsonl"), "/dev/full");
+                break;
+        }
         var capture = new LogCapture();
         var previous = Log.Sink;
         Log.Sink = capture;
         try
         {
-            var sink = JsonLinesAnalytics.BesideStore(folder.File("blocker/store.db"));
+            var sink = JsonLinesAnalytics.BesideStore(store);
+            sink.InitializeSecondService();
             sink.LevelStart(1, 0);
             sink.LevelComplete(1, 0);
         }
@@ -50,6 +88,6 @@ public sealed class JsonLinesAnalyticsTests
 
         var warning = Assert.Single(capture.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(folder.File("blocker/analytics.jsonl"), warning.Text);
+        Assert.Contains(folder.File("data/analytics.jsonl"), warning.Text);
     }
 }

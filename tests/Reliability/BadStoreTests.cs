@@ -1,6 +1,4 @@
 using System.Text;
-using System.Text.Json;
-using Velmora.Desktop;
 using Velmora.Tests.Helpers;
 
 namespace Velmora.Tests.Reliability;
@@ -31,26 +29,7 @@ public sealed class BadStoreTests : IDisposable
     }
 
     /// <summary>Plays the firing range for 20 simulated seconds (its kills bank 60 money and store the level).</summary>
-    private (int Code, JsonElement Report, string[] Errors, string Console) Play()
-    {
-        var report = _folder.File("out/report.json");
-        var console = new StringWriter();
-        var previous = System.Console.Error;
-        System.Console.SetError(console);
-        int code;
-        try
-        {
-            code = Program.Main(["--headless", "--scene", "Firing range", "--seconds", "20", "--data-dir", DataDir, "--report", report]);
-        }
-        finally
-        {
-            System.Console.SetError(previous);
-        }
-        using var json = JsonDocument.Parse(File.ReadAllText(report));
-        var text = console.ToString();
-        var errors = text.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToArray();
-        return (code, json.RootElement.Clone(), errors, text);
-    }
+    private HeadlessGame.Run Play() => HeadlessGame.Play(DataDir, _folder.File("out"), "--scene", "Firing range", "--seconds", "20");
 
     public static TheoryData<string> Damage => new() { "zero-length", "truncated", "bit-flipped value", "zeroed header", "random bytes", "folder" };
 
@@ -62,12 +41,13 @@ public sealed class BadStoreTests : IDisposable
         Spoil(damage);
         var damaged = Snapshot(StorePath);
 
-        var (code, report, errors, _) = Play();
+        var run = Play();
 
-        Assert.Equal(0, code);
-        Assert.Equal(1200, report.GetProperty("frames").GetInt32());
-        Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
-        Assert.Equal(1, report.GetProperty("errorLines").GetInt32());
+        Assert.Equal(0, run.Code);
+        Assert.Equal(1200, run.Report.GetProperty("frames").GetInt32());
+        Assert.Equal(0, run.Report.GetProperty("exceptions").GetInt32());
+        Assert.Equal(1, run.Report.GetProperty("errorLines").GetInt32());
+        var errors = run.Errors;
         var aside = Assert.Single(Directory.GetFileSystemEntries(DataDir, "store.db.corrupt-*"));
         Assert.Contains(aside, Assert.Single(errors));
         Assert.Contains("starting from defaults", errors[0]);
@@ -87,13 +67,13 @@ public sealed class BadStoreTests : IDisposable
         var before = File.ReadAllBytes(StorePath);
         _folder.MakeReadOnly(what == "file" ? StorePath : DataDir);
 
-        var (code, report, errors, console) = Play();
+        var run = Play();
 
-        Assert.Equal(0, code);
-        Assert.Equal(1200, report.GetProperty("frames").GetInt32());
-        Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
-        Assert.Contains("progress will not be saved", Assert.Single(errors));
-        Assert.Equal(1, CountOf(console, "progress will not be saved"));
+        Assert.Equal(0, run.Code);
+        Assert.Equal(1200, run.Report.GetProperty("frames").GetInt32());
+        Assert.Equal(0, run.Report.GetProperty("exceptions").GetInt32());
+        Assert.Contains("progress will not be saved", Assert.Single(run.Errors));
+        Assert.Equal(1, CountOf(run.Console, "progress will not be saved"));
         Assert.Equal(before, File.ReadAllBytes(StorePath));
         Assert.Empty(Directory.GetFileSystemEntries(DataDir, "*corrupt*"));
         using var store = SqliteStore.Open(StorePath);

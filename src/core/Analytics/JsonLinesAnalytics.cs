@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Velmora.Core;
 
@@ -7,24 +8,36 @@ namespace Velmora.Core;
 /// <c>{"event":"level_start","level":1,"attempt":0,"time":"2025-01-31T12:00:00.0000000Z"}</c>
 /// (events "level_start", "level_complete", "level_fail"; the second service's call is <c>{"event":"service_init","time":…}</c>).
 /// </summary>
-/// <remarks>A file that cannot be written logs one warning; the game goes on and later calls keep trying quietly.</remarks>
+/// <remarks>
+/// The file stays under <see cref="MaxFileBytes"/>: a line that would take it past is written to a fresh file, and the full
+/// one is kept as <c>analytics.jsonl.1</c> (replacing the one before). A file that cannot be written (no folder, no
+/// permission, a full disk) logs one warning; the game goes on and later calls keep trying quietly.
+/// </remarks>
 public sealed class JsonLinesAnalytics : ILevelAnalytics
 {
+    /// <summary>The size one analytics file may reach before it is rotated.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Func<DateTimeOffset> _now;
+    private readonly long _maxBytes;
     private bool _warned;
 
     public JsonLinesAnalytics(string path) : this(path, static () => DateTimeOffset.UtcNow) { }
 
-    internal JsonLinesAnalytics(string path, Func<DateTimeOffset> now)
+    internal JsonLinesAnalytics(string path, Func<DateTimeOffset> now, long maxBytes = MaxFileBytes)
     {
         FilePath = Path.GetFullPath(path);
         _now = now;
+        _maxBytes = maxBytes;
     }
 
     /// <summary>The sink writing to analytics.jsonl in the store's folder.</summary>
     public static JsonLinesAnalytics BesideStore(string storePath) => new(StoreLocation.AnalyticsBeside(storePath));
 
     public string FilePath { get; }
+
+    /// <summary>Where the previous file goes when the current one is full.</summary>
+    public string RotatedPath => FilePath + ".1";
 
     public void LevelStart(int level, int attempt) => AppendLevel("level_start", level, attempt);
     public void LevelComplete(int level, int attempt) => AppendLevel("level_complete", level, attempt);
@@ -39,10 +52,24 @@ public sealed class JsonLinesAnalytics : ILevelAnalytics
 
     private void Append(string line)
     {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, line + "\n");
+            var file = new FileInfo(FilePath);
+            if (file.Exists && file.Length > 0 && file.Length + bytes.Length > _maxBytes) File.Move(FilePath, RotatedPath, overwrite: true);
+            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            var end = stream.Seek(0, SeekOrigin.End);
+            try
+            {
+                stream.Write(bytes);
+            }
+            catch (IOException)
+            {
+                // A full disk may take half a line: cut it off, so the file stays whole lines.
+                stream.SetLength(end);
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
