@@ -94,7 +94,7 @@ public sealed class ShippedPlayerTests
     }
 
     [Fact]
-    public void The_arena_plays_bugs_fall_rammers_hurt_and_depletion_holds_the_player_under_the_down_banner()
+    public void In_the_arena_bugs_fall_and_rammers_bring_a_still_player_down_and_hold_it_while_its_guns_fire_on()
     {
         using var f = new WorldFixture();
         Library().Attach(f.World);
@@ -108,28 +108,30 @@ public sealed class ShippedPlayerTests
         var turned = 0f;
         Assert.Same(player.Transform, f.World.Scene.Find("Camera")!.Get<FollowCamera>()!.Target);
 
+        var hud = f.World.Scene.Find("Hud/Down")!;
+        var shotsWhenDown = -1;
         for (var frame = 0; frame < 20 * 60; frame++)
         {
             f.Frames(1);
             turned = MathF.Max(turned, Maths.Angle(body.Forward, player.Transform.Forward));
             if (GunController.totalBullets == 0) f.World.Input.Press(Key.R);
+            if (hud.ActiveSelf && shotsWhenDown < 0) shotsWhenDown = f.Console.Count("Shoot");
         }
 
+        // Standing still, the rammers brought the player down; the guns fired on and the R key refilled them.
         var down = bugs.Count(b => !b.Object.ActiveSelf);
         Assert.True(down >= bugs.Count / 2, $"{down} of {bugs.Count} bugs down");
-        Assert.True(controller.healthSystem.Health < controller.healthSystem.MaxHealth, "no bug rammed the player");
-        Assert.True(turned >= 90f - 0.1f, $"the body turned {turned} at most");
+        Assert.Equal(0f, controller.healthSystem.Health);
+        Assert.True(shotsWhenDown >= 0, "the down banner never showed");
+        Assert.True(f.Console.Count("Shoot") > shotsWhenDown, "the guns stopped with the player");
         Assert.True(f.Console.Count("Shoot") > 25, "the R key refilled the ammunition");
+        Assert.True(turned >= 90f - 0.1f, $"the body turned {turned} at most");
 
-        var hud = f.World.Scene.Find("Hud/Down")!;
-        Assert.False(hud.ActiveSelf);
-        controller.ApplyDamage(1000f);
-        Assert.True(hud.ActiveSelf);
         Assert.True(movement.StopMoving);
         var at = player.Transform.Position;
         f.World.Scene.Find("Hud/Joystick")!.Get<ScreenJoystick>()!.Feed(1f, 1f);
         f.Seconds(1f);
-        Assert.True(Vector3.Distance(at, player.Transform.Position) < 0.2f);
+        Assert.True(Vector3.Distance(at, player.Transform.Position) < 0.01f);
         Assert.Equal(0, f.World.ExceptionCount);
         Assert.Empty(f.Console.Errors);
     }
