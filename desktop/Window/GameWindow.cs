@@ -16,6 +16,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Func<bool>? _reload;
     private readonly InputFeeder _input = new();
     private readonly DebugOverlay _debug = new();
+    private readonly FlockOverlay _flocks = new();
     private readonly Renderer _renderer;
     private readonly Stopwatch _frameClock = new();
     private readonly Action<Matrix4x4> _drawColliders;
@@ -36,7 +37,11 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         _renderer = new Renderer(fontPath);
-        _drawColliders = _ => _debug.DrawColliders(_world.Physics.Colliders);
+        _drawColliders = _ =>
+        {
+            _debug.DrawColliders(_world.Physics.Colliders);
+            _flocks.Draw(_world.Scene);
+        };
     }
 
     /// <summary>Milliseconds of each rendered frame, from input to the finished picture (for benchmarks).</summary>

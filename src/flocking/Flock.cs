@@ -66,7 +66,7 @@ public sealed class Flock : Component
     public bool startFlocking;
 
     private readonly List<Transform> _context = new();
-    private Collider[] _hits = new Collider[64];
+    private readonly List<Collider> _hits = new();
 
     public float SquareAvoidanceRadius => squareAvoidanceRadius;
 
@@ -186,7 +186,7 @@ public sealed class Flock : Component
     {
         var position = agent.Transform.Position;
         _context.Clear();
-        var count = Overlap(position, neighbourRadius, layerMask);
+        var count = World.Physics.OverlapSphere(position, neighbourRadius, layerMask, _hits);
         var own = agent.AgentCollider;
         for (var i = 0; i < count; i++)
             if (_hits[i] != own) _context.Add(_hits[i].Transform);
@@ -194,7 +194,7 @@ public sealed class Flock : Component
         // Once chasing, a sensed player changes nothing, so the query is skipped.
         if (!playerFound)
         {
-            count = Overlap(position, 4f * neighbourRadius, playerLayerMask);
+            count = World.Physics.OverlapSphere(position, 4f * neighbourRadius, playerLayerMask, _hits);
             for (var i = 0; i < count; i++)
             {
                 if (!_hits[i].Object.CompareTag("Player")) continue;
@@ -205,17 +205,6 @@ public sealed class Flock : Component
             }
         }
         return _context;
-    }
-
-    private int Overlap(Vector3 position, float radius, LayerMask mask)
-    {
-        var count = World.Physics.OverlapSphere(position, radius, mask, _hits);
-        while (count >= _hits.Length)
-        {
-            _hits = new Collider[_hits.Length * 2];
-            count = World.Physics.OverlapSphere(position, radius, mask, _hits);
-        }
-        return count;
     }
 
     protected override void OnTriggerEntered(Collider other)

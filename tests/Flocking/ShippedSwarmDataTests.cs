@@ -37,15 +37,57 @@ public sealed class ShippedSwarmDataTests
     [Theory]
     [InlineData("FlockBug", true)]
     [InlineData("WedgeBug", false)]
-    public void The_bug_templates_are_small_spheres_on_the_bug_layer(string name, bool steeredByAFlock)
+    public void The_bug_templates_fly_head_first_along_the_axis_they_travel_by(string name, bool steeredByAFlock)
     {
         using var f = new WorldFixture();
-        var bug = f.World.Copy(Library().Template(name), Vector3.Zero, Quaternion.Identity);
+        var bug = f.World.Copy(Library().Template(name), new Vector3(3f, 2f, 1f), Maths.FromEuler(0f, 30f, 0f));
+        f.Frames(2);
 
+        var animator = bug.GetInChildren<PoseAnimator>()!;
+        var joints = animator.Joints;
+        var headward = Vector3.Normalize(joints[(int)BugJoint.Head] - joints[(int)BugJoint.Body]);
+        // A flock turns its agents' forward axis along the move, a leader its children's right-hand axis.
+        var travel = steeredByAFlock ? bug.Transform.Forward : bug.Transform.Right;
+        Assert.True(Vector3.Dot(headward, travel) > 0.9f, $"head toward {headward}, travel {travel}");
+        Assert.Equal("Fly", animator.CurrentPose);
         Assert.Equal(8, bug.Layer);
         Assert.NotNull(bug.Get<Collider>());
         Assert.Equal(steeredByAFlock, bug.Get<FlockAgent>() != null);
         Assert.Equal(steeredByAFlock, bug.Get<RigidBody>() is { IsKinematic: true, UseGravity: false });
-        Assert.Equal(2, bug.GetAllInChildren<MeshVisual>().Count(v => v.Object.Name.StartsWith("Wing")));
+        Assert.Empty(f.Console.Errors);
+    }
+
+    [Fact]
+    public void In_the_swarm_scene_the_flocks_wander_the_leader_walks_its_wedge_and_the_marker_makes_a_swarm_dive()
+    {
+        using var f = new WorldFixture();
+        Library().Attach(f.World);
+        f.World.Scenes.Load("Swarm");
+        f.Frames(1);
+        var wandering = f.World.Scene.Find("Wandering Flock")!.Get<Flock>()!;
+        var drifting = f.World.Scene.Find("Drifting Flock")!.Get<Flock>()!;
+        var leader = f.World.Scene.Find("Swarm Leader")!.Get<FlockManager>()!;
+        var marker = f.World.Scene.Find("Player")!.Transform;
+        var leaderStart = leader.Transform.Position;
+
+        f.Seconds(4f);
+
+        Assert.Equal((20, 14), (wandering.agents.Count, drifting.agents.Count));
+        Assert.True(wandering.startFlocking && drifting.startFlocking);
+        Assert.False(wandering.playerFound);
+        Assert.All(wandering.agents, a => Assert.Equal(3f, a.Transform.Position.Y, 2));
+        Assert.False(leader.isStopped);
+        Assert.True(Vector3.Distance(leaderStart, leader.Transform.Position) > 12f);
+        Assert.True(leader.Transform.ChildCount >= 1 + 2 + 4 + 4 + 4 + 4);
+        Assert.All(leader.Transform.Children, bug => Assert.True(Vector3.Dot(bug.Right, leader.dir) > 0.999f));
+
+        // The marker reaches the flock's volume after about 8 s; the swarm has wandered up to 60 units away by then.
+        f.Seconds(13f);
+
+        Assert.True(wandering.playerFound);
+        Assert.Same(marker, wandering.playerT);
+        Assert.All(wandering.agents, a => Assert.True(Vector3.Distance(a.Transform.Position, marker.Position) < 4f, $"{a.Name} at {a.Transform.Position}"));
+        Assert.Equal(0, f.World.ExceptionCount);
+        Assert.Empty(f.Console.Errors);
     }
 }
