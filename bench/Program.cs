@@ -7,6 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") WindowFrameBench.Run(args[1..]);
+        else if (args.Length > 0 && args[0] == "flock") Flocking.FlockChaseBench.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(NamesAsFilters(args));
     }
 
