@@ -59,7 +59,7 @@ public sealed class GunController : Component
         UpdateBullets(maxBullets);
     }
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         damage = DataForGame.Bullet_Damage;
         radius = DataForGame.Radius;

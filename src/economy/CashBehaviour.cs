@@ -19,7 +19,7 @@ public sealed class CashBehaviour : Component
         Transform.LocalScale = Vector3.Zero;
     }
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         World.Tweens.Scale(Transform, scale, 0.5f, Ease.Bounce).Delay(0.04f);
         World.Tweens.RotateBy(Transform, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear, Space.Local).Loop();

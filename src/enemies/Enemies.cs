@@ -21,7 +21,7 @@ public sealed class Enemies : Component
 
     public int RewardMoney1 => RewardMoney;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         health = maxHealth;
         maxWidth = (maxSprite?.Size.X ?? 0f) - 0.4f;

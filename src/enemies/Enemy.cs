@@ -11,7 +11,7 @@ public sealed class Enemy : Component
 
     public bool movTowardsPlayer;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         playerObj = World.Scene.FindWithTag("Player");
         navAgent = Get<NavigationAgent>();

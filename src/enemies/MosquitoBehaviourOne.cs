@@ -13,7 +13,7 @@ public sealed class MosquitoBehaviourOne : Component
     public Vector3 initRot;
     public Vector3 initScale;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         initPos = Transform.Position;
         initRot = Transform.EulerAngles;

@@ -4,7 +4,7 @@ public sealed class PlayerDetectCollider : Component
     /// <summary>The enemy on the parent object, found at start.</summary>
     public Enemy? enemy;
 
-    protected override void OnStart() => enemy = Transform.Parent?.Object.Get<Enemy>();
+    protected override void OnBegin() => enemy = Transform.Parent?.Object.Get<Enemy>();
 
     protected override void OnTriggerEntered(Collider other) => Follow(other, true);
 

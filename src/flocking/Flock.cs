@@ -76,7 +76,7 @@ public sealed class Flock : Component
     /// <summary>World bounds of the play area, or null without one.</summary>
     public Bounds? Area => colliderB == null ? null : colliderB.Bounds;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         A = Vector3.Zero;
         squareMaxSpeed = maxSpeed * maxSpeed;

@@ -15,7 +15,7 @@ public sealed class FlockAgent : Component
     /// <summary>False while frozen: <see cref="Move"/> does nothing.</summary>
     public bool Moving => moving;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         rb3D = Get<RigidBody>();
         agentCollider = Get<Collider>();

@@ -20,7 +20,7 @@ public sealed class FlockManager : Component
 
     private BodyMover _mover;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         rb3D ??= Get<RigidBody>();
     }

@@ -17,7 +17,7 @@ public sealed class SwarmSpawner : Component
     /// <summary>Sideways spacing between neighbouring bugs of a row.</summary>
     public float bugGapX = 2f;
 
-    protected override void OnStart() => SpawnUsingAlgo();
+    protected override void OnBegin() => SpawnUsingAlgo();
 
     public void SpawnSwarm() => SpawnUsingAlgo();
 

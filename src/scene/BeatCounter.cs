@@ -8,7 +8,7 @@ public sealed class BeatCounter : Component
 
     private int _beats;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         StartRoutine(CountBeats());
         InvokeLater(nameof(SaveBeats), saveDelay);

@@ -7,7 +7,7 @@ public sealed class BulletBehaviour : Component
     /// <summary>Seconds until the object is destroyed.</summary>
     public float bultLifetime;
 
-    protected override void OnStart() => World.Destroy(Object, bultLifetime);
+    protected override void OnBegin() => World.Destroy(Object, bultLifetime);
 
     protected override void OnFrame() => Transform.Position += Vector3.UnitZ * (World.Clock.FrameSeconds * bultSpeed);
 }

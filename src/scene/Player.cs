@@ -28,7 +28,7 @@ public sealed class Player : Component
 
     public bool IsDead => playerDead;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         reducePlayerHealth = true;
         playerDead = false;

@@ -15,7 +15,7 @@ public sealed class ShowcaseHud : Component
     private float _time;
     private int _shown = -1;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         if (shapes != null && swarm != null) shapes.Text = "Shapes " + swarm.count;
     }

@@ -12,7 +12,7 @@ public sealed class ShowcaseRunner : Component
     private PoseAnimator? _animator;
     private float _angle;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         _animator = Get<PoseAnimator>();
         _animator?.SetBool("Run", true);

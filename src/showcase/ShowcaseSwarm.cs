@@ -23,7 +23,7 @@ public sealed class ShowcaseSwarm : Component
     private Flyer[] _flyers = [];
     private float _time;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         var random = World.Random;
         _flyers = new Flyer[Math.Max(count, 0)];

@@ -9,7 +9,7 @@ public sealed class AnimatorTests
         public Vector3? RightGoal;
         public Vector3? LookAt;
 
-        protected override void OnStart() => StartRoutine(Loop());
+        protected override void OnBegin() => StartRoutine(Loop());
         protected override void OnFrame() => Calls.Add(Name + ".frame");
         protected override void OnLateFrame() => Calls.Add(Name + ".late");
 

@@ -11,7 +11,7 @@ public sealed class LifecycleTests
         private void Note(string what) => Calls.Add(Label + "." + what);
         protected override void OnCreate() => Note("create");
         protected override void OnEnabled() => Note("enable");
-        protected override void OnStart() => Note("start");
+        protected override void OnBegin() => Note("start");
 
         protected override void OnFrame()
         {

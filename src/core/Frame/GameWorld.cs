@@ -172,7 +172,7 @@ public sealed class GameWorld : IDisposable
             if (c.Started || c.IsDestroyed) continue;
             if (!c.EffectivelyActive) continue; // queued again when enabled
             c.Started = true;
-            Call(c, static x => x.RunStart());
+            Call(c, static x => x.RunBegin());
         }
         _startQueue.Clear();
     }

@@ -74,7 +74,7 @@ public sealed class NavigationAgent : Component
     /// <summary>The agent's velocity in scene units per second.</summary>
     public Vector3 Velocity { get; private set; }
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         _body = Get<RigidBody>();
         FindGrid();

@@ -49,7 +49,7 @@ public sealed class NavigationGrid : Component
     /// <summary>The world centre of a cell, at the given height.</summary>
     public Vector3 CellCentre(int x, int z, float y) => new(_origin.X + (x + 0.5f) * CellSize, y, _origin.Y + (z + 0.5f) * CellSize);
 
-    protected override void OnStart() => EnsureBaked();
+    protected override void OnBegin() => EnsureBaked();
 
     public void EnsureBaked()
     {

@@ -63,7 +63,7 @@ internal sealed class Activation
             _world.Lists.Register(c);
             if (!c.Started && !c.StartQueued)
             {
-                if ((c.Overrides & Callbacks.Start) == 0) c.Started = true;
+                if ((c.Overrides & Callbacks.Begin) == 0) c.Started = true;
                 else
                 {
                     c.StartQueued = true;

@@ -12,7 +12,7 @@ internal static class CallbackTable
     [
         ("OnCreate", Callbacks.Create),
         ("OnEnabled", Callbacks.Enabled),
-        ("OnStart", Callbacks.Start),
+        ("OnBegin", Callbacks.Begin),
         ("OnFrame", Callbacks.Frame),
         ("OnLateFrame", Callbacks.LateFrame),
         ("OnPhysicsStep", Callbacks.PhysicsStep),

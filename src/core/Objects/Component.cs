@@ -47,7 +47,7 @@ public abstract class Component
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnabled() { }
-    protected virtual void OnStart() { }
+    protected virtual void OnBegin() { }
     protected virtual void OnFrame() { }
     protected virtual void OnLateFrame() { }
     protected virtual void OnPhysicsStep() { }
@@ -62,7 +62,7 @@ public abstract class Component
     // The runtime's way in to the protected callbacks.
     internal void RunCreate() => OnCreate();
     internal void RunEnabled() => OnEnabled();
-    internal void RunStart() => OnStart();
+    internal void RunBegin() => OnBegin();
     internal void RunFrame() => OnFrame();
     internal void RunLateFrame() => OnLateFrame();
     internal void RunPhysicsStep() => OnPhysicsStep();
@@ -113,7 +113,7 @@ internal enum Callbacks
     None = 0,
     Create = 1 << 0,
     Enabled = 1 << 1,
-    Start = 1 << 2,
+    Begin = 1 << 2,
     Frame = 1 << 3,
     LateFrame = 1 << 4,
     PhysicsStep = 1 << 5,

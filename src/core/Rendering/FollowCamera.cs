@@ -21,7 +21,7 @@ public sealed class FollowCamera : Component
 
     private Vector3 _velocity;
 
-    protected override void OnStart() => Snap();
+    protected override void OnBegin() => Snap();
 
     protected override void OnLateFrame()
     {

@@ -5,7 +5,7 @@ public sealed class DelayEventFunc : Component
     public float delayTime;
     public DesignerEvent MainEvents = new();
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         if (startOnStart) StartRoutine(Delay());
     }

@@ -4,16 +4,16 @@
 /// The launch at start only raises <see cref="OnStart"/>: it neither checks completion nor schedules it. Completing has no
 /// guard of its own, so a second completion raises <see cref="OnComplete"/> again; a completed step never starts again.
 /// </remarks>
-public sealed class TutorialTrigger : StartHook
+public sealed class TutorialTrigger : Component
 {
     public bool launchOnEnable;
     public bool autoComplete;
     public float autoCompleteDelay = 1f;
     private bool complete;
-    public new DesignerEvent OnStart = new();
+    public DesignerEvent OnStart = new();
     public DesignerEvent OnComplete = new();
 
-    protected override void AtStart()
+    protected override void OnBegin()
     {
         if (launchOnEnable) OnStart.Invoke();
     }
