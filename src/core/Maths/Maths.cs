@@ -12,7 +12,6 @@ public static class Maths
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
@@ -83,18 +82,11 @@ public static class Maths
         return new Vector3(Wrap360((float)(pitch * RadToDeg)), Wrap360((float)(yaw * RadToDeg)), Wrap360((float)(roll * RadToDeg)));
     }
 
-    public static float Wrap360(float degrees)
+    private static float Wrap360(float degrees)
     {
         var d = degrees % 360f;
         if (d < 0f) d += 360f;
         return d >= 360f ? 0f : d;
-    }
-
-    /// <summary>Degrees folded into (-180, 180].</summary>
-    public static float Wrap180(float degrees)
-    {
-        var d = Wrap360(degrees);
-        return d > 180f ? d - 360f : d;
     }
 
     /// <summary>The rotation whose forward axis is the direction and whose up is as close to the given up as it can be.</summary>
@@ -188,12 +180,5 @@ public static class Maths
             velocity = (output - originalTarget) / MathF.Max(deltaTime, 1e-6f);
         }
         return output;
-    }
-
-    /// <summary>The vector with its length cut to at most maxLength.</summary>
-    public static Vector3 ClampLength(Vector3 v, float maxLength)
-    {
-        var sq = v.LengthSquared();
-        return sq > maxLength * maxLength && sq > 0f ? v / MathF.Sqrt(sq) * maxLength : v;
     }
 }

@@ -32,14 +32,4 @@ public sealed class RandomSource
         var radius = MathF.Sqrt((float)_random.NextDouble());
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
     }
-
-    /// <summary>A point uniformly inside the unit ball.</summary>
-    public Vector3 InsideUnitSphere()
-    {
-        while (true)
-        {
-            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
-            if (p.LengthSquared() <= 1f) return p;
-        }
-    }
 }

@@ -53,9 +53,6 @@ public sealed class NavigationAgent : Component
     /// <summary>Corners of the current path, from where the agent stood when it planned to the end.</summary>
     public IReadOnlyList<Vector3> Path => _path;
 
-    /// <summary>Index in <see cref="Path"/> of the corner the agent is walking to.</summary>
-    public int NextCorner => _next;
-
     /// <summary>False when the path ends short of the destination because it cannot be reached.</summary>
     public bool PathComplete => _pathEndsAtDestination;
 

@@ -129,9 +129,6 @@ public sealed class Transform
         else Rotation = turn * Rotation;
     }
 
-    public void Translate(Vector3 offset, Space space = Space.Local) =>
-        Position += space == Space.Local ? Vector3.Transform(offset, Rotation) : offset;
-
     /// <summary>Moves this transform under a new parent (or to the scene root), keeping its world placement when asked.</summary>
     public void SetParent(Transform? parent, bool keepWorldPlacement = true)
     {
