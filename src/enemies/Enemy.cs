@@ -13,7 +13,7 @@ public sealed class Enemy : Component
 
     protected override void OnBegin()
     {
-        playerObj = World.Scene.FindWithTag("Player");
+        playerObj = World.Scene.FindTagged("Player");
         navAgent = Get<NavigationAgent>();
     }
 

@@ -43,11 +43,11 @@ public sealed class Scene
     }
 
     /// <summary>The first object active in the scene with the tag, depth first over the roots, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindTagged(string tag)
     {
         foreach (var root in _roots)
         {
-            var found = FindWithTag(root, tag);
+            var found = FindTagged(root, tag);
             if (found != null) return found;
         }
         return null;
@@ -68,14 +68,14 @@ public sealed class Scene
         return n;
     }
 
-    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    private static SceneObject? FindTagged(SceneObject obj, string tag)
     {
         if (!obj.ActiveInScene) return null;
         if (obj.CompareTag(tag)) return obj;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = FindWithTag(children[i].Object, tag);
+            var found = FindTagged(children[i].Object, tag);
             if (found != null) return found;
         }
         return null;
