@@ -1,0 +1,24 @@
+namespace Velmora.Core;
+
+/// <summary>A clickable rectangle that raises its designer event.</summary>
+public sealed class UiButton : UiElement
+{
+    public Colour Color = new(0.2f, 0.6f, 1f);
+    public bool Interactable = true;
+
+    /// <summary>Raised when the pointer clicks this button and no higher button.</summary>
+    public DesignerEvent OnClick = new();
+
+    /// <summary>Raises the click as the pointer does, logging and surviving a failing listener.</summary>
+    public void Click()
+    {
+        try
+        {
+            OnClick.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.ReportException(this, e);
+        }
+    }
+}
