@@ -53,27 +53,29 @@ public sealed class TweenRunner
     }
 
     /// <summary>Moves the world position from where it is to a point.</summary>
-    public TweenHandle Move(Transform target, Vector3 to, float seconds, Ease ease) => Vector(TweenKind.Move, target, to, seconds, ease);
+    public TweenHandle Move(Transform target, Vector3 to, float seconds, Ease ease) =>
+        new(Vector(TweenKind.Move, target, to, seconds, ease));
 
     /// <summary>Changes the local scale from what it is to a scale.</summary>
-    public TweenHandle Scale(Transform target, Vector3 to, float seconds, Ease ease) => Vector(TweenKind.Scale, target, to, seconds, ease);
+    public TweenHandle Scale(Transform target, Vector3 to, float seconds, Ease ease) =>
+        new(Vector(TweenKind.Scale, target, to, seconds, ease));
 
     /// <summary>Turns by Euler angles in degrees (yaw about y, pitch about x, roll about z) in local or world space.</summary>
     /// <remarks>The eased fraction scales the angles, so a 360° turn goes all the way round and an overshooting curve turns past the end.</remarks>
     public TweenHandle RotateBy(Transform target, Vector3 eulerDegrees, float seconds, Ease ease, Space space = Space.Local)
     {
-        var handle = Vector(TweenKind.RotateBy, target, eulerDegrees, seconds, ease);
-        _running[^1].Space = space;
-        return handle;
+        var r = Vector(TweenKind.RotateBy, target, eulerDegrees, seconds, ease);
+        r.Space = space;
+        return new TweenHandle(r);
     }
 
-    private TweenHandle Vector(TweenKind kind, Transform target, Vector3 to, float seconds, Ease ease)
+    private TweenRecord Vector(TweenKind kind, Transform target, Vector3 to, float seconds, Ease ease)
     {
         ArgumentNullException.ThrowIfNull(target);
         var r = Make(kind, seconds, ease);
         r.Target = target;
         r.To = to;
-        return new TweenHandle(r);
+        return r;
     }
 
     private TweenRecord Make(TweenKind kind, float seconds, Ease ease)
