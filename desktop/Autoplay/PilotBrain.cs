@@ -24,6 +24,9 @@ internal sealed class PilotBrain
 
     private const float ShopRetrySeconds = 30f;
 
+    /// <summary>How far past an exit to walk, so that its trigger is left on the far side.</summary>
+    private const float PassBeyond = 2.5f;
+
     private bool _refilling;
     private bool _shopping;
     private double _nextClickAt;
@@ -47,9 +50,10 @@ internal sealed class PilotBrain
         if (ChooseButton(seen, now) is { } click) return click;
         if (!seen.HasPlayer || seen.Held) return Plan.Wait;
         if (Refill(seen) is { } refill) return refill;
+        if (seen.Arrow == ArrowTarget.Refill && !Danger(seen, DangerRadius, out _)) return Plan.Arrive(seen.ArrowPoint, 0.3f, avoidShops: true);
         if (Shop(seen, now) is { } shop) return shop;
         if (Fight(seen) is { } fight) return fight;
-        if (seen.Exit is { } exit) return Plan.Arrive(exit, 0.5f, avoidShops: true);
+        if (seen.Arrow == ArrowTarget.Exit) return ThroughExit(seen);
         return Plan.Wait;
     }
 
@@ -139,6 +143,18 @@ internal sealed class PilotBrain
         foreach (var t in seen.Threats)
             if (t.Distance < nearest.Distance) nearest = t;
         return Plan.Orbit(nearest.Position, EngageRadius);
+    }
+
+    /// <summary>Through the exit along its axis, from the side the player is on, to a point beyond it.</summary>
+    private static Plan ThroughExit(Situation seen)
+    {
+        var axis = seen.ArrowAxis.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(seen.ArrowAxis);
+        var to = seen.ArrowPoint - seen.Player;
+        if (Vector3.Dot(new Vector3(to.X, 0f, to.Z), axis) < 0f) axis = -axis;
+        // Lined up with the opening first, then straight through it.
+        var across = new Vector3(to.X, 0f, to.Z) - axis * Vector3.Dot(new Vector3(to.X, 0f, to.Z), axis);
+        var target = across.Length() > 0.4f ? seen.ArrowPoint - axis * 1.5f : seen.ArrowPoint + axis * PassBeyond;
+        return Plan.Arrive(target, 0.3f, avoidShops: true);
     }
 
     /// <summary>Whether bugs come at the player from within a radius; if so, where they come from on average.</summary>

@@ -45,6 +45,32 @@ internal sealed class ScenePerception
         var movement = player.Get<CustomCharacterController>();
         seen.Held = movement is { StopMoving: true };
         seen.InputFrame = movement?.playerCamera is { Object.IsDestroyed: false } camera ? camera : CameraView.FindMain(world.Scene)?.Transform;
+        ReadArrow(player.Get<ArrowBehaviour>(), seen);
+    }
+
+    /// <summary>Where the guidance arrow points, while it shows: at the refill station or at the exit, whichever lies along it.</summary>
+    private static void ReadArrow(ArrowBehaviour? arrow, Situation seen)
+    {
+        if (arrow?.arrowImg is not { Object.ActiveInScene: true } pointer) return;
+        var heading = Flat(pointer.Forward);
+        if (heading.LengthSquared() < 1e-6f) return;
+        heading = Vector3.Normalize(heading);
+        var best = 0.9f;
+        Consider(arrow.refillTransform, ArrowTarget.Refill, heading, ref best, seen);
+        Consider(arrow.exitTransform, ArrowTarget.Exit, heading, ref best, seen);
+    }
+
+    private static void Consider(Transform? target, ArrowTarget kind, Vector3 heading, ref float best, Situation seen)
+    {
+        if (target == null || target.Object.IsDestroyed) return;
+        var to = Flat(target.Position - seen.Player);
+        // Standing on the target, the arrow keeps its last aim: it still counts as pointing there.
+        var along = to.LengthSquared() < 1f ? 1f : Vector3.Dot(Vector3.Normalize(to), heading);
+        if (along < best) return;
+        best = along;
+        seen.Arrow = kind;
+        seen.ArrowPoint = target.Position;
+        seen.ArrowAxis = Flat(target.Forward);
     }
 
     private void ReadThreats(GameWorld world, Situation seen)
@@ -80,7 +106,7 @@ internal sealed class ScenePerception
                 var kind = ShopKindOf(obj);
                 if (kind == ShopKind.None)
                 {
-                    if (obj.CompareTag("Refill"))
+                    if (obj.CompareTag("Refill") || obj.Get<RefillArea>() != null)
                         seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds), ShopKind.None, false));
                     continue;
                 }
@@ -103,7 +129,7 @@ internal sealed class ScenePerception
     {
         if (obj.CompareTag("Bullet_Shop")) return ShopKind.Damage;
         if (obj.CompareTag("Capacity_Shop")) return ShopKind.Capacity;
-        if (obj.CompareTag("Upgrade")) return ShopKind.Upgrades;
+        if (obj.CompareTag("Upgrade") || obj.Get<ShopManager>() != null) return ShopKind.Upgrades;
         return ShopKind.None;
     }
 

@@ -19,8 +19,13 @@ internal sealed class Situation
     public int Capacity;
     public int Money;
 
-    /// <summary>Where the guidance arrow leads once the level is won, while it shows.</summary>
-    public Vector3? Exit;
+    /// <summary>What the guidance arrow points at, while it shows.</summary>
+    public ArrowTarget Arrow;
+
+    public Vector3 ArrowPoint;
+
+    /// <summary>The forward axis of what the arrow points at (a door is passed along it).</summary>
+    public Vector3 ArrowAxis;
 
     public readonly List<Threat> Threats = new();
     public readonly List<Spot> Refills = new();
@@ -35,12 +40,19 @@ internal sealed class Situation
         HasPlayer = false;
         Held = false;
         InputFrame = null;
-        Exit = null;
+        Arrow = ArrowTarget.None;
         Threats.Clear();
         Refills.Clear();
         Shops.Clear();
         Buttons.Clear();
     }
+}
+
+internal enum ArrowTarget
+{
+    None,
+    Refill,
+    Exit,
 }
 
 /// <summary>A live bug: where it is, how fast it comes at the player (units per second, negative when it moves away).</summary>
