@@ -2,7 +2,7 @@ namespace Velmora.Desktop.Autoplay;
 
 /// <summary>
 /// Plays the game through the input a player has: it reads the scene, decides, and then only moves the stick
-/// (the movement axes and every on-screen joystick) and clicks buttons with the pointer where they are drawn.
+/// (the movement axes and the on-screen joystick the player reads) and clicks buttons with the pointer where they are drawn.
 /// </summary>
 /// <remarks>Call <see cref="Drive"/> before every frame, after the host has fed its own input.</remarks>
 internal sealed class Autopilot
@@ -12,7 +12,6 @@ internal sealed class Autopilot
     private readonly Steering _steering = new();
     private readonly PointerClicker _clicker = new();
     private readonly Situation _seen = new();
-    private readonly List<ScreenJoystick> _joysticks = new();
 
     public Autopilot(GameWorld world) => world.Scenes.SceneLoaded += (_, _) => Forget();
 
@@ -30,10 +29,7 @@ internal sealed class Autopilot
         var axes = _steering.Axes(plan, _seen, now);
         world.Input.SetAxis("Horizontal", axes.X);
         world.Input.SetAxis("Vertical", axes.Y);
-        var roots = world.Scene.Roots;
-        for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_joysticks);
-        foreach (var joystick in _joysticks) joystick.Feed(axes.X, axes.Y);
-        _joysticks.Clear();
+        _seen.Joystick?.Feed(axes.X, axes.Y);
     }
 
     private void Forget()

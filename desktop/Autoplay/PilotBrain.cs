@@ -71,7 +71,7 @@ internal sealed class PilotBrain
                     break;
                 case ButtonRole.Buy:
                     anyBuy = true;
-                    if (b.Affordable && (buy == null || b.Price < buy.Value.Price)) buy = b;
+                    if (seen.Affords(b.Price) && (buy == null || b.Price < buy.Value.Price)) buy = b;
                     break;
                 case ButtonRole.Close:
                     close ??= b;
@@ -105,14 +105,14 @@ internal sealed class PilotBrain
         if (seen.Ammo >= seen.Capacity) _refilling = false;
         else if (seen.Ammo <= Math.Max(1, seen.Capacity / 4)) _refilling = true;
         if (!_refilling) return null;
-        var station = Nearest(seen.Refills, seen.Player, _ => true);
+        var station = Nearest(seen.Refills, seen.Player, seen, static (_, _) => true);
         if (station.Area.Contains(seen.Player)) return Plan.Wait;
         return Plan.Arrive(station.Area.Center, 0.3f, avoidShops: true);
     }
 
     private Plan? Shop(Situation seen, double now)
     {
-        var wanted = seen.Shops.Exists(s => s.Affordable) && now >= _shopAgainAt;
+        var wanted = now >= _shopAgainAt && AnyAffordable(seen);
         if (!wanted || (!_shopping && Danger(seen, SafeRadius, out _)))
         {
             _shopping = false;
@@ -120,7 +120,7 @@ internal sealed class PilotBrain
             return null;
         }
         _shopping = true;
-        var shop = Nearest(seen.Shops, seen.Player, s => s.Affordable);
+        var shop = Nearest(seen.Shops, seen.Player, seen, static (s, seen) => seen.Affords(s.Price));
         if (!shop.Area.Contains(seen.Player))
         {
             _inShopSince = double.NaN;
@@ -172,13 +172,20 @@ internal sealed class PilotBrain
         return n > 0;
     }
 
-    private static Spot Nearest(List<Spot> spots, Vector3 player, Predicate<Spot> match)
+    private static bool AnyAffordable(Situation seen)
+    {
+        foreach (var s in seen.Shops)
+            if (seen.Affords(s.Price)) return true;
+        return false;
+    }
+
+    private static Spot Nearest(List<Spot> spots, Vector3 player, Situation seen, Func<Spot, Situation, bool> match)
     {
         Spot best = default;
         var bestDistance = float.MaxValue;
         foreach (var s in spots)
         {
-            if (!match(s)) continue;
+            if (!match(s, seen)) continue;
             var d = Vector3.DistanceSquared(s.Area.Center, new Vector3(player.X, 0f, player.Z));
             if (d >= bestDistance) continue;
             best = s;

@@ -10,40 +10,66 @@ internal sealed class ScenePerception
     /// <summary>Half the player's width, by which obstacles are grown so that the player's centre stays clear of them.</summary>
     private const float PlayerRadius = 0.45f;
 
+    /// <summary>Obstacles further than this from the player cannot be in the way before the next look round.</summary>
+    private const float NearbyObstacle = 3.5f;
+
+    /// <summary>Frames between two looks over the whole scene for bugs, places and obstacles (a person does not recount every frame).</summary>
+    private const int SceneLookFrames = 10;
+
+    /// <summary>Frames between two looks for buttons.</summary>
+    private const int ButtonLookFrames = 5;
+
     private readonly ButtonRoles _roles = new();
     private readonly List<Enemies> _enemies = new();
     private readonly List<UiButton> _buttons = new();
     private readonly Dictionary<Enemies, float> _lastDistance = new();
+    private PlayerController? _player;
+    private int _frame;
 
     /// <summary>Forgets what it knew of the previous scene.</summary>
     public void Forget()
     {
         _roles.Forget();
         _lastDistance.Clear();
+        _enemies.Clear();
+        _player = null;
+        _frame = 0;
     }
 
     public void Read(GameWorld world, Situation seen)
     {
+        var lookRound = _frame % SceneLookFrames == 0;
+        var lookForButtons = _frame % ButtonLookFrames == 0;
+        _frame++;
         seen.Clear();
         seen.Money = DataForGame.Money;
         seen.Ammo = GunController.totalBullets;
         seen.Capacity = GunController.maxBullets > 0 ? GunController.maxBullets : DataForGame.Capacity;
         ReadPlayer(world, seen);
-        ReadButtons(world, seen);
+        if (lookForButtons) ReadButtons(world, seen);
+        else seen.Buttons.RemoveAll(static b => !b.Button.IsActiveAndEnabled);
         if (!seen.HasPlayer) return;
+        if (lookRound)
+        {
+            _enemies.Clear();
+            var roots = world.Scene.Roots;
+            for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_enemies);
+            ReadPlaces(world, seen);
+        }
         ReadThreats(world, seen);
-        ReadPlaces(world, seen);
     }
 
-    private static void ReadPlayer(GameWorld world, Situation seen)
+    private void ReadPlayer(GameWorld world, Situation seen)
     {
-        var player = world.FindSingle<PlayerController>();
+        if (_player is not { IsActiveAndEnabled: true }) _player = world.FindSingle<PlayerController>();
+        var player = _player;
         if (player == null) return;
         seen.HasPlayer = true;
         seen.Player = player.Transform.Position;
         seen.Health = player.healthSystem.HealthRatio;
         var movement = player.Get<CustomCharacterController>();
         seen.Held = movement is { StopMoving: true };
+        seen.Joystick = movement?.joystick is { IsDestroyed: false } stick ? stick : null;
         seen.InputFrame = movement?.playerCamera is { Object.IsDestroyed: false } camera ? camera : CameraView.FindMain(world.Scene)?.Transform;
         ReadArrow(player.Get<ArrowBehaviour>(), seen);
     }
@@ -76,24 +102,24 @@ internal sealed class ScenePerception
     private void ReadThreats(GameWorld world, Situation seen)
     {
         var dt = world.Clock.FrameSeconds;
-        var roots = world.Scene.Roots;
-        for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_enemies);
         foreach (var enemy in _enemies)
         {
-            if (enemy.Health <= 0f) continue;
+            if (enemy.Health <= 0f || !enemy.IsActiveAndEnabled) continue;
             var position = enemy.Transform.Position;
             var distance = Flat(position - seen.Player).Length();
             var closing = _lastDistance.TryGetValue(enemy, out var last) && dt > 0f ? (last - distance) / dt : 0f;
             _lastDistance[enemy] = distance;
             seen.Threats.Add(new Threat(position, distance, closing));
         }
-        _enemies.Clear();
     }
 
     private static void ReadPlaces(GameWorld world, Situation seen)
     {
         var shop = ShopUpgradePanel.Instance is { IsDestroyed: false } s ? s : null;
         var upgrades = UpgradesPanel.Instance is { IsDestroyed: false } u ? u : null;
+        seen.Refills.Clear();
+        seen.Shops.Clear();
+        seen.Obstacles.Clear();
         var feet = seen.Player.Y;
         var colliders = world.Physics.Colliders;
         for (var i = 0; i < colliders.Count; i++)
@@ -107,11 +133,10 @@ internal sealed class ScenePerception
                 if (kind == ShopKind.None)
                 {
                     if (obj.CompareTag("Refill") || obj.Get<RefillArea>() != null)
-                        seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds), ShopKind.None, false));
+                        seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds), ShopKind.None, null));
                     continue;
                 }
-                var price = Prices.Cheapest(kind, shop, upgrades);
-                seen.Shops.Add(new Spot(Footprint.Of(collider.Bounds), kind, price <= seen.Money));
+                seen.Shops.Add(new Spot(Footprint.Of(collider.Bounds), kind, Prices.Cheapest(kind, shop, upgrades)));
                 continue;
             }
             if (obj.CompareTag("Player") || obj.CompareTag("Enemy") || obj.CompareTag("Cash")) continue;
@@ -120,8 +145,8 @@ internal sealed class ScenePerception
             // The ground, and anything overhead, is not in the way.
             if (bounds.Max.Y < feet + 0.3f || bounds.Min.Y > feet + 1.8f) continue;
             var footprint = Footprint.Of(bounds, PlayerRadius);
-            // A solid volume the player stands inside is not a wall (an area marker, say).
-            if (!footprint.Contains(seen.Player)) seen.Obstacles.Add(footprint);
+            // A solid volume the player stands inside is not a wall (an area marker, say); only what is near can be in the way.
+            if (!footprint.Contains(seen.Player) && footprint.DistanceTo(seen.Player) < NearbyObstacle) seen.Obstacles.Add(footprint);
         }
     }
 
@@ -135,6 +160,7 @@ internal sealed class ScenePerception
 
     private void ReadButtons(GameWorld world, Situation seen)
     {
+        seen.Buttons.Clear();
         var screen = world.Input.ScreenSize;
         var roots = world.Scene.Roots;
         for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_buttons);
@@ -146,8 +172,7 @@ internal sealed class ScenePerception
             var point = UiLayout.ScreenRect(button, screen).Center;
             // Only what the pointer would really hit: a button under another one, or off a screen canvas, is out of reach.
             if (world.Pointer.HitTest(point) != button) continue;
-            var price = _roles.PriceOf(button);
-            seen.Buttons.Add(new ButtonView(button, role, point, price <= seen.Money, price ?? 0));
+            seen.Buttons.Add(new ButtonView(button, role, point, _roles.PriceOf(button)));
         }
         _buttons.Clear();
     }

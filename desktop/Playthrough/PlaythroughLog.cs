@@ -10,6 +10,9 @@ namespace Velmora.Desktop.Playthrough;
 /// </remarks>
 internal sealed class PlaythroughLog
 {
+    /// <summary>Frames between two counts of the bugs killed (and at every level report, so none is missed).</summary>
+    private const int KillCountFrames = 10;
+
     private readonly GameWorld _world;
     private readonly List<LevelTally> _levels = new();
     private readonly List<Enemies> _enemies = new();
@@ -22,6 +25,7 @@ internal sealed class PlaythroughLog
     private int _damageLevel;
     private int _capacityLevel;
     private int _rangeLevel;
+    private int _frame;
 
     /// <summary>Starts watching: puts a tap on the world's analytics service and listens for scene loads.</summary>
     public PlaythroughLog(GameWorld world)
@@ -53,7 +57,7 @@ internal sealed class PlaythroughLog
             AddUpgrades("damage", _damageLevel, damage);
             AddUpgrades("capacity", _capacityLevel, capacity);
             AddUpgrades("range", _rangeLevel, range);
-            _current.Kills += CountKills();
+            if (++_frame % KillCountFrames == 0) _current.Kills += CountKills();
             if (PlayerDied()) _current.Deaths++;
         }
         (_money, _damageLevel, _capacityLevel, _rangeLevel) = (money, damage, capacity, range);
@@ -71,6 +75,7 @@ internal sealed class PlaythroughLog
 
     private void OnLevelEvent(LevelEvent e)
     {
+        if (_current != null) _current.Kills += CountKills();
         switch (e.Kind)
         {
             case LevelEventKind.Start:
