@@ -35,17 +35,13 @@ public sealed class UpgradesPanel : Component
     /// <summary>Colour of a price the stored money does not cover; affordable prices keep their label's own colour.</summary>
     public Colour cantAffordColor = new(0.45f, 0.47f, 0.5f);
 
-    private PriceTint? _damagePrice;
-    private PriceTint? _capacityPrice;
-    private PriceTint? _rangePrice;
+    private PriceTints? _prices;
 
     protected override void OnCreate()
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
         else if (Instance.Object != Object) World.Destroy(Object);
-        _damagePrice = new PriceTint(MoneyForDamageUpdate);
-        _capacityPrice = new PriceTint(MoneyForCapacityUpdate);
-        _rangePrice = new PriceTint(moneyRangeTxt);
+        _prices = new PriceTints(MoneyForDamageUpdate, MoneyForCapacityUpdate, moneyRangeTxt);
     }
 
     protected override void OnEnabled()
@@ -156,11 +152,5 @@ public sealed class UpgradesPanel : Component
 
     private void MoneyChangedHandler(int money) => TintPrices();
 
-    private void TintPrices()
-    {
-        var (damage, capacity, range) = UpgradePurchase.Affordable(BulletShopDataList, BulletCapacityShopDataList, rangeShopData);
-        _damagePrice?.Show(damage, cantAffordColor);
-        _capacityPrice?.Show(capacity, cantAffordColor);
-        _rangePrice?.Show(range, cantAffordColor);
-    }
+    private void TintPrices() => _prices?.Show(BulletShopDataList, BulletCapacityShopDataList, rangeShopData, cantAffordColor);
 }
