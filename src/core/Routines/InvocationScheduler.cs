@@ -20,7 +20,7 @@ public sealed class InvocationScheduler
         var action = MemberLookup.Action(owner.GetType(), methodName);
         if (action == null)
         {
-            Log.Error("Trying to invoke method {0}.{1} couldn't be called.", owner.GetType().Name, methodName);
+            Log.Error("{0}: no parameterless method {1} to invoke", owner, methodName);
             return;
         }
         var clock = _world.Clock;
