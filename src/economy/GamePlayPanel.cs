@@ -32,13 +32,13 @@ public sealed class GamePlayPanel : Component
         DataForGame.OnRangeUpdate -= RangeUpdate;
     }
 
-    public void MoneyUpdate(int money) => MoneyAmount.Text = LogFormat.Format("Money : {0}", money);
+    public void MoneyUpdate(int money) => MoneyAmount.Text = TextFormat.Format("Money : {0}", money);
 
-    public void DamageUpdate(int damage) => DamageAmount.Text = LogFormat.Format("Damage : {0}", damage);
+    public void DamageUpdate(int damage) => DamageAmount.Text = TextFormat.Format("Damage : {0}", damage);
 
-    public void CapacityUpdate(int capacity) => CapacityAmount.Text = LogFormat.Format("Capacity : {0}", capacity);
+    public void CapacityUpdate(int capacity) => CapacityAmount.Text = TextFormat.Format("Capacity : {0}", capacity);
 
-    public void TotalBullateAmount(int total) => BullateAmount.Text = LogFormat.Format("Bullate : {0}", total);
+    public void TotalBullateAmount(int total) => BullateAmount.Text = TextFormat.Format("Bullate : {0}", total);
 
-    public void RangeUpdate(float range) => rangeAmount.Text = LogFormat.Format("Range : {0}", range);
+    public void RangeUpdate(float range) => rangeAmount.Text = TextFormat.Format("Range : {0}", range);
 }

@@ -3,5 +3,5 @@ public sealed class LevelIndicator : Component
 {
     public UiLabel levelText = null!;
 
-    public void SetLevel(int level) => levelText.Text = LogFormat.Format("LEVEL {0}", level);
+    public void SetLevel(int level) => levelText.Text = TextFormat.Format("LEVEL {0}", level);
 }

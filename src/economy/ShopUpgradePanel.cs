@@ -57,10 +57,10 @@ public sealed class ShopUpgradePanel : Component
 
     public void Set_Bullet_Damage_Level_Data()
     {
-        BulletDamage.Text = LogFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);
+        BulletDamage.Text = TextFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);
         var level = DataForGame.Current_Bullet_Damage_Level;
         if (UpgradePurchase.HasNextStep(level, BulletShopDataList.Count))
-            MoneyForDamageUpdate.Text = LogFormat.Format("Money For Upgrade: {0}", BulletShopDataList[level + 1].Money);
+            MoneyForDamageUpdate.Text = TextFormat.Format("Money For Upgrade: {0}", BulletShopDataList[level + 1].Money);
         else
             ShowMaxedOut(Bullet_UpgradeButton, Bullet_MaxOutText, MoneyForDamageUpdate);
         TintPrices();
@@ -68,10 +68,10 @@ public sealed class ShopUpgradePanel : Component
 
     public void Set_Bullet_Capacity_Level_Data()
     {
-        BulletCapacity.Text = LogFormat.Format("Bullet Capacity : {0}", DataForGame.Capacity);
+        BulletCapacity.Text = TextFormat.Format("Bullet Capacity : {0}", DataForGame.Capacity);
         var level = DataForGame.Current_Bullet_Capacity_Level;
         if (UpgradePurchase.HasNextStep(level, BulletCapacityShopDataList.Count))
-            MoneyForCapacityUpdate.Text = LogFormat.Format("Money For Upgrade: {0}", BulletCapacityShopDataList[level + 1].Money);
+            MoneyForCapacityUpdate.Text = TextFormat.Format("Money For Upgrade: {0}", BulletCapacityShopDataList[level + 1].Money);
         else
             ShowMaxedOut(Capacity_UpgradeButton, Capacity_MaxOutText, MoneyForCapacityUpdate);
         TintPrices();
@@ -79,10 +79,10 @@ public sealed class ShopUpgradePanel : Component
 
     public void SetRangeLevelData()
     {
-        rangeTxt.Text = LogFormat.Format("Gun Range : {0}", DataForGame.Range);
+        rangeTxt.Text = TextFormat.Format("Gun Range : {0}", DataForGame.Range);
         var level = DataForGame.CurrentRangeLevel;
         if (UpgradePurchase.HasNextStep(level, rangeShopData.Count))
-            moneyRangeTxt.Text = LogFormat.Format("Money For Upgrade: {0}", rangeShopData[level + 1].money);
+            moneyRangeTxt.Text = TextFormat.Format("Money For Upgrade: {0}", rangeShopData[level + 1].money);
         else
             ShowMaxedOut(rangeUpgradeButton, rangeMaxOutText, moneyRangeTxt);
         TintPrices();

@@ -63,9 +63,9 @@ public sealed class UpgradesPanel : Component
         var rows = BulletShopDataList;
         if (UpgradePurchase.HasNextStep(level, rows.Count))
         {
-            BulletDamage.Text = LogFormat.Format("Increases Damage by +{0}", rows[level + 1].Damage - DataForGame.Bullet_Damage);
-            MoneyForDamageUpdate.Text = LogFormat.Format("${0}", rows[level + 1].Money);
-            currentDamageTxt.Text = LogFormat.Format("{0}", rows[level].Damage);
+            BulletDamage.Text = TextFormat.Format("Increases Damage by +{0}", rows[level + 1].Damage - DataForGame.Bullet_Damage);
+            MoneyForDamageUpdate.Text = TextFormat.Format("${0}", rows[level + 1].Money);
+            currentDamageTxt.Text = TextFormat.Format("{0}", rows[level].Damage);
         }
         else
         {
@@ -85,9 +85,9 @@ public sealed class UpgradesPanel : Component
         {
             var stored = DataForGame.Capacity;
             Log.Line("{0} E {1}", rows[level + 1].Capacity, stored);
-            BulletCapacity.Text = LogFormat.Format("Increase Capacity by +{0}", rows[level + 1].Capacity - stored);
-            MoneyForCapacityUpdate.Text = LogFormat.Format("${0}", rows[level + 1].Money);
-            currentCapacityTxt.Text = LogFormat.Format("{0}", rows[level].Capacity);
+            BulletCapacity.Text = TextFormat.Format("Increase Capacity by +{0}", rows[level + 1].Capacity - stored);
+            MoneyForCapacityUpdate.Text = TextFormat.Format("${0}", rows[level + 1].Money);
+            currentCapacityTxt.Text = TextFormat.Format("{0}", rows[level].Capacity);
         }
         else
         {
@@ -104,9 +104,9 @@ public sealed class UpgradesPanel : Component
         var rows = rangeShopData;
         if (UpgradePurchase.HasNextStep(level, rows.Count))
         {
-            rangeTxt.Text = LogFormat.Format("Increase FireRate to + {0}", rows[level + 1].radius);
-            moneyRangeTxt.Text = LogFormat.Format("${0}", rows[level + 1].money);
-            currentRangeTxt.Text = LogFormat.Format("{0}", rows[level].radius);
+            rangeTxt.Text = TextFormat.Format("Increase FireRate to + {0}", rows[level + 1].radius);
+            moneyRangeTxt.Text = TextFormat.Format("${0}", rows[level + 1].money);
+            currentRangeTxt.Text = TextFormat.Format("{0}", rows[level].radius);
         }
         else
         {

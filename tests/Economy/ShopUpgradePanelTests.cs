@@ -112,7 +112,7 @@ public sealed class ShopUpgradePanelTests
         using var rig = new PanelRig();
         DataForGame.Money = money;
         var shop = rig.Shop(range: RangeTable((1f, 20f, 0f), (3f, 25f, price)));
-        Assert.Equal("Money For Upgrade: " + LogFormat.Number(price), shop.moneyRangeTxt.Text);
+        Assert.Equal("Money For Upgrade: " + TextFormat.Number(price), shop.moneyRangeTxt.Text);
 
         shop.RangeButtonClick();
 

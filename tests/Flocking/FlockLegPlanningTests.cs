@@ -40,7 +40,7 @@ public sealed class FlockLegPlanningTests
         Assert.Equal(minMaxZAfter, flock.minMaxZ);
         Assert.Equal(planner.Position, flock.A);
         Assert.Equal(d, flock.B);
-        Assert.Equal(new[] { "Next called", LogFormat.Format("{0}", flock.nextPos) }, f.Console.Lines);
+        Assert.Equal(new[] { "Next called", TextFormat.Format("{0}", flock.nextPos) }, f.Console.Lines);
     }
 
     [Fact]

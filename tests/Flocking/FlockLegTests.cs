@@ -47,7 +47,7 @@ public sealed class FlockLegTests
         AssertNear(new Vector3(25f, 0f, 17.5f), flock.D, 1e-5f);
         Assert.Equal(0.1f, flock.t);
         AssertNear(new Vector3(15.01f, 0f, 7.645f), flock.nextPos);
-        Assert.Equal(LogFormat.Format("{0}", flock.nextPos), f.Console.Lines.Last());
+        Assert.Equal(TextFormat.Format("{0}", flock.nextPos), f.Console.Lines.Last());
         Assert.Equal(flock.nextPos, flock.Leg.PathPoint);
         Assert.Equal(flock.DeCasteljausAlgorithm(1.3f), flock.Leg.PointAt(1.3f));
     }

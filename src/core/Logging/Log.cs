@@ -13,17 +13,17 @@ public static class Log
     }
 
     public static void Line(string text) => _sink.Write(LogLevel.Plain, text);
-    public static void Line(string format, object? a0) => _sink.Write(LogLevel.Plain, LogFormat.Format(format, a0));
-    public static void Line(string format, object? a0, object? a1) => _sink.Write(LogLevel.Plain, LogFormat.Format(format, a0, a1));
-    public static void Line(string format, params object?[] args) => _sink.Write(LogLevel.Plain, LogFormat.Format(format, args));
+    public static void Line(string format, object? a0) => _sink.Write(LogLevel.Plain, TextFormat.Format(format, a0));
+    public static void Line(string format, object? a0, object? a1) => _sink.Write(LogLevel.Plain, TextFormat.Format(format, a0, a1));
+    public static void Line(string format, params object?[] args) => _sink.Write(LogLevel.Plain, TextFormat.Format(format, args));
 
     public static void Warning(string text) => _sink.Write(LogLevel.Warning, text);
-    public static void Warning(string format, params object?[] args) => _sink.Write(LogLevel.Warning, LogFormat.Format(format, args));
+    public static void Warning(string format, params object?[] args) => _sink.Write(LogLevel.Warning, TextFormat.Format(format, args));
 
     public static void Error(string text) => _sink.Write(LogLevel.Error, text);
-    public static void Error(string format, object? a0) => _sink.Write(LogLevel.Error, LogFormat.Format(format, a0));
-    public static void Error(string format, object? a0, object? a1) => _sink.Write(LogLevel.Error, LogFormat.Format(format, a0, a1));
-    public static void Error(string format, params object?[] args) => _sink.Write(LogLevel.Error, LogFormat.Format(format, args));
+    public static void Error(string format, object? a0) => _sink.Write(LogLevel.Error, TextFormat.Format(format, a0));
+    public static void Error(string format, object? a0, object? a1) => _sink.Write(LogLevel.Error, TextFormat.Format(format, a0, a1));
+    public static void Error(string format, params object?[] args) => _sink.Write(LogLevel.Error, TextFormat.Format(format, args));
 }
 
 public enum LogLevel

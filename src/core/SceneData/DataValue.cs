@@ -39,7 +39,7 @@ internal sealed class DataValue
     {
         DataKind.Null => "null",
         DataKind.Bool => Bool ? "true" : "false",
-        DataKind.Number => LogFormat.Format("{0}", Number),
+        DataKind.Number => TextFormat.Format("{0}", Number),
         DataKind.String => "\"" + (Text.Length > 40 ? Text[..40] + "…" : Text) + "\"",
         DataKind.Array => $"a list of {Items.Count}",
         _ => "an object",

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Velmora.Tests.Runtime;
 
-public sealed class LogFormatTests
+public sealed class TextFormatTests
 {
     [Theory]
     [InlineData(5f, "5")]
@@ -13,7 +13,7 @@ public sealed class LogFormatTests
     [InlineData(-0.25f, "-0.25")]
     [InlineData(1234567f, "1234567")]
     public void Floats_print_in_their_shortest_form(float value, string expected) =>
-        Assert.Equal(expected, LogFormat.Format("{0}", value));
+        Assert.Equal(expected, TextFormat.Format("{0}", value));
 
     [Fact]
     public void Numbered_placeholders_take_integers_vectors_and_text_whatever_the_machines_culture()
@@ -25,10 +25,10 @@ public sealed class LogFormatTests
         CultureInfo.CurrentCulture = comma;
         try
         {
-            Assert.Equal("Money : 1250000", LogFormat.Format("Money : {0}", 1250000));
-            Assert.Equal("NEXT 5", LogFormat.Format("NEXT {0}", 5));
-            Assert.Equal("(1, 2.5, -3) then (0.5, 20)", LogFormat.Format("{1} then {0}", new Vector2(0.5f, 20f), new Vector3(1f, 2.5f, -3f)));
-            Assert.Equal("Data mismatch in Bullets 12.5 -7", LogFormat.Format("{0}{1} {2} {3}", "Data mismatch in ", "Bullets", 12.5f, -7));
+            Assert.Equal("Money : 1250000", TextFormat.Format("Money : {0}", 1250000));
+            Assert.Equal("NEXT 5", TextFormat.Format("NEXT {0}", 5));
+            Assert.Equal("(1, 2.5, -3) then (0.5, 20)", TextFormat.Format("{1} then {0}", new Vector2(0.5f, 20f), new Vector3(1f, 2.5f, -3f)));
+            Assert.Equal("Data mismatch in Bullets 12.5 -7", TextFormat.Format("{0}{1} {2} {3}", "Data mismatch in ", "Bullets", 12.5f, -7));
         }
         finally
         {

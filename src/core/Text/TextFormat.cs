@@ -3,8 +3,8 @@ using System.Numerics;
 
 namespace Velmora.Core;
 
-/// <summary>Composite formatting for console texts: invariant culture, floats in shortest form, vectors as "(x, y, z)".</summary>
-public static class LogFormat
+/// <summary>Composite formatting for console lines and on-screen texts: invariant culture, floats in shortest form, vectors as "(x, y, z)".</summary>
+public static class TextFormat
 {
     private static readonly Formatter Provider = new();
 
