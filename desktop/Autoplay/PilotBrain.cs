@@ -142,7 +142,7 @@ internal sealed class PilotBrain
         var nearest = seen.Threats[0];
         foreach (var t in seen.Threats)
             if (t.Distance < nearest.Distance) nearest = t;
-        return Plan.Orbit(nearest.Position, EngageRadius);
+        return nearest.WakeAt is { } wake ? Plan.Arrive(wake, 0.5f, avoidShops: true) : Plan.Orbit(nearest.Position, EngageRadius);
     }
 
     /// <summary>Through the exit along its axis, from the side the player is on, to a point beyond it.</summary>

@@ -21,6 +21,7 @@ internal sealed class ScenePerception
 
     private readonly ButtonRoles _roles = new();
     private readonly List<Enemies> _enemies = new();
+    private readonly List<Flock?> _flocks = new();
     private readonly List<UiButton> _buttons = new();
     private readonly Dictionary<Enemies, float> _lastDistance = new();
     private PlayerController? _player;
@@ -32,6 +33,7 @@ internal sealed class ScenePerception
         _roles.Forget();
         _lastDistance.Clear();
         _enemies.Clear();
+        _flocks.Clear();
         _player = null;
         _frame = 0;
     }
@@ -52,8 +54,10 @@ internal sealed class ScenePerception
         if (lookRound)
         {
             _enemies.Clear();
+            _flocks.Clear();
             var roots = world.Scene.Roots;
             for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_enemies);
+            foreach (var enemy in _enemies) _flocks.Add(enemy.Get<FlockAgent>()?.AgentFlock);
             ReadPlaces(world, seen);
         }
         ReadThreats(world, seen);
@@ -102,14 +106,17 @@ internal sealed class ScenePerception
     private void ReadThreats(GameWorld world, Situation seen)
     {
         var dt = world.Clock.FrameSeconds;
-        foreach (var enemy in _enemies)
+        for (var i = 0; i < _enemies.Count; i++)
         {
+            var enemy = _enemies[i];
             if (enemy.Health <= 0f || !enemy.IsActiveAndEnabled) continue;
             var position = enemy.Transform.Position;
             var distance = Flat(position - seen.Player).Length();
             var closing = _lastDistance.TryGetValue(enemy, out var last) && dt > 0f ? (last - distance) / dt : 0f;
             _lastDistance[enemy] = distance;
-            seen.Threats.Add(new Threat(position, distance, closing));
+            // A swarm that still sleeps wakes when the player walks into its volume.
+            Vector3? wake = _flocks[i] is { startFlocking: false, IsDestroyed: false } flock ? flock.Transform.Position : null;
+            seen.Threats.Add(new Threat(position, distance, closing, wake));
         }
     }
 

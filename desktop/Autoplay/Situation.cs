@@ -62,8 +62,9 @@ internal enum ArrowTarget
     Exit,
 }
 
-/// <summary>A live bug: where it is, how fast it comes at the player (units per second, negative when it moves away).</summary>
-internal readonly record struct Threat(Vector3 Position, float Distance, float ClosingSpeed);
+/// <summary>A live bug: where it is, how fast it comes at the player (units per second, negative when it moves away), and,
+/// for a bug of a swarm that has not woken yet, the middle of the swarm's volume, where the player wakes it.</summary>
+internal readonly record struct Threat(Vector3 Position, float Distance, float ClosingSpeed, Vector3? WakeAt);
 
 /// <summary>A place to walk into: a refill station, or a shop zone with the price of the cheapest step it sells.</summary>
 internal readonly record struct Spot(Footprint Area, ShopKind Kind, double? Price);
