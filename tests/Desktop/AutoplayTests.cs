@@ -50,6 +50,7 @@ public sealed class AutoplayTests : IDisposable
         // Drains the player's health one second into each of the first two attempts; the autopilot presses "try again".
         var players = new List<PlayerController>();
         var flows = new List<UIManager?>();
+        var healthAtStart = new List<float>();
         var since = 0.0;
         var (code, report) = Run(world =>
         {
@@ -59,6 +60,7 @@ public sealed class AutoplayTests : IDisposable
             {
                 players.Add(player);
                 flows.Add(UIManager.Instance);
+                healthAtStart.Add(player.healthSystem.HealthRatio);
                 since = world.Clock.GameTime;
             }
             else if (players.Count <= 2 && player.healthSystem.Health > 0f && world.Clock.GameTime >= since + 1.0)
@@ -70,7 +72,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(3, players.Count);
         Assert.All(players.Take(2), p => Assert.True(p.IsDestroyed, "the scene was not loaded again"));
-        Assert.Equal(1f, players[2].healthSystem.HealthRatio);
+        Assert.Equal([1f, 1f, 1f], healthAtStart);
         var level = report.GetProperty("levels")[0];
         Assert.Equal((1, 3, 2), (level.GetProperty("level").GetInt32(), level.GetProperty("attempts").GetInt32(), level.GetProperty("deaths").GetInt32()));
         // The attempt count lives in the level flow: it grows only where the flow's object outlives the reload.
@@ -135,8 +137,12 @@ public sealed class AutoplayTests : IDisposable
     /// <summary>Until the build order starts with a level (a player and a level flow), there is nothing to play through.</summary>
     private static void SkipWithoutLevel()
     {
-        var first = File.ReadAllText(Path.Combine(GameData.FindAssets()!, "scenes", BuildOrder[0] + ".json"));
-        Skip.IfNot(first.Contains("\"UIManager\"") && first.Contains("Player"), $"the build order starts with {BuildOrder[0]}, not a level");
+        using var scratch = new TempFolder();
+        using var session = GameSession.Open(LaunchOptions.Parse(["--data-dir", scratch.Path]), defaultSeed: 1)!;
+        session.LoadFirstScene(LaunchOptions.Parse([]));
+        session.World.Step(1f / 60f);
+        var level = session.World.FindSingle<PlayerController>() != null && session.World.FindSingle<UIManager>() != null;
+        Skip.IfNot(level, $"the build order starts with {BuildOrder[0]}, not a level");
     }
 
     private static IReadOnlyList<string> BuildOrder => SceneCatalog.Read(GameData.FindAssets()!).BuildOrder;
