@@ -2,7 +2,7 @@ namespace Velmora.Core;
 
 /// <summary>An event that designers wire in scene data, plus listeners added in code; raising it with no listeners does nothing.</summary>
 /// <remarks>Calls bound from scene data run first, in their listed order, then code listeners in the order they were added.</remarks>
-public class DesignerEvent
+public sealed class DesignerEvent
 {
     private readonly List<Action> _bound = new();
     private readonly List<Action> _listeners = new();
@@ -30,7 +30,7 @@ public class DesignerEvent
 }
 
 /// <summary>A designer event that carries two values to its listeners.</summary>
-public class DesignerEvent<T1, T2>
+public sealed class DesignerEvent<T1, T2>
 {
     private readonly List<Action<T1, T2>> _bound = new();
     private readonly List<Action<T1, T2>> _listeners = new();

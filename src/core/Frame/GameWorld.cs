@@ -40,7 +40,7 @@ public sealed class GameWorld : IDisposable
     public TweenRunner Tweens { get; }
     public AnimationSystem Animation { get; }
     public UiPointer Pointer { get; }
-    public IKeyValueStore Store { get; set; }
+    public IKeyValueStore Store { get; }
     public ILevelAnalytics Analytics { get; set; }
 
     /// <summary>Exceptions thrown by component callbacks, routines and invocations, each logged and survived.</summary>
