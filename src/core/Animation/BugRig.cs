@@ -107,3 +107,15 @@ internal sealed class BugRig : PoseRig
         }
     }
 }
+
+/// <summary>Joints of the bug rig, as indices into <see cref="PoseAnimator.Joints"/>.</summary>
+public enum BugJoint
+{
+    Body,
+    Head,
+    Tail,
+    LeftWingRoot,
+    LeftWingTip,
+    RightWingRoot,
+    RightWingTip,
+}

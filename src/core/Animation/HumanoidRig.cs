@@ -210,3 +210,24 @@ internal sealed class HumanoidRig : PoseRig
         }
     }
 }
+
+/// <summary>Joints of the humanoid rig, as indices into <see cref="PoseAnimator.Joints"/>.</summary>
+public enum HumanoidJoint
+{
+    Hips,
+    Spine,
+    Neck,
+    Head,
+    LeftShoulder,
+    LeftElbow,
+    LeftHand,
+    RightShoulder,
+    RightElbow,
+    RightHand,
+    LeftHip,
+    LeftKnee,
+    LeftFoot,
+    RightHip,
+    RightKnee,
+    RightFoot,
+}
