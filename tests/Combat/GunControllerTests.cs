@@ -1,5 +1,4 @@
 using com.Quorvane.Base.Gameplay.Shooting;
-using com.Quorvane.Velmora;
 
 namespace Velmora.Tests.Combat;
 

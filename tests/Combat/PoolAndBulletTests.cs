@@ -1,6 +1,5 @@
 using com.Quorvane.Base;
 using com.Quorvane.Base.Gameplay.Shooting;
-using com.Quorvane.Velmora;
 
 namespace Velmora.Tests.Combat;
 

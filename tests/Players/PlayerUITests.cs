@@ -1,4 +1,3 @@
-using com.Quorvane.Velmora;
 using Velmora.Tests.Combat;
 
 namespace Velmora.Tests.Players;

@@ -1,6 +1,5 @@
 using com.Quorvane.Base.Gameplay.Shooting;
 using com.Quorvane.Velmora;
-using Velmora.Tests.Combat;
 using Velmora.Tests.Runtime;
 
 namespace Velmora.Tests.Players;

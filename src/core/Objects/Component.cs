@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Core;
 
 /// <summary>Base of every piece of behaviour or data attached to a scene object.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Core;
 
 /// <summary>A named node of the scene: tag, layer, active flag, transform, ordered components and children.</summary>
