@@ -5,7 +5,7 @@
 /// <remarks>
 /// Cash arriving during a count-up only raises its target, so the store is written once, at the end.
 /// Any other write of the balance (a purchase) shows the stored balance at once; cash still being counted
-/// is kept on top of it and counted up from there.
+/// is kept on top of it and counted up from there. A counter switched off or destroyed mid-count stores the running total then.
 /// </remarks>
 public sealed class NumberIncrementer : Component
 {
@@ -36,7 +36,15 @@ public sealed class NumberIncrementer : Component
 
     protected override void OnEnabled() => DataForGame.OnMoneyUpdate += UpdateMoney;
 
-    protected override void OnDisabled() => DataForGame.OnMoneyUpdate -= UpdateMoney;
+    protected override void OnDisabled()
+    {
+        DataForGame.OnMoneyUpdate -= UpdateMoney;
+        // A count-up cut short here (its object switched off, the scene ending) stores what it was still counting.
+        if (total == _stored) return;
+        initNo = tmpFinalVal = _stored = total;
+        Show(total);
+        DataForGame.Money = total;
+    }
 
     /// <summary>Shows the stored balance; the running total becomes that balance plus any cash still being counted.</summary>
     public void UpdateMoney(int money)

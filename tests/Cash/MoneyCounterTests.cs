@@ -59,4 +59,26 @@ public sealed class MoneyCounterTests
         Assert.Equal(110, DataForGame.Money);
         Assert.Equal("110", rig.Label.Text);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cash_still_being_counted_is_stored_when_the_counter_is_switched_off_or_destroyed(bool destroy)
+    {
+        using var rig = new CashRig(200);
+        rig.Counter.IncrementToIntVal(30);
+        rig.F.Seconds(0.2f);
+        var storedWhileCounting = DataForGame.Money;
+
+        if (destroy) rig.World.Destroy(rig.Counter.Object);
+        else rig.Counter.Object.SetActive(false);
+        rig.F.Frames(1);
+
+        Assert.Equal((200, 230), (storedWhileCounting, DataForGame.Money));
+        if (destroy) return;
+        rig.Counter.Object.SetActive(true);
+        rig.Counter.IncrementToIntVal(10);
+        rig.F.Seconds(2f);
+        Assert.Equal((240, "240"), (DataForGame.Money, rig.Label.Text));
+    }
 }
