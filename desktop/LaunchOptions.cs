@@ -7,7 +7,7 @@ internal sealed class LaunchOptions
 {
     public const string Usage =
         "usage: velmora [check] [--headless] [--scene NAME|INDEX] [--seconds N | --frames N] [--seed S] [--data-dir DIR] " +
-        "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE]";
+        "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE] [--size WIDTHxHEIGHT]";
 
     /// <summary>Validate every shipped data file and exit.</summary>
     public bool Check { get; private set; }
@@ -28,6 +28,9 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public string? Report { get; private set; }
     public string? Screenshot { get; private set; }
+
+    /// <summary>The window's size in pixels when it opens, else 1280 by 720.</summary>
+    public (int Width, int Height)? Size { get; private set; }
 
     /// <exception cref="UsageException">An unknown flag, a missing or malformed value, or options that do not go together.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -59,6 +62,7 @@ internal sealed class LaunchOptions
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
                 case "--report": o.Report = Value(args, ref i); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--size": o.Size = WindowSize(args, ref i); break;
                 default: throw new UsageException($"unknown option {arg}");
             }
         }
@@ -78,6 +82,17 @@ internal sealed class LaunchOptions
         var flag = args[i];
         var text = Value(args, ref i);
         return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new UsageException($"{flag} needs a number, got {text}");
+    }
+
+    private static (int, int) WindowSize(IReadOnlyList<string> args, ref int i)
+    {
+        var text = Value(args, ref i);
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is >= 320 and <= 7680
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 240 and <= 4320
+            ? (w, h)
+            : throw new UsageException($"--size needs WIDTHxHEIGHT in pixels (320x240 to 7680x4320), got {text}");
     }
 
     private static int Whole(IReadOnlyList<string> args, ref int i)

@@ -27,7 +27,7 @@ internal static class WindowHost
         if (!session.LoadFirstScene(options)) return 1;
         var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
         using var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
-            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null);
+            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size);
         var code = window.Run(count, options.Screenshot);
         for (var i = 0; frames != null && i < window.FrameTimes.Count; i++) frames.Add((window.FrameTimes[i], window.FrameAllocations[i]));
         return world.Scene.Name.Length > 0 ? code : 1;

@@ -25,7 +25,8 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="reload">Reloads the current scene from its file (F5); false when it could not.</param>
     /// <param name="pilot">Plays in the player's place, over the keyboard, mouse and gamepad.</param>
-    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null)
+    /// <param name="size">The window's size in pixels, else <see cref="StartWidth"/> by <see cref="StartHeight"/>.</param>
+    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null, (int Width, int Height)? size = null)
     {
         _world = world;
         _reload = reload;
@@ -33,7 +34,7 @@ internal sealed class GameWindow : IDisposable
         _pause = new PauseSwitch(world.Clock);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Velmora");
+        Raylib.InitWindow(size?.Width ?? StartWidth, size?.Height ?? StartHeight, "Velmora");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         _renderer = new Renderer(fontPath);

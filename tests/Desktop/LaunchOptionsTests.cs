@@ -15,6 +15,7 @@ public sealed class LaunchOptionsTests
         Assert.True(LaunchOptions.Parse(["check"]).Check);
         Assert.Equal(30, LaunchOptions.Parse(["--frames", "30"]).Frames);
         Assert.Equal(3, LaunchOptions.Parse(["--headless", "--levels", "3"]).Levels);
+        Assert.Equal((1920, 1080), LaunchOptions.Parse(["--size", "1920x1080"]).Size);
     }
 
     [Theory]
@@ -29,6 +30,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
     [InlineData("check takes no options", "check", "--headless")]
+    [InlineData("--size needs WIDTHxHEIGHT in pixels (320x240 to 7680x4320), got 1920", "--size", "1920")]
+    [InlineData("--size needs WIDTHxHEIGHT in pixels (320x240 to 7680x4320), got 10x10", "--size", "10x10")]
     public void Bad_command_lines_are_refused(string message, params string[] args)
     {
         Assert.Equal(message, Assert.Throws<UsageException>(() => LaunchOptions.Parse(args)).Message);
