@@ -29,9 +29,18 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.True(report.GetProperty("wallSeconds").GetDouble() >= 0);
         Assert.Equal(0, report.GetProperty("errorLines").GetInt32());
         Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
-        Assert.Equal("Sample", report.GetProperty("scene").GetString());
+        Assert.Equal("Level 1", report.GetProperty("scene").GetString());
         Assert.False(report.GetProperty("autoplay").GetBoolean());
-        // A scene without a level flow is still a level played, with no level number.
+        var level = Assert.Single(report.GetProperty("levels").EnumerateArray());
+        Assert.Equal((1, "Level 1", 2.0), (level.GetProperty("level").GetInt32(), level.GetProperty("scene").GetString(), level.GetProperty("seconds").GetDouble()));
+    }
+
+    [Fact]
+    public void A_scene_without_a_level_flow_is_still_a_level_played_with_no_level_number()
+    {
+        var (code, report) = Run("--scene", "Sample", "--seconds", "2");
+
+        Assert.Equal(0, code);
         var level = Assert.Single(report.GetProperty("levels").EnumerateArray());
         Assert.Equal((JsonValueKind.Null, "Sample", 2.0), (level.GetProperty("level").ValueKind, level.GetProperty("scene").GetString(), level.GetProperty("seconds").GetDouble()));
         using var store = SqliteStore.Open(Path.Combine(_dir, StoreLocation.FileName));
@@ -39,7 +48,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0", 0, "Sample")]
+    [InlineData("0", 0, "Level 1")]
     [InlineData("Sample", 0, "Sample")]
     [InlineData("Nowhere", 1, "")]
     [InlineData("../scenes/Sample", 1, "")]

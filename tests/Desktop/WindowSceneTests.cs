@@ -14,7 +14,7 @@ public sealed class WindowSceneTests : IDisposable
     {
         using var session = GameSession.Open(LaunchOptions.Parse(["--data-dir", _dir]), defaultSeed: 1)!;
         var world = session.World;
-        Assert.True(session.LoadFirstScene(LaunchOptions.Parse([])));
+        Assert.True(session.LoadFirstScene(LaunchOptions.Parse(["--scene", "Sample"])));
         world.Step(1f / 60f);
         var before = world.Scene.Roots[0];
 
