@@ -68,6 +68,7 @@ internal sealed class LaunchOptions
         }
         if (o.Check && args.Count > 1) throw new UsageException("check takes no options");
         if (o.Seconds != null && o.Frames != null) throw new UsageException("give --seconds or --frames, not both");
+        if (o.Levels != null && !o.Headless) throw new UsageException("--levels goes with --headless");
         return o;
     }
 

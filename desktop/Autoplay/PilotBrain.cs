@@ -10,6 +10,11 @@ internal sealed class PilotBrain
     /// <summary>A bug coming at the player closer than this is backed away from.</summary>
     public const float DangerRadius = 3f;
 
+    /// <summary>The same with less than <see cref="LowHealth"/> left: one more hit may be the last.</summary>
+    public const float WaryDangerRadius = 4.5f;
+
+    public const float LowHealth = 0.4f;
+
     /// <summary>How long a panel is looked at before its first button is pressed.</summary>
     private const float ReadSeconds = 0.5f;
 
@@ -138,7 +143,7 @@ internal sealed class PilotBrain
     private static Plan? Fight(Situation seen)
     {
         if (seen.Threats.Count == 0) return null;
-        if (Danger(seen, DangerRadius, out var from)) return Plan.Evade(from);
+        if (Danger(seen, seen.Health < LowHealth ? WaryDangerRadius : DangerRadius, out var from)) return Plan.Evade(from);
         var nearest = seen.Threats[0];
         foreach (var t in seen.Threats)
             if (t.Distance < nearest.Distance) nearest = t;
