@@ -15,6 +15,9 @@ internal sealed class PilotBrain
 
     public const float LowHealth = 0.4f;
 
+    /// <summary>Radius of the small circle walked inside a refill station while bugs come at the player.</summary>
+    private const float StationCircle = 0.7f;
+
     /// <summary>How long a panel is looked at before its first button is pressed.</summary>
     private const float ReadSeconds = 0.5f;
 
@@ -111,7 +114,11 @@ internal sealed class PilotBrain
         else if (seen.Ammo <= Math.Max(1, seen.Capacity / 4)) _refilling = true;
         if (!_refilling) return null;
         var station = Nearest(seen.Refills, seen.Player, seen, static (_, _) => true);
-        if (station.Area.Contains(seen.Player)) return Plan.Wait;
+        if (station.Area.Contains(seen.Player))
+        {
+            // Bugs come at a player who stands still from the front, where no gun reaches: turn on the spot instead.
+            return Danger(seen, DangerRadius, out _) ? Plan.Orbit(station.Area.Center, StationCircle) : Plan.Wait;
+        }
         return Plan.Arrive(station.Area.Center, 0.3f, avoidShops: true);
     }
 
