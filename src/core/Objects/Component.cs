@@ -43,18 +43,43 @@ public abstract class Component
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Once, the first time the object is active in the scene, even while the component itself is disabled.</summary>
     protected virtual void OnCreate() { }
+
+    /// <summary>Each time the component becomes effectively active.</summary>
     protected virtual void OnEnabled() { }
+
+    /// <summary>Once, before its first update: in the frame-start pass that follows its first activation.</summary>
     protected virtual void OnBegin() { }
+
+    /// <summary>Every frame, after the physics steps.</summary>
     protected virtual void OnFrame() { }
+
+    /// <summary>Every frame, after the updates, routines, tweens and the IK pass.</summary>
     protected virtual void OnLateFrame() { }
+
+    /// <summary>Every fixed physics step, before the simulation advances.</summary>
     protected virtual void OnPhysicsStep() { }
+
+    /// <summary>Every frame on an object whose animator runs, between the pose's evaluation and its final layout.</summary>
     protected virtual void OnIkPass() { }
+
+    /// <summary>A trigger contact with another collider began.</summary>
     protected virtual void OnTriggerEntered(Collider other) { }
+
+    /// <summary>A trigger contact ended while both colliders stayed in the simulation.</summary>
     protected virtual void OnTriggerExited(Collider other) { }
+
+    /// <summary>A solid contact began.</summary>
     protected virtual void OnCollisionEntered(Contact contact) { }
+
+    /// <summary>A solid contact went on through another physics step.</summary>
     protected virtual void OnCollisionStaying(Contact contact) { }
+
+    /// <summary>Each time the component stops being effectively active, destruction included.</summary>
     protected virtual void OnDisabled() { }
+
+    /// <summary>Once, when the component or its object is destroyed, if it was ever created.</summary>
     protected virtual void OnDestroyed() { }
 
     // The runtime's way in to the protected callbacks.
