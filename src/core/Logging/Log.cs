@@ -41,11 +41,8 @@ public interface ILogSink
 /// <summary>Writes every line to standard error, error lines marked.</summary>
 public sealed class StderrSink : ILogSink
 {
-    public int ErrorCount { get; private set; }
-
     public void Write(LogLevel level, string text)
     {
-        if (level == LogLevel.Error) ErrorCount++;
         Console.Error.WriteLine(level switch
         {
             LogLevel.Error => "error: " + text,
