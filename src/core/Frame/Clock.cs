@@ -15,13 +15,9 @@ public sealed class Clock
     public float FrameSeconds => InPhysicsStep ? PhysicsStep : ScaledFrameSeconds;
 
     public float ScaledFrameSeconds { get; private set; }
-    public float UnscaledFrameSeconds { get; private set; }
 
     /// <summary>Scaled seconds since the world started.</summary>
     public double GameTime { get; private set; }
-
-    /// <summary>Unscaled seconds since the world started.</summary>
-    public double RealTime { get; private set; }
 
     /// <summary>Frames ticked so far; the first tick is frame 1.</summary>
     public long Frame { get; private set; }
@@ -44,9 +40,7 @@ public sealed class Clock
     {
         if (!float.IsFinite(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;
         Frame++;
-        UnscaledFrameSeconds = frameSeconds;
         ScaledFrameSeconds = frameSeconds * _timeScale;
         GameTime += ScaledFrameSeconds;
-        RealTime += frameSeconds;
     }
 }
