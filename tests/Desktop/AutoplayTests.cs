@@ -14,10 +14,9 @@ public sealed class AutoplayTests : IDisposable
 
     private string ReportPath => _data.File("report.json");
 
-    [SkippableFact]
+    [Fact]
     public void Autopilot_finishes_the_first_level_within_five_minutes_and_the_next_run_resumes_at_level_2_with_the_money()
     {
-        SkipWithoutLevel();
         var (code, report) = Run(null, "--autoplay", "--seconds", "300", "--levels", "1");
 
         Assert.Equal(0, code);
@@ -43,10 +42,9 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(("level_start", 2, 0), AnalyticsEvents()[^1]);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_forced_death_reports_the_failure_with_its_attempt_and_plays_the_level_again()
     {
-        SkipWithoutLevel();
         // Drains the player's health one second into each of the first two attempts; the autopilot presses "try again".
         var players = new List<PlayerController>();
         var flows = new List<UIManager?>();
@@ -96,7 +94,6 @@ public sealed class AutoplayTests : IDisposable
     public void Screenshot_of_the_first_level_is_not_blank_and_shows_the_hud()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
-        SkipWithoutLevel();
         var shot = _data.File("level1.png");
 
         var (code, output, errors) = ProgramProcess.Run(["--frames", "60", "--screenshot", shot, "--data-dir", _data.Path]);
@@ -132,17 +129,6 @@ public sealed class AutoplayTests : IDisposable
         var code = HeadlessRunner.Run(options, afterFrame);
         using var json = JsonDocument.Parse(File.ReadAllText(ReportPath));
         return (code, json.RootElement.Clone());
-    }
-
-    /// <summary>Until the build order starts with a level (a player and a level flow), there is nothing to play through.</summary>
-    private static void SkipWithoutLevel()
-    {
-        using var scratch = new TempFolder();
-        using var session = GameSession.Open(LaunchOptions.Parse(["--data-dir", scratch.Path]), defaultSeed: 1)!;
-        session.LoadFirstScene(LaunchOptions.Parse([]));
-        session.World.Step(1f / 60f);
-        var level = session.World.FindSingle<PlayerController>() != null && session.World.FindSingle<UIManager>() != null;
-        Skip.IfNot(level, $"the build order starts with {BuildOrder[0]}, not a level");
     }
 
     private static IReadOnlyList<string> BuildOrder => SceneCatalog.Read(GameData.FindAssets()!).BuildOrder;
