@@ -93,7 +93,7 @@ public sealed class Flock : Component
         float radius = startingCount;
         for (var i = 0; i < startingCount; i++)
         {
-            var p = World.Random.InsideUnitCircle();
+            var p = World.Random.InUnitDisk();
             var copy = World.Copy(agentPrefab, origin + new Vector3(p.X * radius, 0f, p.Y * radius), Quaternion.Identity, Transform);
             var agent = copy.Get<FlockAgent>()
                 ?? throw new InvalidOperationException($"{Object.Path}: template {agentPrefab.Name} has no FlockAgent on its root.");

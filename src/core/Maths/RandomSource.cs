@@ -26,7 +26,7 @@ public sealed class RandomSource
     public float Value() => (float)(_random.Next(0, 16777217) / 16777216.0);
 
     /// <summary>A point uniformly inside the unit disk.</summary>
-    public Vector2 InsideUnitCircle()
+    public Vector2 InUnitDisk()
     {
         var angle = (float)(_random.NextDouble() * Math.Tau);
         var radius = MathF.Sqrt((float)_random.NextDouble());
