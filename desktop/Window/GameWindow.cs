@@ -91,7 +91,8 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) _pause.Toggle();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)
+            || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) _pause.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && _reload != null)

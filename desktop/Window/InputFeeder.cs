@@ -9,6 +9,10 @@ internal sealed class InputFeeder
     public const float GamepadDeadZone = 0.2f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+
+    /// <summary>Gamepad buttons that stand for keys: A the panels' main button (Enter), B closes a window (Backspace).</summary>
+    private static readonly (Key Key, GamepadButton Button)[] PadKeys =
+        [(Key.Enter, GamepadButton.RightFaceDown), (Key.Backspace, GamepadButton.RightFaceRight)];
     private readonly List<ScreenJoystick> _joysticks = new();
     private bool _pointerWasHeld;
 
@@ -22,6 +26,14 @@ internal sealed class InputFeeder
         {
             if (Raylib.IsKeyPressed(raylib)) input.Press(key);
             else if (Raylib.IsKeyReleased(raylib)) input.Release(key);
+        }
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (key, button) in PadKeys)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, button)) input.Press(key);
+                else if (Raylib.IsGamepadButtonReleased(0, button)) input.Release(key);
+            }
         }
         var horizontal = Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left);
         var vertical = Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down);

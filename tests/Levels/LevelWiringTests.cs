@@ -87,7 +87,10 @@ public sealed class LevelWiringTests
 
         player.ApplyDamage(player.healthSystem.MaxHealth + 1f);
         f.Frames(1);
-        Press(f, nameof(UIManager.RestartLevel));
+        Assert.Single(ShownButtons(f, nameof(UIManager.RestartLevel)));
+        // Enter (a gamepad's A) presses the panel's button.
+        f.World.Input.Press(Key.Enter);
+        f.Frames(3);
 
         Assert.Equal(Library.Catalog.BuildOrder[index], f.World.Scene.Name);
         Assert.NotSame(player, f.World.Scene.FindSingle<PlayerController>());
