@@ -15,15 +15,11 @@ internal sealed class Autopilot
 
     public Autopilot(GameWorld world) => world.Scenes.SceneLoaded += (_, _) => Forget();
 
-    /// <summary>What the autopilot decided last, for tests and the debug view.</summary>
-    public Plan LastPlan { get; private set; }
-
     public void Drive(GameWorld world)
     {
         var now = world.Clock.GameTime;
         _perception.Read(world, _seen);
         var plan = _clicker.Busy ? Plan.Wait : _brain.Decide(_seen, now);
-        LastPlan = plan;
         if (plan.Kind == PlanKind.Click) _clicker.Click(plan.Point);
         _clicker.Apply(world.Input);
         var axes = _steering.Axes(plan, _seen, now);

@@ -5,15 +5,16 @@ namespace Velmora.Desktop.Autoplay;
 internal sealed class PilotBrain
 {
     /// <summary>Distance at which a bug sits inside a side gun's zone.</summary>
-    public const float EngageRadius = 4.5f;
+    private const float EngageRadius = 4.5f;
 
     /// <summary>A bug coming at the player closer than this is backed away from.</summary>
-    public const float DangerRadius = 3f;
+    private const float DangerRadius = 3f;
 
     /// <summary>The same with less than <see cref="LowHealth"/> left: one more hit may be the last.</summary>
-    public const float WaryDangerRadius = 4.5f;
+    private const float WaryDangerRadius = 4.5f;
 
-    public const float LowHealth = 0.4f;
+    /// <summary>Share of health below which the player is wary.</summary>
+    private const float LowHealth = 0.4f;
 
     /// <summary>Radius of the small circle walked inside a refill station while bugs come at the player.</summary>
     private const float StationCircle = 0.7f;
@@ -113,7 +114,7 @@ internal sealed class PilotBrain
         if (seen.Ammo >= seen.Capacity) _refilling = false;
         else if (seen.Ammo <= Math.Max(1, seen.Capacity / 4)) _refilling = true;
         if (!_refilling) return null;
-        var station = Nearest(seen.Refills, seen.Player, seen, static (_, _) => true);
+        var station = Nearest(seen.Refills, seen, affordableOnly: false);
         if (station.Area.Contains(seen.Player))
         {
             // Bugs come at a player who stands still from the front, where no gun reaches: turn on the spot instead.
@@ -132,7 +133,7 @@ internal sealed class PilotBrain
             return null;
         }
         _shopping = true;
-        var shop = Nearest(seen.Shops, seen.Player, seen, static (s, seen) => seen.Affords(s.Price));
+        var shop = Nearest(seen.Shops, seen, affordableOnly: true);
         if (!shop.Area.Contains(seen.Player))
         {
             _inShopSince = double.NaN;
@@ -162,9 +163,10 @@ internal sealed class PilotBrain
     {
         var axis = seen.ArrowAxis.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(seen.ArrowAxis);
         var to = seen.ArrowPoint - seen.Player;
-        if (Vector3.Dot(new Vector3(to.X, 0f, to.Z), axis) < 0f) axis = -axis;
+        to.Y = 0f;
+        if (Vector3.Dot(to, axis) < 0f) axis = -axis;
         // Lined up with the opening first, then straight through it.
-        var across = new Vector3(to.X, 0f, to.Z) - axis * Vector3.Dot(new Vector3(to.X, 0f, to.Z), axis);
+        var across = to - axis * Vector3.Dot(to, axis);
         var target = across.Length() > 0.4f ? seen.ArrowPoint - axis * 1.5f : seen.ArrowPoint + axis * PassBeyond;
         return Plan.Arrive(target, 0.3f, avoidShops: true);
     }
@@ -191,14 +193,14 @@ internal sealed class PilotBrain
         return false;
     }
 
-    private static Spot Nearest(List<Spot> spots, Vector3 player, Situation seen, Func<Spot, Situation, bool> match)
+    private static Spot Nearest(List<Spot> spots, Situation seen, bool affordableOnly)
     {
         Spot best = default;
         var bestDistance = float.MaxValue;
         foreach (var s in spots)
         {
-            if (!match(s, seen)) continue;
-            var d = Vector3.DistanceSquared(s.Area.Center, new Vector3(player.X, 0f, player.Z));
+            if (affordableOnly && !seen.Affords(s.Price)) continue;
+            var d = s.Area.DistanceTo(seen.Player);
             if (d >= bestDistance) continue;
             best = s;
             bestDistance = d;
