@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window") WindowFrameBench.Run(args[1..]);
         else if (args.Length > 0 && args[0] == "flock") Flocking.FlockChaseBench.Run(args[1..]);
+        else if (args.Length > 0 && args[0] == "suite") Suite.SuiteCommand.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(NamesAsFilters(args));
     }
 

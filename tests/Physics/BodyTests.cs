@@ -104,6 +104,23 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_frozen_body_turned_by_hand_meets_what_its_turned_shape_reaches_in_that_step()
+    {
+        using var s = new PhysicsScene();
+        var bar = s.Add("Bar", Vector3.Zero, BodyKind.Dynamic, shape: ColliderShape.Box);
+        bar.Size = new Vector3(4f, 0.2f, 0.2f);
+        bar.Get<RigidBody>()!.FreezeRotation = true;
+        s.Add("Ball", new Vector3(0f, 0f, 1.5f), BodyKind.Dynamic, radius: 0.3f);
+        s.Steps(3);
+        Assert.Empty(s.Heard);
+
+        bar.Transform.Rotation = Maths.AngleAxis(90f, Vector3.UnitY);
+        s.Steps(1);
+
+        Assert.Contains("Bar hits Ball", s.Heard);
+    }
+
+    [Fact]
     public void Velocity_survives_a_deactivation()
     {
         using var s = new PhysicsScene();

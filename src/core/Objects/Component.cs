@@ -17,10 +17,21 @@ public abstract class Component
     internal Callbacks Overrides;
     internal readonly int[] Slots = [-1, -1, -1, -1];
 
-    /// <summary>The object this component belongs to.</summary>
-    public SceneObject Object { get; internal set; } = null!;
+    private SceneObject _object = null!;
+    private Transform _transform = null!;
 
-    public Transform Transform => Object.Transform;
+    /// <summary>The object this component belongs to.</summary>
+    public SceneObject Object
+    {
+        get => _object;
+        internal set
+        {
+            _object = value;
+            _transform = value.Transform;
+        }
+    }
+
+    public Transform Transform => _transform;
     public GameWorld World => Object.World;
     public string Name => Object.Name;
     public string Tag => Object.Tag;

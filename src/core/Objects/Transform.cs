@@ -3,13 +3,26 @@ using System.Numerics;
 namespace Velmora.Core;
 
 /// <summary>Where an object is: local position, rotation and scale under an optional parent, and ordered children.</summary>
-/// <remarks>x right, y up, z forward; angles in degrees. A positive turn about +y takes +z toward +x.</remarks>
+/// <remarks>
+/// x right, y up, z forward; angles in degrees. A positive turn about +y takes +z toward +x.
+/// The world placement is worked out when first read after a change here or above, and kept until the next.
+/// A change stamps only the transform changed: a transform's version is the latest stamp on the way up, so moving
+/// an object costs the same however many children it has.
+/// </remarks>
 public sealed class Transform
 {
+    /// <summary>Stamps of every change, in order; shared by all worlds.</summary>
+    private static long s_lastStamp;
+
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private long _stamp;
+    private long _worldStamp = -1;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -21,7 +34,16 @@ public sealed class Transform
     public Transform Root => Parent == null ? this : Parent.Root;
 
     /// <summary>Grows whenever this transform or an ancestor is moved by hand; the physics layer watches it.</summary>
-    public int Version { get; private set; }
+    public long Version
+    {
+        get
+        {
+            var v = _stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+                if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -43,18 +65,33 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            RefreshWorld();
+            return _worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            RefreshWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>The product of the local scales up the chain (no shear).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            RefreshWorld();
+            return _worldScale;
+        }
+    }
 
     public Vector3 EulerAngles
     {
@@ -157,6 +194,7 @@ public sealed class Transform
     internal void AttachInitial(Transform? parent)
     {
         Parent = parent;
+        Touch();
         if (parent != null) parent._children.Add(this);
         else Object.World.Scene.AddRoot(Object);
     }
@@ -166,12 +204,28 @@ public sealed class Transform
         if (Parent != null) Parent._children.Remove(this);
         else Object.World.Scene.RemoveRoot(Object);
         Parent = null;
+        Touch();
     }
 
-    private void Touch()
+    private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+
+    private void RefreshWorld()
     {
-        Version++;
-        foreach (var child in _children) child.Touch();
+        var version = Version;
+        if (version == _worldStamp) return;
+        if (Parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _worldScale = Parent.LossyScale * _localScale;
+        }
+        _worldStamp = version;
     }
 
     private static Vector3 SafeScale(Vector3 s) => new(

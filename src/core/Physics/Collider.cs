@@ -73,7 +73,7 @@ public class Collider : Component
     internal bool PlacedTrigger;
 
     /// <summary>Transform version last seen by the simulation.</summary>
-    internal int SyncedVersion;
+    internal long SyncedVersion;
 
     // The fields and scale the shape was built from.
     internal ColliderShape BuiltShape;

@@ -5,7 +5,9 @@ namespace Velmora.Core;
 /// <summary>Receives the colliders an index query finds.</summary>
 internal interface IColliderVisitor
 {
-    void Visit(Collider collider);
+    /// <param name="sphere">Where the index has the collider when it is a sphere (centre, radius); a negative radius otherwise.</param>
+    /// <remarks>The sphere lets a visitor turn down a candidate without reading the collider itself.</remarks>
+    void Visit(Collider collider, in Vector4 sphere);
 }
 
 /// <summary>
@@ -25,6 +27,7 @@ internal sealed class ColliderIndex
     private Vector3[] _cellMin = new Vector3[64];
     private Vector3[] _cellMax = new Vector3[64];
     private int[] _cellBits = new int[64];
+    private Vector4[] _cellSphere = new Vector4[64];
     private int _cellCount;
 
     private Collider[] _large = new Collider[16];
@@ -47,6 +50,7 @@ internal sealed class ColliderIndex
     private int[] _layerOf = new int[64];
     private Vector3[] _minOf = new Vector3[64];
     private Vector3[] _maxOf = new Vector3[64];
+    private Vector4[] _sphereOf = new Vector4[64];
     private int[] _used = new int[128];
 
     private float _reachX;
@@ -81,6 +85,7 @@ internal sealed class ColliderIndex
             _layerOf[i] = layer;
             _minOf[i] = b.Min;
             _maxOf[i] = b.Max;
+            _sphereOf[i] = c.Placed.Shape == ColliderShape.Sphere ? new Vector4(c.Placed.Center, c.Placed.Radius) : NotASphere;
             layerCounts[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
             var hz = (b.Max.Z - b.Min.Z) * 0.5f;
@@ -134,6 +139,7 @@ internal sealed class ColliderIndex
             _cellMin[at] = _minOf[i];
             _cellMax[at] = _maxOf[i];
             _cellBits[at] = 1 << layer;
+            _cellSphere[at] = _sphereOf[i];
         }
     }
 
@@ -163,7 +169,7 @@ internal sealed class ColliderIndex
                 for (var i = _layerStart[l]; i < _layerStart[l + 1]; i++)
                 {
                     var c = _byLayer[i];
-                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c);
+                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere);
                 }
             }
             return;
@@ -176,14 +182,16 @@ internal sealed class ColliderIndex
             if (slot < 0 || (_runBits[slot] & mask) == 0) continue;
             var end = _runStart[slot] + _runLength[slot];
             for (var i = _runStart[slot]; i < end; i++)
-                if ((_cellBits[i] & mask) != 0 && Meets(box, _cellMin[i], _cellMax[i])) visitor.Visit(_cells[i]);
+                if ((_cellBits[i] & mask) != 0 && Meets(box, _cellMin[i], _cellMax[i])) visitor.Visit(_cells[i], _cellSphere[i]);
         }
         for (var i = 0; i < _largeCount; i++)
         {
             var c = _large[i];
-            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c);
+            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere);
         }
     }
+
+    private static readonly Vector4 NotASphere = new(0f, 0f, 0f, -1f);
 
     private static bool Meets(in Bounds box, Vector3 min, Vector3 max) =>
         min.X <= box.Max.X && max.X >= box.Min.X &&
@@ -241,6 +249,8 @@ internal sealed class ColliderIndex
             _cellMin = new Vector3[size];
             _cellMax = new Vector3[size];
             _cellBits = new int[size];
+            _cellSphere = new Vector4[size];
+            _sphereOf = new Vector4[size];
             _slotOf = new int[size];
             _layerOf = new int[size];
             _minOf = new Vector3[size];

@@ -19,7 +19,6 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _known = new();
     private readonly List<Collider> _queue = new();
-    private readonly List<RigidBody> _movers = new();
     private readonly List<Collider> _hits = new();
     private readonly ColliderIndex _index = new();
     private readonly TriggerTracker _triggers = new();
@@ -81,29 +80,12 @@ public sealed class PhysicsWorld
     {
         Flush();
         if (_nestingDirty) MeasureNesting();
-        SyncBodies();
+        SyncBodies(seconds);
         SyncColliders();
-
-        for (var i = 0; i < _movers.Count; i++)
-        {
-            var rb = _movers[i];
-            if (rb.Body == null) continue;
-            if (rb.HasMoveTarget) rb.BeginMove(seconds);
-            if (rb.HasTurnTarget) rb.BeginTurn(seconds);
-        }
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].StepStart = _bodies[i].Body!.Position;
 
         _world.Step(seconds, multiThread: false);
         _steps++;
 
-        for (var i = 0; i < _movers.Count; i++)
-        {
-            var rb = _movers[i];
-            if (rb.Body == null) continue;
-            if (rb.HasMoveTarget) rb.RestoreAfterMove();
-            if (rb.HasTurnTarget) rb.RestoreAfterTurn();
-        }
-        _movers.Clear();
         WriteBack();
 
         EnsureIndex();
@@ -181,7 +163,6 @@ public sealed class PhysicsWorld
     {
         if (rb.Body == null) return;
         var body = rb.Body;
-        if (rb.HasMoveTarget || rb.HasTurnTarget) _movers.Remove(rb);
         rb.ReleaseBody();
         _world.Remove(body);
         foreach (var c in rb.Colliders)
@@ -200,8 +181,6 @@ public sealed class PhysicsWorld
         rb.AttachedIndex = -1;
         _nestingDirty = true;
     }
-
-    internal void AddMover(RigidBody rb) => _movers.Add(rb);
 
     /// <summary>An object changed parent: bodies may now sit inside other bodies, and colliders below it may belong to another body.</summary>
     internal void Reparented(SceneObject obj)
@@ -385,55 +364,84 @@ public sealed class PhysicsWorld
         _solids.Forget(c);
     }
 
-    /// <summary>Applies body settings and follows objects moved by hand.</summary>
-    /// <remarks>
-    /// A new position is a jump; a new rotation alone is turned to during the next step (so the body's contacts go on),
-    /// except for bodies whose rotation is frozen, which jump too.
-    /// </remarks>
-    private void SyncBodies()
+    /// <summary>
+    /// Readies every body for the step in one pass: settings applied, objects moved by hand followed, the step's start noted,
+    /// and the velocities set that take bodies to the places and rotations asked of them.
+    /// </summary>
+    private void SyncBodies(float seconds)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             rb.ApplySettings();
-            var t = rb.Transform;
-            if (t.Version == rb.SyncedVersion) continue;
-            rb.SyncedVersion = t.Version;
-            var body = rb.Body!;
-            var p = t.Position;
-            var q = t.Rotation;
-            if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
-            {
-                Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", rb, p);
-                continue;
-            }
-            var jump = (Vector3)body.Position != p;
-            var turned = (Quaternion)body.Orientation != q;
-            if (jump)
-            {
-                // One jump for both: the position setter refreshes the bounds with the new rotation.
-                if (turned) body.Data.Orientation = q;
-                body.Position = p;
-            }
-            else if (turned && rb.CanTurn)
-            {
-                if (!rb.HasMoveTarget && !rb.HasTurnTarget) AddMover(rb);
-                rb.HasTurnTarget = true;
-                rb.TurnTarget = q;
-                continue;
-            }
-            else if (turned)
-            {
-                body.Orientation = q;
-            }
-            else
-            {
-                continue;
-            }
-            rb.WrittenPosition = p;
-            rb.WrittenRotation = q;
-            foreach (var c in rb.Colliders) c.FollowCarrier(p, q);
-            _index.Dirty = true;
+            FollowObject(rb);
+            rb.StepStart = rb.Body!.Position;
+            if (rb.HasMoveTarget) rb.BeginMove(seconds);
+            if (rb.HasTurnTarget) rb.BeginTurn(seconds);
+        }
+    }
+
+    /// <summary>Brings a body to where its object was put by hand.</summary>
+    /// <remarks>
+    /// A new position is a jump; a new rotation alone is turned to during the step (so the body's contacts go on),
+    /// except for bodies whose rotation is frozen, which jump too.
+    /// </remarks>
+    private void FollowObject(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var version = t.Version;
+        if (version == rb.SyncedVersion) return;
+        rb.SyncedVersion = version;
+        var body = rb.Body!;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
+        {
+            Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", rb, p);
+            return;
+        }
+        var jump = (Vector3)body.Position != p;
+        var turned = (Quaternion)body.Orientation != q;
+        if (turned && !jump && rb.CanTurn)
+        {
+            rb.HasTurnTarget = true;
+            rb.TurnTarget = q;
+            return;
+        }
+        if (!jump && !turned) return;
+        Jump(body, p, q, keepsInertia: !turned || !rb.CanTurn || body.MotionType != MotionType.Dynamic);
+        rb.WrittenPosition = p;
+        rb.WrittenRotation = q;
+        foreach (var c in rb.Colliders) c.FollowCarrier(p, q);
+        _index.Dirty = true;
+    }
+
+    /// <summary>Puts a body at a new pose at once, dropping its cached contact points.</summary>
+    /// <remarks>
+    /// The simulation's own setters take every shape out of the broad phase and put it back, which costs more than the step itself
+    /// when a swarm is turned by hand every frame. An awake body without swept bounds whose inertia does not turn with it keeps
+    /// the broad-phase entries its shapes still fit in, as the step's own update would.
+    /// </remarks>
+    private void Jump(JBody body, Vector3 p, Quaternion q, bool keepsInertia)
+    {
+        if (!keepsInertia || !body.IsActive || body.MotionType == MotionType.Static || body.EnableCcd)
+        {
+            // One jump for both: the position setter refreshes the bounds with the new rotation.
+            body.Data.Orientation = q;
+            body.Position = p;
+            return;
+        }
+        body.Data.Position = p;
+        body.Data.Orientation = q;
+        body.ClearContactCache();
+        body.SetActivationState(true);
+        var tree = _world.DynamicTree;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
         }
     }
 
@@ -495,7 +503,7 @@ public sealed class PhysicsWorld
         return Vector3.DistanceSquared(offset, c.LocalOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.LocalRotation)) > 1f - 1e-6f;
     }
 
-    /// <summary>Copies body poses to their objects, outer bodies before the bodies below them.</summary>
+    /// <summary>Takes back the velocities set for moves and turns, and copies body poses to their objects, outer bodies before the bodies below them.</summary>
     private void WriteBack()
     {
         for (var level = 0; level <= _deepestNesting; level++)
@@ -503,6 +511,8 @@ public sealed class PhysicsWorld
         {
             var rb = _bodies[i];
             if (rb.NestLevel != level) continue;
+            if (rb.HasMoveTarget) rb.RestoreAfterMove();
+            if (rb.HasTurnTarget) rb.RestoreAfterTurn();
             var body = rb.Body!;
             Vector3 p = body.Position;
             Quaternion q = body.Orientation;
@@ -571,9 +581,18 @@ public sealed class PhysicsWorld
             _radius = radius;
         }
 
-        public void Visit(Collider c)
+        public void Visit(Collider c, in Vector4 sphere)
         {
-            if (c.Attached && c.Proxy != null && c.Placed.OverlapsSphere(_center, _radius)) _hits.Add(c);
+            if (sphere.W >= 0f)
+            {
+                var reach = sphere.W + _radius;
+                if (Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), _center) > reach * reach) return;
+                if (c.Attached && c.Proxy != null) _hits.Add(c);
+            }
+            else if (c.Attached && c.Proxy != null && c.Placed.OverlapsSphere(_center, _radius))
+            {
+                _hits.Add(c);
+            }
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class RigidBody : Component
     // Simulation state, kept by PhysicsWorld.
     internal JBody? Body;
     internal int AttachedIndex = -1;
-    internal int SyncedVersion;
+    internal long SyncedVersion;
     internal int NestLevel;
     internal readonly List<Collider> Colliders = new();
     internal bool HasMoveTarget;
@@ -128,7 +128,6 @@ public sealed class RigidBody : Component
     public void MoveTo(Vector3 position)
     {
         if (Body == null || !Accept(position, "target position")) return;
-        if (!HasMoveTarget && !HasTurnTarget) World.Physics.AddMover(this);
         HasMoveTarget = true;
         MoveTarget = position;
     }

@@ -145,6 +145,6 @@ internal sealed class TriggerTracker
             _triggersOnly = triggersOnly;
         }
 
-        public void Visit(Collider collider) => _tracker.Consider(_query, collider, _travel, _triggersOnly);
+        public void Visit(Collider collider, in Vector4 sphere) => _tracker.Consider(_query, collider, _travel, _triggersOnly);
     }
 }

@@ -1,0 +1,78 @@
+namespace Velmora.Tests.Runtime;
+
+/// <summary>World placement read through a hierarchy after changes above, below and across it.</summary>
+public sealed class TransformHierarchyTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_grandchild_read_before_and_after_its_ancestors_change_follows_every_change()
+    {
+        using var f = new WorldFixture();
+        var root = f.World.CreateObject("Root").Transform;
+        var middle = f.World.CreateObject("Middle", root).Transform;
+        var leaf = f.World.CreateObject("Leaf", middle).Transform;
+        middle.LocalPosition = new Vector3(0f, 0f, 1f);
+        leaf.LocalPosition = new Vector3(1f, 0f, 0f);
+        Near(new Vector3(1f, 0f, 1f), leaf.Position);
+
+        root.Position = new Vector3(10f, 0f, 0f);
+        Near(new Vector3(11f, 0f, 1f), leaf.Position);
+
+        root.Rotation = Maths.AngleAxis(90f, Vector3.UnitY);
+        Near(new Vector3(11f, 0f, -1f), leaf.Position);
+        Near(Vector3.UnitX, leaf.Forward);
+
+        middle.LocalScale = new Vector3(2f, 2f, 2f);
+        Near(new Vector3(11f, 0f, -2f), leaf.Position);
+        Near(new Vector3(2f, 2f, 2f), leaf.LossyScale);
+
+        leaf.Position = new Vector3(10f, 0f, 0f);
+        Near(new Vector3(10f, 0f, 0f), leaf.Position);
+        Near(new Vector3(0f, 0f, -0.5f), leaf.LocalPosition);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_placement_and_then_follows_the_new_parent_only()
+    {
+        using var f = new WorldFixture();
+        var first = f.World.CreateObject("First").Transform;
+        var second = f.World.CreateObject("Second").Transform;
+        var child = f.World.CreateObject("Child", first).Transform;
+        first.Position = new Vector3(5f, 0f, 0f);
+        second.Position = new Vector3(0f, 3f, 0f);
+        Near(new Vector3(5f, 0f, 0f), child.Position);
+
+        child.SetParent(second);
+        Near(new Vector3(5f, 0f, 0f), child.Position);
+        first.Position = new Vector3(-50f, 0f, 0f);
+        second.Position = new Vector3(0f, 4f, 0f);
+        Near(new Vector3(5f, 1f, 0f), child.Position);
+
+        child.SetParent(null);
+        second.Position = Vector3.Zero;
+        Near(new Vector3(5f, 1f, 0f), child.Position);
+    }
+
+    [Fact]
+    public void Version_grows_when_the_transform_or_an_ancestor_moves_and_holds_otherwise()
+    {
+        using var f = new WorldFixture();
+        var root = f.World.CreateObject("Root").Transform;
+        var child = f.World.CreateObject("Child", root).Transform;
+        var sibling = f.World.CreateObject("Sibling", root).Transform;
+
+        var before = child.Version;
+        _ = child.Position;
+        sibling.LocalPosition = Vector3.One;
+        Assert.Equal(before, child.Version);
+
+        root.LocalRotation = Maths.AngleAxis(10f, Vector3.UnitY);
+        var afterRoot = child.Version;
+        Assert.True(afterRoot > before);
+
+        child.LocalPosition = Vector3.UnitX;
+        Assert.True(child.Version > afterRoot);
+    }
+}
