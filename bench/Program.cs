@@ -4,12 +4,12 @@ namespace Velmora.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "window") WindowFrameBench.Run(args[1..]);
-        else if (args.Length > 0 && args[0] == "flock") Flocking.FlockChaseBench.Run(args[1..]);
-        else if (args.Length > 0 && args[0] == "suite") Suite.SuiteCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "suite") return Suite.SuiteCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "flock") Flocking.FlockChaseBench.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(NamesAsFilters(args));
+        return 0;
     }
 
     /// <summary>Leading bare names select benchmarks (<c>-- FrameBenchmarks</c> is <c>-- --filter *FrameBenchmarks*</c>).</summary>

@@ -14,7 +14,6 @@ internal static class FlockScaling
     public const int WarmUpFrames = 60;
     public const int MeasuredFrames = 300;
     private const float FrameSeconds = 1f / 60f;
-    private const float Spacing = 1.5f;
 
     public sealed record Result(int Agents, FrameSamples Frames, double UpdatesMs, double PhysicsMs, double NeighboursPerAgent, int TriggerContacts);
 
@@ -22,42 +21,14 @@ internal static class FlockScaling
     {
         using var world = new GameWorld(seed: 7);
         var phases = world.CreateObject("Phases").Add<PhaseClock>();
-        var library = ShippedData.Library();
-        var bug = library.Template("FlockBug");
-        var behaviour = (FlockBehaviour)library.Asset("behaviours/swarm/CohesiveSwarm");
-
         var player = world.CreateObject("Player");
         player.Tag = "Player";
         player.Layer = 9;
         player.Transform.Position = new Vector3(2050f, 3f, 50f);
         player.Add<RigidBody>().IsKinematic = true;
         player.Add<Collider>().Radius = 0.6f;
-
-        var root = world.CreateObject("Flock", active: false);
-        root.Layer = 2;
-        root.Transform.Position = new Vector3(50f, 3f, 50f);
-        var flock = root.Add<Flock>();
-        flock.flockBehaviour = behaviour;
-        flock.startActive = false;
-        flock.neighbourRadius = 2f;
-        flock.avoidanceRadiusMultiplier = 0.5f;
-        flock.layerMask = LayerMask.Of(8);
-        flock.playerLayerMask = LayerMask.Of(9);
-
-        var random = new Random(11);
-        var side = (int)MathF.Ceiling(MathF.Sqrt(count * 4f / MathF.PI)) + 2;
-        var radius = side * 0.5f * Spacing;
-        var placed = 0;
-        for (var gx = 0; gx < side && placed < count; gx++)
-        for (var gz = 0; gz < side && placed < count; gz++)
-        {
-            var p = new Vector3((gx - side * 0.5f) * Spacing, 0f, (gz - side * 0.5f) * Spacing);
-            if (p.Length() > radius) continue;
-            p += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.4f;
-            world.Copy(bug, root.Transform.Position + p, Quaternion.Identity, root.Transform);
-            placed++;
-        }
-        if (placed != count) throw new InvalidOperationException($"laid {placed} bugs, wanted {count}");
+        var (flock, radius) = BugSwarm.Lay(world, ShippedData.Library(), count, new Vector3(50f, 3f, 50f));
+        var root = flock.Object;
 
         // A band across the swarm's way, ten units ahead of its middle.
         var gate = world.CreateObject("Gate");

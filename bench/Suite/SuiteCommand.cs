@@ -1,36 +1,234 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Velmora.Bench.Suite;
 
-/// <summary><c>suite</c>: every measure of the game's speed, printed as Markdown tables.</summary>
+/// <summary>
+/// <c>suite</c>: every measure of the game's speed, printed as Markdown tables, a summary against the goals last.
+/// <c>suite SECTION [ARGS]</c> runs one section: <c>loads</c>, <c>level [SCENE]</c>, <c>flock [N…]</c>, <c>physics [N…]</c>,
+/// <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>.
+/// </summary>
+/// <remarks>The window and start-up measures need a display; without one they run under <c>xvfb-run</c>.</remarks>
 internal static class SuiteCommand
 {
     private static readonly int[] FlockSizes = [250, 1000, 4000, 10000];
+    private static readonly int[] WindowSizes = [250, 1000, 4000];
+    private const float SoakSeconds = 600f;
+    private const string ResultMark = "@result ";
 
-    public static void Run(IReadOnlyList<string> args)
+    private static readonly List<(string Measure, string Figure, string Goal)> Summary = new();
+
+    public static int Run(IReadOnlyList<string> args)
     {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.Sink = new LogCapture { KeepLines = false };
-        if (args.Count >= 1 && args[0] == "flock")
+        var section = args.Count > 0 ? args[0] : "all";
+        var rest = args.Skip(1).ToList();
+        int[] Sizes(int[] standard) => rest.Count > 0 ? rest.Select(int.Parse).ToArray() : standard;
+        switch (section)
         {
-            FlockTable(args.Skip(1).Select(int.Parse).ToArray());
-            return;
+            case "all":
+                Console.WriteLine($"Velmora benchmark suite, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+                Console.WriteLine();
+                var heaviest = LoadsTable();
+                LevelTable(heaviest);
+                FlockTable(FlockSizes);
+                PhysicsTable(FlockSizes);
+                WindowTable(heaviest, WindowSizes);
+                StartupTable(heaviest);
+                SoakTable(heaviest, SoakSeconds);
+                SummaryTable();
+                return 0;
+            case "loads": LoadsTable(); return 0;
+            case "level": LevelTable(rest.Count > 0 ? rest[0] : HeaviestScene()); return 0;
+            case "flock": FlockTable(Sizes(FlockSizes)); return 0;
+            case "physics": PhysicsTable(Sizes(FlockSizes)); return 0;
+            case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
+            case "startup": StartupTable(HeaviestScene()); return 0;
+            case "soak": SoakTable(HeaviestScene(), rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
+            case "window-run": return WindowRun(rest[0], rest.Skip(1).Select(int.Parse));
+            case "soak-run": return SoakRun(rest[0], float.Parse(rest[1], CultureInfo.InvariantCulture));
+            default:
+                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, physics, window, startup, soak");
+                return 2;
         }
-        FlockTable(FlockSizes);
+    }
+
+    private static string HeaviestScene() => LevelScenes.Heaviest(LevelScenes.MeasureAll());
+
+    private static string LoadsTable()
+    {
+        var loads = LevelScenes.MeasureAll();
+        var heaviest = LevelScenes.Heaviest(loads);
+        Heading("Scene loads", "the frame that builds the scene and starts its components, in a warm process; reload keeps the checked scene");
+        Row("scene", "in build order", "load ms", "reload ms", "flock bugs");
+        Rule(5);
+        foreach (var l in loads) Row(l.Scene, l.InBuild ? "yes" : "by name", Ms(l.FirstMs), Ms(l.AgainMs), l.Agents.ToString("N0"));
+        Console.WriteLine();
+        var slowest = loads.MaxBy(l => l.FirstMs)!;
+        Summary.Add(($"level load, slowest scene ({slowest.Scene})", $"{Ms(slowest.FirstMs)} ms", "< 100 ms"));
+        return heaviest;
+    }
+
+    private static void LevelTable(string scene)
+    {
+        var r = LevelChase.Measure(scene);
+        Heading($"Headless frames: {scene}, every swarm chasing the player",
+            $"{LevelChase.MeasuredFrames:N0} frames of 1/60 s after {LevelChase.WarmUpFrames}");
+        Row("scene", "chasing bugs", "median ms", "p99 ms", "bytes per frame", "gen 0 / 1 / 2 collections", "scene loads", "exceptions");
+        Rule(8);
+        Row(scene, r.Agents.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), r.Frames.BytesPerFrame.ToString("N0"),
+            string.Join(" / ", r.Collections), r.SceneLoads.ToString(), r.Exceptions.ToString());
+        Console.WriteLine();
+        Summary.Add(($"headless frame, {scene} ({r.Agents:N0} bugs chasing)", $"median {Ms(r.Frames.Median)} ms, p99 {Ms(r.Frames.P99)} ms", "–"));
+        Summary.Add(("bytes allocated per frame, that level", r.Frames.BytesPerFrame.ToString("N0"), "0"));
     }
 
     private static void FlockTable(int[] sizes)
     {
-        Console.WriteLine($"Flock scaling: chasing bugs, {FlockScaling.MeasuredFrames} frames after {FlockScaling.WarmUpFrames}");
-        Console.WriteLine();
-        Console.WriteLine("| bugs | median ms | p99 ms | µs per bug | per bug vs previous size | updates ms | physics ms | bytes per frame | neighbours per bug | gate entries |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        double previous = double.NaN;
+        Heading($"Flock scaling: one flock of {BugSwarm.BugTemplate} copies chasing, composite behaviour, physics and contacts",
+            $"{FlockScaling.MeasuredFrames} frames after {FlockScaling.WarmUpFrames}; per bug vs previous: µs per bug over that of the size before");
+        FlockScaling.Measure(sizes[0]); // compiles the frame's code at full optimisation before anything is timed
+        Row("bugs", "median ms", "p99 ms", "µs per bug", "per bug vs previous", "updates ms", "physics ms", "bytes per frame", "neighbours per bug", "gate entries");
+        Rule(10);
+        var previous = double.NaN;
+        var ratios = new List<string>();
         foreach (var n in sizes)
         {
             var r = FlockScaling.Measure(n);
             var perBug = r.Frames.Median * 1000 / n;
             var ratio = double.IsNaN(previous) ? "–" : $"{perBug / previous:0.00}×";
+            if (!double.IsNaN(previous)) ratios.Add(ratio);
             previous = perBug;
-            Console.WriteLine($"| {n:N0} | {r.Frames.Median:0.00} | {r.Frames.P99:0.00} | {perBug:0.00} | {ratio} | {r.UpdatesMs:0.00} | {r.PhysicsMs:0.00} | {r.Frames.BytesPerFrame:N0} | {r.NeighboursPerAgent:0.0} | {r.TriggerContacts:N0} |");
+            Row(n.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), perBug.ToString("0.00"), ratio, Ms(r.UpdatesMs), Ms(r.PhysicsMs),
+                r.Frames.BytesPerFrame.ToString("N0"), r.NeighboursPerAgent.ToString("0.0"), r.TriggerContacts.ToString("N0"));
+            if (n == 1000) Summary.Add(("1,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 2 ms"));
+            if (n == 10000) Summary.Add(("10,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 16 ms"));
+        }
+        Console.WriteLine();
+        if (ratios.Count > 0) Summary.Add(($"cost per bug, each size over the one before ({string.Join(" → ", sizes.Select(s => s.ToString("N0")))})", string.Join(", ", ratios), "≈ 1×"));
+    }
+
+    private static void PhysicsTable(int[] sizes)
+    {
+        Heading("Physics alone: dynamic spheres moved to position and turned every frame, one step each",
+            $"{PhysicsScaling.MeasuredFrames} steps; queries: two per body (3 units on its layer, 12 on the player's)");
+        PhysicsScaling.Measure(sizes[0]);
+        Row("bodies", "step median ms", "step p99 ms", "µs per body", "bytes per step", "µs per query", "found per query");
+        Rule(7);
+        foreach (var n in sizes)
+        {
+            var r = PhysicsScaling.Measure(n);
+            Row(r.Bodies.ToString("N0"), Ms(r.Steps.Median), Ms(r.Steps.P99), (r.Steps.Median * 1000 / r.Bodies).ToString("0.00"),
+                r.Steps.BytesPerFrame.ToString("N0"), r.QueryMicroseconds.ToString("0.00"), r.FoundPerQuery.ToString("0.0"));
         }
         Console.WriteLine();
     }
+
+    private static void WindowTable(string scene, int[] sizes)
+    {
+        Heading($"Window: {scene} with more bugs chasing the player, 1280×720" + (ChildProcess.HasDisplay ? "" : " under xvfb-run (software GL)"),
+            $"{WindowBugs.MeasuredFrames} frames after {WindowBugs.WarmUpFrames}, uncapped; input, tick, drawing and buffer swap");
+        var (code, output) = ChildProcess.Bench(["suite", "window-run", scene, .. sizes.Select(s => s.ToString())], display: true);
+        Row("bugs added", "median ms", "p99 ms", "bytes per frame");
+        Rule(4);
+        foreach (var r in Results(output))
+        {
+            var bugs = r.GetProperty("bugs").GetInt32();
+            var median = r.GetProperty("median").GetDouble();
+            Row(bugs.ToString("N0"), Ms(median), Ms(r.GetProperty("p99").GetDouble()), r.GetProperty("bytes").GetDouble().ToString("N0"));
+            if (bugs == 1000) Summary.Add(("1,000 bugs in the window, ms per frame (median)", Ms(median), "< 33 ms"));
+        }
+        if (code != 0) Console.WriteLine($"(the window run exited with {code})");
+        Console.WriteLine();
+    }
+
+    private static int WindowRun(string scene, IEnumerable<int> sizes)
+    {
+        foreach (var n in sizes)
+        {
+            var r = WindowBugs.Measure(scene, n);
+            if (r.ExitCode != 0) return r.ExitCode;
+            Console.WriteLine(ResultMark + JsonSerializer.Serialize(new { bugs = n, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame }));
+        }
+        return 0;
+    }
+
+    private static void StartupTable(string heaviest)
+    {
+        Heading("Start-up: the game program from process start to the end of its first drawn frame",
+            $"{Startup.Runs} fresh processes each, empty data folder" + (ChildProcess.HasDisplay ? "" : ", under xvfb-run"));
+        Row("scene", "median s", "slowest s");
+        Rule(3);
+        var slowest = 0.0;
+        foreach (var scene in new[] { null, heaviest })
+        {
+            var runs = Startup.Measure(scene);
+            runs.Sort();
+            slowest = Math.Max(slowest, runs[^1]);
+            Row(scene ?? "first of the build order", runs[runs.Count / 2].ToString("0.000"), runs[^1].ToString("0.000"));
+        }
+        Console.WriteLine();
+        Summary.Add(("first frame drawn after process start, slowest run", $"{slowest:0.000} s", "< 1.5 s"));
+    }
+
+    private static void SoakTable(string scene, float seconds)
+    {
+        Heading($"Long headless run: {scene}, every swarm chasing the player, {seconds / 60f:0.#} minutes of game time in a fresh process",
+            "collections counted over the run, after the warm-up");
+        var (code, output) = ChildProcess.Bench(["suite", "soak-run", scene, seconds.ToString(CultureInfo.InvariantCulture)]);
+        Row("frames", "median ms", "p99 ms", "bytes per frame", "gen 0", "gen 1", "gen 2", "scene loads");
+        Rule(8);
+        foreach (var r in Results(output))
+        {
+            var gen2 = r.GetProperty("gen2").GetInt32();
+            Row(r.GetProperty("frames").GetInt32().ToString("N0"), Ms(r.GetProperty("median").GetDouble()), Ms(r.GetProperty("p99").GetDouble()),
+                r.GetProperty("bytes").GetDouble().ToString("N0"), r.GetProperty("gen0").GetInt32().ToString(), r.GetProperty("gen1").GetInt32().ToString(),
+                gen2.ToString(), r.GetProperty("loads").GetInt32().ToString());
+            Summary.Add(($"gen 2 collections in {seconds / 60f:0.#} minutes headless", gen2.ToString(), "0"));
+        }
+        if (code != 0) Console.WriteLine($"(the long run exited with {code})");
+        Console.WriteLine();
+    }
+
+    private static int SoakRun(string scene, float seconds)
+    {
+        var r = LevelChase.Measure(scene, (int)MathF.Round(seconds * 60f));
+        Console.WriteLine(ResultMark + JsonSerializer.Serialize(new
+        {
+            frames = r.Frames.Count, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame,
+            gen0 = r.Collections[0], gen1 = r.Collections[1], gen2 = r.Collections[2], loads = r.SceneLoads,
+        }));
+        return 0;
+    }
+
+    private static void SummaryTable()
+    {
+        Heading("Summary", "");
+        Row("measure", "figure", "goal");
+        Rule(3);
+        foreach (var (measure, figure, goal) in Summary) Row(measure, figure, goal);
+        Console.WriteLine();
+    }
+
+    private static IEnumerable<JsonElement> Results(string output) =>
+        output.Split('\n').Where(l => l.StartsWith(ResultMark, StringComparison.Ordinal))
+            .Select(l => JsonDocument.Parse(l[ResultMark.Length..]).RootElement);
+
+    private static void Heading(string title, string note)
+    {
+        Console.WriteLine("### " + title);
+        Console.WriteLine();
+        if (note.Length > 0)
+        {
+            Console.WriteLine(note + ".");
+            Console.WriteLine();
+        }
+    }
+
+    private static void Row(params string[] cells) => Console.WriteLine("| " + string.Join(" | ", cells) + " |");
+
+    private static void Rule(int columns) => Console.WriteLine("|" + string.Concat(Enumerable.Repeat("---|", columns)));
+
+    private static string Ms(double ms) => ms.ToString(ms < 10 ? "0.00" : "0.0");
 }

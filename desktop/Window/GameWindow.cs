@@ -51,6 +51,11 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Bytes allocated on the game thread during each frame of a fixed-length run.</summary>
     public List<long> FrameAllocations { get; } = new();
 
+    /// <summary>Seconds from the start of the process to the end of the first frame drawn; null before it.</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
+    public int FramesDrawn { get; private set; }
+
     /// <summary>Plays until the window closes, or for a number of frames; with a screenshot path, saves the last frame there.</summary>
     /// <returns>The process exit code.</returns>
     public int Run(int? frames, string? screenshotPath)
@@ -79,6 +84,8 @@ internal sealed class GameWindow : IDisposable
                 return 1;
             }
             Raylib.EndDrawing();
+            FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            FramesDrawn++;
             _world.EndFrame();
             var ms = (float)_frameClock.Elapsed.TotalMilliseconds;
             _debug.Record(ms);

@@ -19,7 +19,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _known = new();
     private readonly List<Collider> _queue = new();
-    private readonly List<Collider> _hits = new();
+    private readonly QueryHits _hits = new();
     private readonly ColliderIndex _index = new();
     private readonly TriggerTracker _triggers = new();
     private readonly SolidContacts _solids = new();
@@ -48,7 +48,7 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         var n = Math.Min(CollectSphere(center, radius, mask), results.Length);
-        for (var i = 0; i < n; i++) results[i] = _hits[i];
+        _hits.Colliders.AsSpan(0, n).CopyTo(results);
         _hits.Clear();
         return n;
     }
@@ -59,7 +59,7 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         CollectSphere(center, radius, mask);
-        results.AddRange(_hits);
+        results.AddRange(_hits.Colliders.AsSpan(0, _hits.Count));
         _hits.Clear();
         return results.Count;
     }
@@ -208,18 +208,7 @@ public sealed class PhysicsWorld
         EnsureIndex();
         var visitor = new SphereHits(_hits, center, radius);
         _index.Query(new Bounds(center - new Vector3(radius), center + new Vector3(radius)), mask.Value, ref visitor);
-        // Insertion sort: hit lists are short.
-        for (var i = 1; i < _hits.Count; i++)
-        {
-            var c = _hits[i];
-            var j = i - 1;
-            while (j >= 0 && _hits[j].Serial > c.Serial)
-            {
-                _hits[j + 1] = _hits[j];
-                j--;
-            }
-            _hits[j + 1] = c;
-        }
+        _hits.SortBySerial();
         return _hits.Count;
     }
 
@@ -570,11 +559,11 @@ public sealed class PhysicsWorld
 
     private readonly struct SphereHits : IColliderVisitor
     {
-        private readonly List<Collider> _hits;
+        private readonly QueryHits _hits;
         private readonly Vector3 _center;
         private readonly float _radius;
 
-        public SphereHits(List<Collider> hits, Vector3 center, float radius)
+        public SphereHits(QueryHits hits, Vector3 center, float radius)
         {
             _hits = hits;
             _center = center;
@@ -593,6 +582,46 @@ public sealed class PhysicsWorld
             {
                 _hits.Add(c);
             }
+        }
+    }
+
+    /// <summary>The colliders a query found, with their creation serials for sorting; grown once, then reused.</summary>
+    private sealed class QueryHits
+    {
+        public Collider[] Colliders = new Collider[64];
+        private Collider[] _spare = new Collider[64];
+        private long[] _keys = new long[64];
+
+        public int Count { get; private set; }
+
+        public void Add(Collider c)
+        {
+            if (Count == Colliders.Length)
+            {
+                Array.Resize(ref Colliders, Count * 2);
+                Array.Resize(ref _keys, Count * 2);
+                _spare = new Collider[Count * 2];
+            }
+            // The serial sorts, the place in the list breaks no tie (serials are unique) but finds the collider again.
+            _keys[Count] = ((long)c.Serial << 32) | (uint)Count;
+            Colliders[Count++] = c;
+        }
+
+        /// <summary>Puts the hits in creation order; a swarm packed tight finds hundreds, so the keys are sorted as plain numbers.</summary>
+        public void SortBySerial()
+        {
+            var keys = _keys.AsSpan(0, Count);
+            keys.Sort();
+            for (var i = 0; i < keys.Length; i++) _spare[i] = Colliders[(int)(uint)keys[i]];
+            (Colliders, _spare) = (_spare, Colliders);
+            Array.Clear(_spare, 0, Count);
+        }
+
+        /// <summary>Empties the list, letting go of the colliders it held.</summary>
+        public void Clear()
+        {
+            Array.Clear(Colliders, 0, Count);
+            Count = 0;
         }
     }
 }

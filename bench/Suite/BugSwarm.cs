@@ -1,0 +1,50 @@
+namespace Velmora.Bench.Suite;
+
+/// <summary>A flock of bug copies laid on a jittered grid in a horizontal disk, so that every size has the same density.</summary>
+internal static class BugSwarm
+{
+    /// <summary>Distance between neighbouring bugs; about seven are within the shipped neighbour radius of 2.</summary>
+    public const float Spacing = 1.5f;
+
+    /// <summary>The bug template the swarm scenes use.</summary>
+    public const string BugTemplate = "FlockBug";
+
+    /// <summary>A flock object (built inactive) holding <paramref name="count"/> bugs around <paramref name="centre"/>, steered by the shipped composite.</summary>
+    /// <returns>The flock and the radius of the disk.</returns>
+    public static (Flock Flock, float Radius) Lay(GameWorld world, SceneLibrary library, int count, Vector3 centre)
+    {
+        var bug = library.Template(BugTemplate);
+        var root = world.CreateObject("Bench Flock", active: false);
+        root.Layer = 2;
+        root.Transform.Position = centre;
+        var flock = root.Add<Flock>();
+        flock.flockBehaviour = (FlockBehaviour)library.Asset("behaviours/swarm/CohesiveSwarm");
+        flock.startActive = false;
+        flock.neighbourRadius = 2f;
+        flock.avoidanceRadiusMultiplier = 0.5f;
+        flock.layerMask = LayerMask.Of(8);
+        flock.playerLayerMask = LayerMask.Of(9);
+
+        var random = new Random(11);
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count * 4f / MathF.PI)) + 2;
+        var radius = side * 0.5f * Spacing;
+        var placed = 0;
+        for (var gx = 0; gx < side && placed < count; gx++)
+        for (var gz = 0; gz < side && placed < count; gz++)
+        {
+            var p = new Vector3((gx - side * 0.5f) * Spacing, 0f, (gz - side * 0.5f) * Spacing);
+            if (p.Length() > radius) continue;
+            p += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.4f;
+            world.Copy(bug, centre + p, Quaternion.Identity, root.Transform);
+            placed++;
+        }
+        if (placed != count) throw new InvalidOperationException($"laid {placed} bugs, wanted {count}");
+        return (flock, radius);
+    }
+}
+
+/// <summary>Sets every swarm of the scene on the player once the scene's components have started.</summary>
+internal sealed class ChaseAtStart : Component
+{
+    protected override void OnStart() => Chase.AllSwarms(World);
+}
