@@ -46,5 +46,5 @@ internal static class BugSwarm
 /// <summary>Sets every swarm of the scene on the player once the scene's components have started.</summary>
 internal sealed class ChaseAtStart : Component
 {
-    protected override void OnStart() => Chase.AllSwarms(World);
+    protected override void OnBegin() => Chase.AllSwarms(World);
 }

@@ -6,7 +6,7 @@ internal static class Chase
     /// <returns>The number of agents now chasing.</returns>
     public static int AllSwarms(GameWorld world)
     {
-        var player = world.Scene.FindWithTag("Player");
+        var player = world.Scene.FindTagged("Player");
         if (player == null) return 0;
         var agents = 0;
         foreach (var flock in world.Scene.FindAll<Flock>())

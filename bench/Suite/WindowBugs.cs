@@ -56,7 +56,7 @@ internal static class WindowBugs
         private Flock _flock = null!;
         private Vector3 _offset;
 
-        protected override void OnStart()
+        protected override void OnBegin()
         {
             _flock = Get<Flock>()!;
             _flock.Freeze(false);
