@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace com.Quorvane.Base;
 
 /// <summary>Keeps copies of one template and hands out an inactive one on request, growing by one when all are in use.</summary>
@@ -5,7 +7,8 @@ public sealed class ObjectPooler : Component
 {
     public bool autoPool;
     public Template? pooledObject;
-    public int startAmount;
+    /// <summary>Copies made up front; at least one, since the first copy gives the hand-out position.</summary>
+    [Range(1, 10_000)] public int startAmount = 1;
     public List<SceneObject>? objectPool;
     public Transform? parentTransform;
     public Vector3 initialPos;

@@ -11,7 +11,7 @@ public sealed class UIManager : Component
 {
     public static UIManager? Instance;
 
-    public NumberIncrementer NumberIncrementer = null!;
+    public NumberIncrementer? NumberIncrementer;
     public string levelKey = "Level";
     public string levelIndexKey = "LevelIndex";
     public int restartLvl;

@@ -5,7 +5,7 @@ using com.Quorvane.Velmora;
 public sealed class MosquitoBehaviourOne : Component
 {
     public PoseAnimator? _animator;
-    public Template CashModel = null!;
+    public Template? CashModel;
     public DesignerEvent OnGettingHit = new();
     public DesignerEvent OnDeath = new();
     public DesignerEvent Relive = new();
@@ -51,6 +51,11 @@ public sealed class MosquitoBehaviourOne : Component
     /// <summary>Drops a cash pickup worth the bug's reward at its position.</summary>
     public void SpawnCurrency()
     {
+        if (CashModel == null)
+        {
+            Log.Error("{0}: no CashModel to drop", this);
+            return;
+        }
         var cash = World.Copy(CashModel, Transform.Position, Quaternion.Identity).Get<CashBehaviour>();
         var reward = Get<Enemies>();
         if (cash == null || reward == null)

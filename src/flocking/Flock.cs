@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 /// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
 /// <remarks>
 /// Dormant until the player enters the flock's trigger volume or <see cref="Freeze"/>(false) wakes it.
@@ -20,7 +22,7 @@ public sealed class Flock : Component
     public bool startActive = true;
 
     /// <summary>Agents to create; also the radius of the disk they are spawned in.</summary>
-    public int startingCount = 250;
+    [Range(0, 10_000)] public int startingCount = 250;
 
     public float driveFactor = 10f;
     public float maxSpeed = 5f;

@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 /// <summary>Fills a parent with copies of a bug template: a wedge of widening rows at start, or a mesh's vertices on demand.</summary>
 public sealed class SwarmSpawner : Component
 {
@@ -12,7 +14,7 @@ public sealed class SwarmSpawner : Component
     public float meshScale = 1f;
 
     /// <summary>Rows are laid while the row number is below this.</summary>
-    public float bugRowCount = 16f;
+    [Range(0, 100)] public float bugRowCount = 16f;
 
     /// <summary>Sideways spacing between neighbouring bugs of a row.</summary>
     public float bugGapX = 2f;

@@ -1,8 +1,10 @@
+using System.ComponentModel.DataAnnotations;
+
 /// <summary>Fills a lane with copies of a bug template, each set drifting back and forth along it.</summary>
 public sealed class BugLane : Component
 {
     public Template? bug;
-    public int count = 3;
+    [Range(0, 1_000)] public int count = 3;
 
     /// <summary>Offset from one bug to the next.</summary>
     public Vector3 spacing = new(0f, 1f, 1.5f);

@@ -1,10 +1,12 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Velmora.Showcase;
 
 /// <summary>Fills the air with flying shapes that loop round its object; every few carry a health bar and a number above them.</summary>
 /// <remarks>The shapes are built at start, so <see cref="count"/> may be changed until then.</remarks>
 public sealed class ShowcaseSwarm : Component
 {
-    public int count = 300;
+    [Range(0, 10_000)] public int count = 300;
 
     /// <summary>Half-width of the flying region on x and z.</summary>
     public float extent = 14f;

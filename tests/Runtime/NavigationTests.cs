@@ -171,6 +171,21 @@ public sealed class NavigationTests
         Assert.Single(f.Console.Errors, e => e.Contains("no navigation grid"));
     }
 
+    [Theory]
+    [InlineData(1e-4f, 10f)]
+    [InlineData(0.5f, 1e30f)]
+    public void A_grid_of_more_cells_than_a_grid_may_have_reports_it_and_has_none(float cell, float half)
+    {
+        using var f = new WorldFixture();
+        var grid = Ground(f, half);
+        grid.CellSize = cell;
+
+        grid.Bake();
+
+        Assert.Equal((0, 0), (grid.Width, grid.Depth));
+        Assert.Contains(f.Console.Errors, e => e.Contains("more than 4194304"));
+    }
+
     private static Func<Vector3, bool> ObstacleProbe(Collider c)
     {
         var t = c.Transform;

@@ -96,4 +96,14 @@ public sealed class ParticleTests
         emitter.Object.SetActive(false);
         Assert.Equal(0, emitter.ParticleCount);
     }
+
+    [Fact]
+    public void An_emission_rate_beyond_what_the_pool_holds_fills_the_pool_and_stops()
+    {
+        using var f = new WorldFixture();
+        var emitter = Emitter(f, e => { e.EmissionRate = float.MaxValue; e.BurstCount = int.MaxValue; e.MaxParticles = 40; e.SetStartLifetime(5f, 5f); });
+        f.Frames(3);
+
+        Assert.Equal(40, emitter.ParticleCount);
+    }
 }

@@ -64,6 +64,21 @@ public sealed class BrokenFileTests
         { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"Ping\" }]")], [S, "A: DataKit.fired[0].call: a call needs a \"call\": \"Type.Method\""] },
         { [Kit("\"vitals\": { \"changed\": [{ \"target\": \"@A\", \"call\": \"DataKit.Count\" }] }")], [S, "A: DataKit.vitals.changed[0].call: DataKit.Count takes an argument"] },
         { [("scenes/S.json", """{ "roots": [] }""")], [S, "roots: unknown key"] },
+        { [Kit("\"offset\": [1e39, 0, 0]")], [S, "A: DataKit.offset[0]: 1E+39 is out of range for a float"] },
+        { [Kit("\"speed\": -1e999")], [S, "A: DataKit.speed:", "is not a finite number"] },
+        { [Kit("\"stars\": 11")], [S, "A: DataKit.stars: 11 is outside 0 to 10"] },
+        { [Kit("\"weights\": [1, null]")], [S, "A: DataKit.weights[1]: expected a float, got null"] },
+        { [Kit("\"label\": null")], [S, "A: DataKit.label: null is not a string"] },
+        { [DataFolder.Scene("S", """{ "name": "A", "components": [{ "type": "KitNeedy", "optional": null }] }""")],
+            [S + ":1: A: KitNeedy.target: not set; KitNeedy needs a Transform here"] },
+        { [("scenes/S.json", "{ \"objects\": [null] }")], [S + ":1: objects[0]: expected an object, got null"] },
+        { [("scenes/S.json", "{ \"objects\": [\n" + new string('[', 300) + new string(']', 300) + "] }")],
+            [S + ":2: objects[0][0][0]", "nest deeper than 128 levels"] },
+        { [DataFolder.Scene("S", """{ "name": "A", "components": [""" + string.Join(", ", Enumerable.Repeat("""{ "type": "DataKit" }""", 65)) + "] }")],
+            [S, "A: components: an object has at most 64 components, this one lists 65"] },
+        { [DataFolder.Scene("S", string.Join(", ", Enumerable.Range(0, 10_001).Select(i => $"{{ \"name\": \"O{i}\" }}")))],
+            [S, "O10000", "a file builds at most 10000 objects"] },
+        { [("scenes/S.json", "{ \"objects\": [] }" + new string(' ', 4 << 20))], [S + ": the file has 4194321 bytes; a data file has at most 4194304"] },
         { [], [S + ": the file is missing"] },
     };
 
@@ -75,6 +90,23 @@ public sealed class BrokenFileTests
         var e = Assert.Throws<SceneDataException>(() => folder.Library().Prepare("S"));
         Assert.True(e.Faults.Any(f => fragments.All(f.ToString().Contains)),
             "no fault holds " + string.Join(" + ", fragments) + "; got:\n" + e.Message);
+    }
+
+    [Fact]
+    public void A_broken_asset_is_reported_once_where_it_is_and_once_per_file_that_uses_it()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """{ "template": "P" }, { "name": "Second", "template": "P" }, { "name": "B", "components": [{ "type": "DataKit", "anchor": "@P" }] }"""),
+            ("templates/P.json", """{ "name": "P", "components": [{ "type": "DataKit", "tuning": "asset:behaviours/T" }, { "type": "DataKit", "tuning": "asset:behaviours/T" }] }"""),
+            ("behaviours/T.json", """{ "kind": "Test/Tuning", "speed": "fast" }"""));
+
+        var e = Assert.Throws<SceneDataException>(() => folder.Library().Prepare("S"));
+
+        Assert.Equal([
+            S + ":1: template: template:P cannot be loaded",
+            "assets/templates/P.json:1: P: DataKit.tuning: asset:behaviours/T cannot be loaded",
+            "assets/behaviours/T.json:1: KitTuning.speed: expected a number, got \"fast\"",
+        ], e.Faults.Select(f => f.ToString()));
     }
 
     [Fact]

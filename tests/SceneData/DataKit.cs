@@ -41,6 +41,7 @@ public sealed class DataKit : Component
 {
     public float speed;
     public int count;
+    [System.ComponentModel.DataAnnotations.Range(0, 10)] public int stars;
     public bool flag;
     public string label = "";
     public Vector2 size;
@@ -88,6 +89,13 @@ public static class KitLeft
 public static class KitRight
 {
     public sealed class KitTwin : Component;
+}
+
+/// <summary>A component that counts on a reference being set (declared without <c>?</c>).</summary>
+public sealed class KitNeedy : Component
+{
+    public Transform target = null!;
+    public Transform? optional;
 }
 
 /// <summary>A component that cannot be made.</summary>

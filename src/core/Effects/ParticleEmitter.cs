@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 
 namespace Velmora.Core;
@@ -29,7 +30,7 @@ public sealed class ParticleEmitter : Component
     public bool WorldSpace = true;
 
     /// <summary>Most particles alive at once; emission waits while the pool is full.</summary>
-    public int MaxParticles = 100;
+    [Range(0, 100_000)] public int MaxParticles = 100;
 
     /// <summary>Particles emitted at once whenever the emitter starts playing; with no emission rate, a one-shot effect.</summary>
     public int BurstCount;
@@ -60,7 +61,7 @@ public sealed class ParticleEmitter : Component
         _owed = 0f;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
-        for (var i = 0; i < BurstCount; i++) Emit(origin, rotation, 0f);
+        for (var i = 0; i < BurstCount && _count < _particles.Length; i++) Emit(origin, rotation, 0f);
     }
 
     protected override void OnDisabled() => _count = 0;
@@ -89,7 +90,7 @@ public sealed class ParticleEmitter : Component
         var due = (int)_owed;
         _owed -= due;
         // Spread this frame's particles over the frame, as if each had left at its own moment.
-        for (var k = 0; k < due; k++) Emit(origin, rotation, seconds * k / due);
+        for (var k = 0; k < due && _count < _particles.Length; k++) Emit(origin, rotation, seconds * k / due);
         if (_count == _particles.Length) _owed = 0f;
     }
 

@@ -11,6 +11,9 @@ namespace Velmora.Core;
 /// </remarks>
 public sealed class NavigationGrid : Component
 {
+    /// <summary>Cells one grid may have (2048 by 2048).</summary>
+    public const int MaxCells = 1 << 22;
+
     /// <summary>Side of one cell in scene units.</summary>
     public float CellSize = 0.5f;
 
@@ -64,14 +67,21 @@ public sealed class NavigationGrid : Component
         if (!(CellSize > 0f) || !(extents.X > 0f && extents.Y > 0f))
         {
             Log.Error("{0}: a navigation grid needs a CellSize above 0 and Extents (or a box collider on the ground); it has no cells", this);
-            Width = Depth = 0;
-            _walkable = [];
-            _pathfinder = new GridPathfinder(this, _walkable);
+            BakeEmpty();
+            return;
+        }
+        var across = Math.Max(1.0, Math.Ceiling(2.0 * extents.X / CellSize));
+        var along = Math.Max(1.0, Math.Ceiling(2.0 * extents.Y / CellSize));
+        if (across * along > MaxCells)
+        {
+            Log.Error("{0}: a navigation grid of {1} by {2} cells is more than {3}; raise CellSize or lower Extents; it has no cells",
+                this, across, along, MaxCells);
+            BakeEmpty();
             return;
         }
         var centre = Transform.Position;
-        Width = Math.Max(1, (int)MathF.Ceiling(2f * extents.X / CellSize));
-        Depth = Math.Max(1, (int)MathF.Ceiling(2f * extents.Y / CellSize));
+        Width = (int)across;
+        Depth = (int)along;
         _origin = new Vector2(centre.X - Width * CellSize * 0.5f, centre.Z - Depth * CellSize * 0.5f);
         _walkable = new bool[Width * Depth];
         Array.Fill(_walkable, true);
@@ -91,6 +101,13 @@ public sealed class NavigationGrid : Component
     {
         EnsureBaked();
         return _pathfinder!.Find(from, to, corners);
+    }
+
+    private void BakeEmpty()
+    {
+        Width = Depth = 0;
+        _walkable = [];
+        _pathfinder = new GridPathfinder(this, _walkable);
     }
 
     private Vector2 GroundExtents()

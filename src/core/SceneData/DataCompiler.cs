@@ -10,8 +10,15 @@ namespace Velmora.Core;
 /// </summary>
 internal sealed class DataCompiler
 {
+    /// <summary>Objects one file may build, the copies of the templates it places included.</summary>
+    public const int MaxObjects = 10_000;
+
+    /// <summary>Components one object may list.</summary>
+    public const int MaxComponents = 64;
+
     private static readonly ConcurrentDictionary<(Type, string), List<MethodInfo>> CallableCache = new();
     private static readonly ConcurrentDictionary<Type, string[]> EnumNames = new();
+    private static readonly ConcurrentDictionary<Type, DataMember[]> RequiredCache = new();
     private static readonly string[] ObjectKeys =
         ["name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides"];
 
@@ -25,6 +32,7 @@ internal sealed class DataCompiler
     private readonly Dictionary<List<ObjectPlan>, Dictionary<string, ObjectPlan?>> _names = new(ReferenceEqualityComparer.Instance);
     private List<DataFault> _faults;
     private int _count;
+    private bool _tooMany;
 
     private DataCompiler(SceneLibrary library, string file, List<DataFault> faults, bool relativeToRoot, bool allowsReferences)
     {
@@ -45,8 +53,8 @@ internal sealed class DataCompiler
         {
             if (key != "objects") { compiler.Fail<TreePlan>(value, "", key, "unknown key; a scene file holds only \"objects\""); continue; }
             if (value.Kind != DataKind.Array) { compiler.Fail<TreePlan>(value, "", key, "expected a list of objects, got " + value.Describe()); continue; }
-            foreach (var item in value.Items)
-                if (compiler.ReadObject(item, "", null) is { } root) compiler._roots.Add(root);
+            for (var i = 0; i < value.Items.Count; i++)
+                if (compiler.ReadObject(value.Items[i], "", null, $"objects[{i}]") is { } root) compiler._roots.Add(root);
         }
         if (data["objects"] == null) compiler.Fail<TreePlan>(data, "", "objects", "a scene file needs an \"objects\" list");
         return compiler.Finish(before);
@@ -57,7 +65,7 @@ internal sealed class DataCompiler
     {
         var compiler = new DataCompiler(library, file, faults, relativeToRoot: true, allowsReferences: true);
         var before = faults.Count;
-        if (compiler.ReadObject(data, "", defaultName) is { } root) compiler._roots.Add(root);
+        if (compiler.ReadObject(data, "", defaultName, "") is { } root) compiler._roots.Add(root);
         return compiler.Finish(before);
     }
 
@@ -94,12 +102,47 @@ internal sealed class DataCompiler
             }
         }
         foreach (var (copy, data) in _overrides) Override(copy, data);
+        if (_faults.Count == faultsBefore)
+            foreach (var root in _roots) CheckRequired(root);
         return _faults.Count > faultsBefore ? null : new TreePlan(_file, _roots, _count);
     }
 
-    private ObjectPlan? ReadObject(DataValue data, string parentPath, string? defaultName)
+    /// <summary>Every reference the code counts on (a public field declared without <c>?</c>) must be given a target.</summary>
+    private void CheckRequired(ObjectPlan node)
     {
-        if (data.Kind != DataKind.Object) return Fail<ObjectPlan>(data, parentPath, "", "expected an object, got " + data.Describe());
+        foreach (var component in node.Components)
+        {
+            foreach (var member in Required(component.Type))
+                if (!component.Fields.Exists(f => f.Field.Member == member))
+                    Fail<object>(component.Line, node.Path, component.Type.Name + "." + member.Name,
+                        $"not set; {component.Type.Name} needs a {TypeName(member.Type)} here");
+        }
+        foreach (var child in node.Children) CheckRequired(child);
+    }
+
+    /// <summary>The members of a type that refer to objects, templates or assets, are declared non-nullable and are null when it is new.</summary>
+    private static DataMember[] Required(Type type) => RequiredCache.GetOrAdd(type, static t =>
+    {
+        object? fresh;
+        try
+        {
+            fresh = Activator.CreateInstance(t);
+        }
+        catch (TargetInvocationException)
+        {
+            fresh = null;
+        }
+        return DataMembers.Of(t).Values
+            .Where(m => m.DeclaredNonNullable && m.IsPublicField && m.CanSet && (IsObjectReference(m.Type) || m.Type == typeof(Template) || typeof(DesignerAsset).IsAssignableFrom(m.Type)))
+            .Where(m => fresh == null || m.Get(fresh) == null)
+            .ToArray();
+    });
+
+
+    /// <param name="slot">Where the entry stands in its list ("children[2]"), for a fault about the entry itself.</param>
+    private ObjectPlan? ReadObject(DataValue data, string parentPath, string? defaultName, string slot)
+    {
+        if (data.Kind != DataKind.Object) return Fail<ObjectPlan>(data, parentPath, slot, "expected an object, got " + data.Describe());
         string? name = null;
         if (data["name"] is { } nameValue)
         {
@@ -107,18 +150,26 @@ internal sealed class DataCompiler
                 Fail(nameValue, parentPath, "name", "a name is a non-empty string without \"/\", got " + nameValue.Describe());
             else name = nameValue.Text;
         }
-        var source = data["template"] is { } templateValue ? Placed(templateValue, name == null ? parentPath : Join(parentPath, name)) : null;
-        name ??= defaultName ?? source?.Roots[0].Name;
+        var placed = data["template"];
+        var source = placed != null ? Placed(placed, name == null ? parentPath : Join(parentPath, name)) : null;
+        // A copy whose template failed keeps the template's name, so references to it add no faults of their own.
+        name ??= defaultName ?? source?.Roots[0].Name ?? (placed is { Kind: DataKind.String } t && t.Text.Length > 0 ? t.Text[(t.Text.LastIndexOf('/') + 1)..] : null);
         if (name == null && data["template"] == null) Fail(data, parentPath, "name", "every object needs a name");
         name ??= "?";
 
+        if (_count + (source?.NodeCount ?? 1) > MaxObjects)
+        {
+            if (!_tooMany) Fail(data, Join(parentPath, name), slot, $"a file builds at most {MaxObjects} objects, placed templates included");
+            _tooMany = true;
+            return null;
+        }
         ObjectPlan plan;
         if (source != null)
         {
             plan = source.Roots[0].CopyAt(parentPath, name, _count);
             _count += source.NodeCount;
         }
-        else plan = new ObjectPlan { Name = name, Path = Join(parentPath, name), Index = _count++ };
+        else plan = new ObjectPlan { Name = name, Path = Join(parentPath, name), Index = _count++, Failed = placed != null };
         var path = plan.Path;
         foreach (var (key, value) in data.Fields)
         {
@@ -155,13 +206,14 @@ internal sealed class DataCompiler
                     break;
                 case "components":
                     if (value.Kind != DataKind.Array) Fail(value, path, key, "expected a list of components, got " + value.Describe());
+                    else if (value.Items.Count > MaxComponents) Fail(value, path, key, $"an object has at most {MaxComponents} components, this one lists {value.Items.Count}");
                     else foreach (var item in value.Items) ReadComponent(item, plan);
                     break;
                 case "children":
                     if (value.Kind != DataKind.Array) Fail(value, path, key, "expected a list of objects, got " + value.Describe());
                     else
-                        foreach (var item in value.Items)
-                            if (ReadObject(item, path, null) is { } child) plan.Children.Add(child);
+                        for (var i = 0; i < value.Items.Count; i++)
+                            if (ReadObject(value.Items[i], path, null, $"children[{i}]") is { } child) plan.Children.Add(child);
                     break;
                 default:
                     Fail(value, path, key, "unknown key; an object has " + string.Join(", ", ObjectKeys));
@@ -267,7 +319,7 @@ internal sealed class DataCompiler
             Fail(typeName, owner.Path, "type", problem);
             return;
         }
-        var plan = new ComponentPlan(type!);
+        var plan = new ComponentPlan(type!, data.Line);
         owner.Components.Add(plan);
         _pending.Add((owner, plan, data));
     }
@@ -286,7 +338,25 @@ internal sealed class DataCompiler
             Fail(value, path, field, "read-only; data cannot set it");
             return null;
         }
-        return Convert(member.Type, value, path, field) is { } plan ? new FieldPlan(member, plan) : null;
+        if (value.Kind == DataKind.Null && member.DeclaredNonNullable)
+        {
+            Fail(value, path, field, $"null is not a {TypeName(member.Type)}; {TypeName(owner)}.{name} always holds one");
+            return null;
+        }
+        if (Convert(member.Type, value, path, field) is not { } plan) return null;
+        if (member.Range is { } range && plan is ConstantPlan { Value: int or float or double } number && !Within(range, number.Value))
+        {
+            Fail(value, path, field, $"{value.Describe()} is outside {LogFormat.Format("{0}", range.Minimum)} to {LogFormat.Format("{0}", range.Maximum)}");
+            return null;
+        }
+        return new FieldPlan(member, plan);
+    }
+
+    private static bool Within(System.ComponentModel.DataAnnotations.RangeAttribute range, object value)
+    {
+        var v = System.Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+        return v >= System.Convert.ToDouble(range.Minimum, System.Globalization.CultureInfo.InvariantCulture)
+               && v <= System.Convert.ToDouble(range.Maximum, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private object? Constant(Type type, DataValue value, string path, string field) =>
@@ -308,6 +378,7 @@ internal sealed class DataCompiler
         if (type == typeof(float) || type == typeof(double))
         {
             if (v.Kind != DataKind.Number) return Expected(v, path, field, "a number");
+            if (!double.IsFinite(v.Number)) return Fail(v, path, field, $"{v.Describe()} is not a finite number");
             if (type == typeof(double)) return new ConstantPlan(v.Number);
             var f = (float)v.Number;
             return float.IsFinite(f) ? new ConstantPlan(f) : Fail(v, path, field, $"{v.Describe()} is out of range for a float");
@@ -349,7 +420,15 @@ internal sealed class DataCompiler
             return null;
         }
         var result = new float[v.Items.Count];
-        for (var i = 0; i < result.Length; i++) result[i] = (float)v.Items[i].Number;
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = (float)v.Items[i].Number;
+            if (!float.IsFinite(result[i]))
+            {
+                Fail(v.Items[i], path, $"{field}[{i}]", $"{v.Items[i].Describe()} is out of range for a float");
+                return null;
+            }
+        }
         return result;
     }
 
@@ -369,7 +448,7 @@ internal sealed class DataCompiler
         }
         if (v.Kind == DataKind.Array && v.Items.Count is 3 or 4 && v.Items.All(i => i.Kind == DataKind.Number))
         {
-            var c = Numbers(v, 3, 4, path, field, shape)!;
+            if (Numbers(v, 3, 4, path, field, shape) is not { } c) return null;
             return new ConstantPlan(new Colour(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f));
         }
         return Expected(v, path, field, shape);
@@ -391,7 +470,10 @@ internal sealed class DataCompiler
         var ok = true;
         for (var i = 0; i < items.Length; i++)
         {
-            var item = Convert(element, v.Items[i], path, $"{field}[{i}]");
+            // Code walks its lists without looking for holes.
+            var item = v.Items[i].Kind == DataKind.Null
+                ? Fail(v.Items[i], path, $"{field}[{i}]", $"expected a {TypeName(element)}, got null; a list has no empty places")
+                : Convert(element, v.Items[i], path, $"{field}[{i}]");
             if (item == null) ok = false;
             else items[i] = item;
         }
@@ -458,6 +540,7 @@ internal sealed class DataCompiler
             if (!ByName(level).TryGetValue(part, out found))
                 return Fail<ObjectPlan>(v, path, field, $"{v.Text} leads nowhere: no object \"{part}\"" + (_relativeToRoot ? " under the template's root" : ""));
             if (found == null) return Fail<ObjectPlan>(v, path, field, $"{v.Text} is ambiguous: more than one object is called \"{part}\" there");
+            if (found.Failed) return null; // its template's faults say what is wrong
             level = found.Children;
         }
         return found;

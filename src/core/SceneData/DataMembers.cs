@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.ComponentModel.DataAnnotations;
 using System.Reflection;
 
 namespace Velmora.Core;
@@ -9,20 +10,25 @@ internal sealed class DataMember
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
-    public DataMember(FieldInfo field)
+    public DataMember(FieldInfo field, bool declaredNonNullable)
     {
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
         CanSet = !field.IsInitOnly;
+        IsPublicField = field.IsPublic;
+        DeclaredNonNullable = declaredNonNullable;
+        Range = field.GetCustomAttribute<RangeAttribute>();
     }
 
-    public DataMember(PropertyInfo property)
+    public DataMember(PropertyInfo property, bool declaredNonNullable)
     {
+        DeclaredNonNullable = declaredNonNullable;
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
         CanSet = property.SetMethod is { IsPublic: true };
+        Range = property.GetCustomAttribute<RangeAttribute>();
     }
 
     public string Name { get; }
@@ -30,6 +36,15 @@ internal sealed class DataMember
 
     /// <summary>False for read-only fields and getter-only properties, which data may only fill (designer events).</summary>
     public bool CanSet { get; }
+
+    /// <summary>Of a reference type declared without <c>?</c>: data may not set it to null.</summary>
+    public bool DeclaredNonNullable { get; }
+
+    /// <summary>A public field: one the designer fills in, so a non-nullable reference must be given.</summary>
+    public bool IsPublicField { get; }
+
+    /// <summary>The values a designer may give this number, when the code limits them.</summary>
+    public RangeAttribute? Range { get; }
 
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
@@ -51,19 +66,22 @@ internal static class DataMembers
     private static Dictionary<string, DataMember> Scan(Type type)
     {
         var members = new Dictionary<string, DataMember>(StringComparer.Ordinal);
+        var nullability = new NullabilityInfoContext();
         // The runtime's own bookkeeping in these bases is not data; their public properties are (Component.Enabled).
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var runtimeBase = t == typeof(Component) || t == typeof(DesignerAsset);
             if (!runtimeBase)
                 foreach (var f in t.GetFields(Declared))
-                    if (!f.Name.Contains('<') && !members.ContainsKey(f.Name)) members[f.Name] = new DataMember(f);
+                    if (!f.Name.Contains('<') && !members.ContainsKey(f.Name))
+                        members[f.Name] = new DataMember(f, !f.FieldType.IsValueType && nullability.Create(f).WriteState == NullabilityState.NotNull);
             foreach (var p in t.GetProperties(Declared))
             {
                 if (p.GetIndexParameters().Length > 0 || members.ContainsKey(p.Name)) continue;
                 var settable = p.SetMethod is { IsPublic: true };
                 var fillable = p.GetMethod is { IsPublic: true } && DataEvents.IsEvent(p.PropertyType);
-                if (settable || fillable) members[p.Name] = new DataMember(p);
+                if (settable || fillable)
+                    members[p.Name] = new DataMember(p, !p.PropertyType.IsValueType && settable && nullability.Create(p).WriteState == NullabilityState.NotNull);
             }
         }
         return members;

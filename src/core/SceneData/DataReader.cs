@@ -5,11 +5,14 @@ namespace Velmora.Core;
 /// <summary>Parses a data file (JSON with comments and trailing commas) into <see cref="DataValue"/>s that know their line.</summary>
 internal static class DataReader
 {
+    /// <summary>Lists and objects nest at most this deep; deeper data is refused before it could strain the stack.</summary>
+    public const int MaxNesting = 128;
+
     private static readonly JsonReaderOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        MaxDepth = 128,
+        MaxDepth = MaxNesting + 1,
     };
 
     /// <summary>Parses the bytes; malformed JSON or a repeated key throws a <see cref="SceneDataException"/> naming its line.</summary>
@@ -21,7 +24,7 @@ internal static class DataReader
         try
         {
             if (!reader.Read()) throw DataFault.Throw(file, 1, "", "", "the file is empty");
-            var value = ReadValue(ref reader, lines, file);
+            var value = ReadValue(ref reader, lines, file, new List<string>());
             if (reader.Read()) throw DataFault.Throw(file, lines.LineOf(reader.TokenStartIndex), "", "", "unexpected text after the end of the data");
             return value;
         }
@@ -37,9 +40,12 @@ internal static class DataReader
         }
     }
 
-    private static DataValue ReadValue(ref Utf8JsonReader reader, LineMap lines, string file)
+    /// <param name="path">Keys and list places from the root to this value, for naming where data nests too deep.</param>
+    private static DataValue ReadValue(ref Utf8JsonReader reader, LineMap lines, string file, List<string> path)
     {
         var line = lines.LineOf(reader.TokenStartIndex);
+        if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject && path.Count >= MaxNesting)
+            throw DataFault.Throw(file, line, "", string.Concat(path).TrimStart('.'), $"lists and objects nest deeper than {MaxNesting} levels here");
         switch (reader.TokenType)
         {
             case JsonTokenType.Null: return new DataValue { Kind = DataKind.Null, Line = line };
@@ -50,7 +56,12 @@ internal static class DataReader
             case JsonTokenType.StartArray:
             {
                 var items = new List<DataValue>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(ReadValue(ref reader, lines, file));
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    path.Add($"[{items.Count}]");
+                    items.Add(ReadValue(ref reader, lines, file, path));
+                    path.RemoveAt(path.Count - 1);
+                }
                 return new DataValue { Kind = DataKind.Array, Items = items, Line = line };
             }
             case JsonTokenType.StartObject:
@@ -63,7 +74,9 @@ internal static class DataReader
                     foreach (var (k, _) in fields)
                         if (k == key) throw DataFault.Throw(file, keyLine, "", key, "the key appears twice");
                     reader.Read();
-                    fields.Add(new(key, ReadValue(ref reader, lines, file)));
+                    path.Add("." + key);
+                    fields.Add(new(key, ReadValue(ref reader, lines, file, path)));
+                    path.RemoveAt(path.Count - 1);
                 }
                 return new DataValue { Kind = DataKind.Object, Fields = fields, Line = line };
             }

@@ -6,6 +6,9 @@ namespace Velmora.Core;
 /// </summary>
 public sealed class SceneLibrary : ISceneSource
 {
+    /// <summary>The largest data file read; anything bigger is refused unread (the shipped files are a few kilobytes).</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
     private readonly string _display;
@@ -120,7 +123,9 @@ public sealed class SceneLibrary : ISceneSource
         var own = new List<DataFault>();
         try
         {
-            entry.Value = compile(DataReader.Parse(File.ReadAllBytes(full), file), file, own);
+            var length = new FileInfo(full).Length;
+            if (length > MaxFileBytes) own.Add(new DataFault(file, 0, "", "", $"the file has {length} bytes; a data file has at most {MaxFileBytes}"));
+            else entry.Value = compile(DataReader.Parse(File.ReadAllBytes(full), file), file, own);
         }
         catch (SceneDataException e)
         {
@@ -145,7 +150,9 @@ public sealed class SceneLibrary : ISceneSource
     private static object? Pass(List<DataFault> own, List<DataFault>? faults, DataFault? at, string key)
     {
         if (faults == null) throw new SceneDataException(at == null ? own : [at with { Problem = $"{key} cannot be loaded" }, .. own]);
-        if (at != null) faults.Add(at with { Problem = $"{key} cannot be loaded" });
+        // The first place of a file that refers to a broken one is enough to find it.
+        var referring = at == null ? null : at with { Problem = $"{key} cannot be loaded" };
+        if (referring != null && !faults.Exists(f => f.File == referring.File && f.Problem == referring.Problem)) faults.Add(referring);
         foreach (var fault in own)
             if (!faults.Contains(fault)) faults.Add(fault);
         return null;

@@ -15,6 +15,9 @@ internal sealed class ObjectPlan
     public Vector3 Position { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>A placed copy whose template could not be loaded: it stands in for the copy so the rest of the file can be checked.</summary>
+    public bool Failed { get; init; }
     public List<ObjectPlan> Children { get; } = new();
     public List<ComponentPlan> Components { get; } = new();
 
@@ -35,7 +38,7 @@ internal sealed class ObjectPlan
         };
         foreach (var component in Components)
         {
-            var plan = new ComponentPlan(component.Type);
+            var plan = new ComponentPlan(component.Type, 0);
             foreach (var (field, file, line) in component.Fields) plan.Fields.Add((field.Shift(offset), file, line));
             copy.Components.Add(plan);
         }
@@ -45,9 +48,11 @@ internal sealed class ObjectPlan
 }
 
 /// <summary>One checked component: its type and the field values to set on each new instance, with the file and line each came from.</summary>
-internal sealed class ComponentPlan(Type type)
+/// <param name="line">Where the component is listed in this file (0 in a placed copy).</param>
+internal sealed class ComponentPlan(Type type, int line)
 {
     public Type Type => type;
+    public int Line => line;
     public List<(FieldPlan Field, string File, int Line)> Fields { get; } = new();
 }
 
