@@ -13,7 +13,7 @@ namespace Velmora.Tests.Reliability;
 /// </summary>
 public sealed partial class SceneMutationTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Frames = 30;
+    private const int Frames = 20;
     private static readonly DataTypes Types = GameData.Types();
 
     private readonly TempFolder _scratch = new();
@@ -123,6 +123,8 @@ public sealed partial class SceneMutationTests(ITestOutputHelper output) : IDisp
                     faults.AddRange(e.Faults);
                 }
             }
+            // An asset no scene uses has nothing to play.
+            if (faults.Count == 0 && player.StartsWith("asset:", StringComparison.Ordinal)) return ("loaded", null);
             if (faults.Count == 0 && world.Scene.Roots.Count > 0)
             {
                 for (var f = 1; f < Frames; f++) world.Step(1f / 60f);

@@ -13,6 +13,15 @@ internal sealed class DataCompiler
     /// <summary>Objects one file may build, the copies of the templates it places included.</summary>
     public const int MaxObjects = 10_000;
 
+    /// <summary>The largest position or scale coordinate an object may have.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>Items one list field may hold.</summary>
+    public const int MaxListItems = 4096;
+
+    /// <summary>Calls one designer event may list.</summary>
+    public const int MaxCalls = 256;
+
     /// <summary>Components one object may list.</summary>
     public const int MaxComponents = 64;
 
@@ -153,7 +162,7 @@ internal sealed class DataCompiler
         var placed = data["template"];
         var source = placed != null ? Placed(placed, name == null ? parentPath : Join(parentPath, name)) : null;
         // A copy whose template failed keeps the template's name, so references to it add no faults of their own.
-        name ??= defaultName ?? source?.Roots[0].Name ?? (placed is { Kind: DataKind.String } t && t.Text.Length > 0 ? t.Text[(t.Text.LastIndexOf('/') + 1)..] : null);
+        name ??= defaultName ?? source?.Roots[0].Name ?? (placed is { Kind: DataKind.String } t ? _library.RootNameOf(t.Text) : null);
         if (name == null && data["template"] == null) Fail(data, parentPath, "name", "every object needs a name");
         name ??= "?";
 
@@ -196,13 +205,13 @@ internal sealed class DataCompiler
                     if (Constant(typeof(bool), value, path, key) is bool active) plan.Active = active;
                     break;
                 case "position":
-                    if (Constant(typeof(Vector3), value, path, key) is Vector3 position) plan.Position = position;
+                    if (Constant(typeof(Vector3), value, path, key) is Vector3 position && Placement(position, value, path, key)) plan.Position = position;
                     break;
                 case "rotation":
                     if (Constant(typeof(Quaternion), value, path, key) is Quaternion rotation) plan.Rotation = rotation;
                     break;
                 case "scale":
-                    if (Constant(typeof(Vector3), value, path, key) is Vector3 scale) plan.Scale = scale;
+                    if (Constant(typeof(Vector3), value, path, key) is Vector3 scale && Placement(scale, value, path, key)) plan.Scale = scale;
                     break;
                 case "components":
                     if (value.Kind != DataKind.Array) Fail(value, path, key, "expected a list of components, got " + value.Describe());
@@ -221,6 +230,14 @@ internal sealed class DataCompiler
             }
         }
         return plan;
+    }
+
+    /// <summary>Whether a position or scale stays within the reach of a scene, so the world placement computed from it stays finite.</summary>
+    private bool Placement(Vector3 v, DataValue at, string path, string key)
+    {
+        if (MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate) return true;
+        Fail(at, path, key, $"{TextFormat.Format("{0}", v)} goes beyond ±{MaxCoordinate}, the farthest a scene reaches");
+        return false;
     }
 
     private static string Join(string parentPath, string name) => parentPath.Length == 0 ? name : parentPath + "/" + name;
@@ -346,7 +363,7 @@ internal sealed class DataCompiler
         if (Convert(member.Type, value, path, field) is not { } plan) return null;
         if (member.Range is { } range && plan is ConstantPlan { Value: int or float or double } number && !Within(range, number.Value))
         {
-            Fail(value, path, field, $"{value.Describe()} is outside {LogFormat.Format("{0}", range.Minimum)} to {LogFormat.Format("{0}", range.Maximum)}");
+            Fail(value, path, field, $"{value.Describe()} is outside {TextFormat.Format("{0}", range.Minimum)} to {TextFormat.Format("{0}", range.Maximum)}");
             return null;
         }
         return new FieldPlan(member, plan);
@@ -466,6 +483,7 @@ internal sealed class DataCompiler
     private ValuePlan? List(Type type, Type element, DataValue v, string path, string field)
     {
         if (v.Kind != DataKind.Array) return Expected(v, path, field, $"a list of {TypeName(element)}");
+        if (v.Items.Count > MaxListItems) return Fail(v, path, field, $"a list holds at most {MaxListItems} items, this one {v.Items.Count}");
         var items = new ValuePlan[v.Items.Count];
         var ok = true;
         for (var i = 0; i < items.Length; i++)
@@ -559,6 +577,7 @@ internal sealed class DataCompiler
     private ValuePlan? Event(Type type, DataValue v, string path, string field)
     {
         if (v.Kind != DataKind.Array) return Expected(v, path, field, "a list of calls { \"target\": \"@Path\", \"call\": \"Type.Method\", \"arg\": value }");
+        if (v.Items.Count > MaxCalls) return Fail(v, path, field, $"a designer event makes at most {MaxCalls} calls, this one lists {v.Items.Count}");
         var pair = DataEvents.PairArguments(type);
         var calls = new List<CallPlan>();
         var ok = true;

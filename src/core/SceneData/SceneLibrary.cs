@@ -11,6 +11,7 @@ public sealed class SceneLibrary : ISceneSource
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
+    private readonly Dictionary<string, string> _rootNames = new(StringComparer.Ordinal);
     private readonly string _display;
 
     /// <exception cref="SceneDataException">The scene catalog cannot be read.</exception>
@@ -65,8 +66,14 @@ public sealed class SceneLibrary : ISceneSource
         if (!SceneCatalog.IsRelativeName(name)) return (Template?)Refuse(faults, at, $"\"template:{name}\" does not name a template file");
         var leaf = name[(name.LastIndexOf('/') + 1)..];
         return (Template?)Load("template:" + name, "templates/" + name + ".json", faults, at, (data, file, list) =>
-            DataCompiler.Template(this, file, leaf, data, list) is { } tree ? new DataTemplate(name, tree) : null);
+        {
+            _rootNames[name] = data["name"] is { Kind: DataKind.String } root ? root.Text : leaf;
+            return DataCompiler.Template(this, file, leaf, data, list) is { } tree ? new DataTemplate(name, tree) : null;
+        });
     }
+
+    /// <summary>The name a template's root has (also when the template has faults), once the file has been read.</summary>
+    internal string? RootNameOf(string template) => _rootNames.GetValueOrDefault(template);
 
     /// <summary>The checked tree of a template, for placing a copy inside another file's tree.</summary>
     internal TreePlan? TemplatePlan(string name, List<DataFault> faults, DataFault at) =>
