@@ -75,7 +75,7 @@ internal sealed class BodyField : IDisposable
         protected override void OnFrame()
         {
             if (Queries) Query();
-            var turn = Maths.AngleAxis(5f * World.Clock.FrameSeconds, Vector3.UnitY);
+            var turn = Maths.AngleAxis(5f * World.Clock.FrameSeconds, Maths.Up);
             foreach (var rb in Agents)
             {
                 var p = rb.Transform.Position;

@@ -133,11 +133,11 @@ internal sealed class Steering
     {
         var forward = frame == null ? Vector3.UnitZ : Flat(frame.Forward);
         forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var right = Vector3.Normalize(Vector3.Cross(Maths.Up, forward));
         return new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, forward));
     }
 
-    private static Vector3 Turn(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AngleAxis(degrees, Vector3.UnitY));
+    private static Vector3 Turn(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AngleAxis(degrees, Maths.Up));
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

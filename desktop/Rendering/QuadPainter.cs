@@ -11,7 +11,7 @@ internal sealed class QuadPainter
     private readonly UiAtlas _atlas;
     private Vector3 _origin;
     private Vector3 _axisX = Vector3.UnitX;
-    private Vector3 _axisY = Vector3.UnitY;
+    private Vector3 _axisY = Maths.Up;
     private float _pixelScale = 1f;
 
     public QuadPainter(UiAtlas atlas) => _atlas = atlas;

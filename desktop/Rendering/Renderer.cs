@@ -70,7 +70,7 @@ internal sealed unsafe class Renderer : IDisposable
 
         DrawSky(clear, screenSize);
 
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Maths.Up, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
@@ -200,7 +200,7 @@ internal sealed unsafe class Renderer : IDisposable
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
     private static readonly Matrix4x4 DefaultView =
-        Matrix4x4.CreateLookAtLeftHanded(new Vector3(0f, 10f, -12f), Vector3.Zero, Vector3.UnitY);
+        Matrix4x4.CreateLookAtLeftHanded(new Vector3(0f, 10f, -12f), Vector3.Zero, Maths.Up);
 
     private static readonly CameraView DefaultCamera = new();
 

@@ -86,7 +86,7 @@ internal sealed class DebugOverlay
         drawCalls.TryFormat(text[n..], out w);
         n += w;
         Rlgl.DrawRenderBatchActive();
-        quads.SetPlane(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, 1f);
+        quads.SetPlane(Vector3.Zero, Vector3.UnitX, Maths.Up, 1f);
         quads.Begin();
         quads.Text(text[..n], new UiRect(x0, y0 + height + 6, width, 24), 18f, TextAlign.Left, Colour.White);
         quads.End();

@@ -9,7 +9,7 @@ public sealed class PlayerCashInteraction : Component
     {
         var cash = contact.Other.Object;
         if (!cash.CompareTag("Cash")) return;
-        World.Copy(cashPickUpFx, cash.Transform.Position + Vector3.UnitY * 2f, Quaternion.Identity);
+        World.Copy(cashPickUpFx, cash.Transform.Position + Maths.Up * 2f, Quaternion.Identity);
         cash.Get<CashBehaviour>()?.GoForCollect();
     }
 }

@@ -104,7 +104,7 @@ public sealed class CustomCharacterController : CharacterMover
     {
         if (playerCamera == null || playerCamera.Object.IsDestroyed) return Vector3.Zero;
         var forward = playerCamera.Forward;
-        var view = Maths.LookRotation(new Vector3(forward.X, 0f, forward.Z), Vector3.UnitY);
+        var view = Maths.LookRotation(new Vector3(forward.X, 0f, forward.Z), Maths.Up);
         return Vector3.Transform(new Vector3(horizontal, 0f, vertical), view);
     }
 

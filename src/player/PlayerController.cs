@@ -98,9 +98,9 @@ public sealed class PlayerController : Component
         if (animatorIKControl == null) return;
         var body = animatorIKControl.Transform;
         var direction = Maths.NormalizeSafe(target.Position - Transform.Position);
-        var angle = Maths.SignedAngle(body.Forward, direction, Vector3.UnitY);
+        var angle = Maths.SignedAngle(body.Forward, direction, Maths.Up);
         if (MathF.Abs(angle) <= QuarterTurn) return;
-        body.Forward = Vector3.Transform(body.Forward, Maths.AngleAxis(MathF.Sign(angle) * QuarterTurn, Vector3.UnitY));
+        body.Forward = Vector3.Transform(body.Forward, Maths.AngleAxis(MathF.Sign(angle) * QuarterTurn, Maths.Up));
     }
 
     private void TargetDisengagedHandler(bool leftRight)

@@ -87,9 +87,9 @@ public sealed class EnemiesTests
         rig.Begin();
         var heard = Reactions.On(bug);
 
-        bug.RunCollisionEntered(new Contact(wall, Vector3.Zero, Vector3.UnitY));
+        bug.RunCollisionEntered(new Contact(wall, Vector3.Zero, Maths.Up));
         var afterWall = bug.Object.ActiveSelf;
-        bug.RunCollisionEntered(new Contact(playerCollider, Vector3.Zero, Vector3.UnitY));
+        bug.RunCollisionEntered(new Contact(playerCollider, Vector3.Zero, Maths.Up));
 
         Assert.True(afterWall);
         Assert.Equal(95f, controller.healthSystem.Health);

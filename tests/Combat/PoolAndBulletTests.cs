@@ -101,7 +101,7 @@ public sealed class PoolAndBulletTests
         var bug = rig.Bug("A", maxHealth: 100f);
         var bullet = rig.World.Copy(CombatRig.BulletTemplate).Get<Bullet>()!;
         rig.Begin();
-        bullet.Fire(Vector3.UnitY, 10f);
+        bullet.Fire(Maths.Up, 10f);
 
         DataForGame.Bullet_Damage = 12; // bought while the bullet is in flight
         bullet.RunTriggerEntered(CombatRig.ColliderOf(bug));
@@ -109,7 +109,7 @@ public sealed class PoolAndBulletTests
 
         Assert.Equal(88f, bug.Health);
         Assert.False(bullet.Object.ActiveSelf);
-        Assert.Equal(Vector3.UnitY, bullet.Transform.Forward, new VectorComparer(1e-5f));
+        Assert.Equal(Maths.Up, bullet.Transform.Forward, new VectorComparer(1e-5f));
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public sealed class BodyTests
         s.Steps(3);
         Assert.Empty(s.Heard);
 
-        bar.Transform.Rotation = Maths.AngleAxis(90f, Vector3.UnitY);
+        bar.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
         s.Steps(1);
 
         Assert.Contains("Bar hits Ball", s.Heard);

@@ -47,7 +47,7 @@ public sealed class QueryTests
         using var s = new PhysicsScene();
         var box = s.Add("Box", new Vector3(1f, 2f, 3f), shape: ColliderShape.Box);
         box.Size = new Vector3(2f, 1f, 4f);
-        box.Transform.Rotation = Maths.AngleAxis(90f, Vector3.UnitY);
+        box.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
         var capsule = s.Add("Capsule", Vector3.Zero, BodyKind.Dynamic, shape: ColliderShape.Capsule);
         capsule.Radius = 0.5f;
         capsule.Height = 3f;

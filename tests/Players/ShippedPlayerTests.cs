@@ -82,7 +82,7 @@ public sealed class ShippedPlayerTests
 
         // A bug flying in straight from the front, between the zones, rams the player.
         var ahead = player.Transform.Forward;
-        var bug = f.World.Copy(library.Template("Bug"), player.Transform.Position + ahead * 6f + Vector3.UnitY, Quaternion.Identity);
+        var bug = f.World.Copy(library.Template("Bug"), player.Transform.Position + ahead * 6f + Maths.Up, Quaternion.Identity);
         bug.Add<Drift>().velocity = -3f * ahead;
         f.Seconds(3f);
 

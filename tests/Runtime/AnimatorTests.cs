@@ -177,7 +177,7 @@ public sealed class AnimatorTests
         animator.SetBool("isDead", true);
         f.Frames(20);
         Assert.Equal("Die", animator.CurrentPose);
-        Assert.True(Vector3.Dot(animator.Joints[(int)BugJoint.LeftWingRoot] - animator.Joints[(int)BugJoint.Body], Vector3.UnitY) < 0f,
+        Assert.True(Vector3.Dot(animator.Joints[(int)BugJoint.LeftWingRoot] - animator.Joints[(int)BugJoint.Body], Maths.Up) < 0f,
             "a dead bug lies belly up, its wings below its body");
     }
 

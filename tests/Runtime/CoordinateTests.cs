@@ -11,10 +11,10 @@ public sealed class CoordinateTests
         using var f = new WorldFixture();
         var t = f.World.CreateObject("Turner").Transform;
 
-        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Maths.AngleAxis(90f, Vector3.UnitY)));
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Maths.AngleAxis(90f, Maths.Up)));
         Near(Vector3.UnitX, t.Right);
         Near(Vector3.Normalize(Vector3.Cross(t.Up, t.Forward)), t.Right);
-        t.Rotate(Vector3.UnitY, 90f);
+        t.Rotate(Maths.Up, 90f);
         Near(Vector3.UnitX, t.Forward);
         Near(-Vector3.UnitZ, t.Right);
         Near(new Vector3(0f, 90f, 0f), t.EulerAngles);
@@ -50,8 +50,8 @@ public sealed class CoordinateTests
         var forward = Vector3.Transform(Vector3.UnitZ, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
         Near(Vector3.Normalize(d), forward);
-        Near(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d)), right);
-        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y > 0f);
+        Near(Vector3.Normalize(Vector3.Cross(Maths.Up, d)), right);
+        Assert.True(Vector3.Transform(Maths.Up, q).Y > 0f);
     }
 
     [Theory]
@@ -72,14 +72,14 @@ public sealed class CoordinateTests
         Assert.True(Maths.Angle(q, Maths.FromEuler(euler)) < 0.01f, $"{euler}");
         Assert.All(new[] { euler.X, euler.Y, euler.Z }, a => Assert.InRange(a, 0f, 359.999f));
         // Roll first, then pitch, then yaw.
-        var composed = Maths.AngleAxis(y, Vector3.UnitY) * Maths.AngleAxis(x, Vector3.UnitX) * Maths.AngleAxis(z, Vector3.UnitZ);
+        var composed = Maths.AngleAxis(y, Maths.Up) * Maths.AngleAxis(x, Vector3.UnitX) * Maths.AngleAxis(z, Vector3.UnitZ);
         Assert.True(Maths.Angle(q, composed) < 0.01f);
     }
 
     [Fact]
     public void Positive_pitch_looks_down_and_simple_angles_read_back_unchanged()
     {
-        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Maths.FromEuler(90f, 0f, 0f)));
+        Near(-Maths.Up, Vector3.Transform(Vector3.UnitZ, Maths.FromEuler(90f, 0f, 0f)));
         Near(new Vector3(10f, 20f, 30f), Maths.ToEuler(Maths.FromEuler(10f, 20f, 30f)));
         Near(new Vector3(330f, 270f, 0f), Maths.ToEuler(Maths.FromEuler(-30f, -90f, 0f)));
     }

@@ -20,7 +20,7 @@ public sealed class TransformHierarchyTests
         root.Position = new Vector3(10f, 0f, 0f);
         Near(new Vector3(11f, 0f, 1f), leaf.Position);
 
-        root.Rotation = Maths.AngleAxis(90f, Vector3.UnitY);
+        root.Rotation = Maths.AngleAxis(90f, Maths.Up);
         Near(new Vector3(11f, 0f, -1f), leaf.Position);
         Near(Vector3.UnitX, leaf.Forward);
 
@@ -68,7 +68,7 @@ public sealed class TransformHierarchyTests
         sibling.LocalPosition = Vector3.One;
         Assert.Equal(before, child.Version);
 
-        root.LocalRotation = Maths.AngleAxis(10f, Vector3.UnitY);
+        root.LocalRotation = Maths.AngleAxis(10f, Maths.Up);
         var afterRoot = child.Version;
         Assert.True(afterRoot > before);
 

@@ -26,7 +26,7 @@ public sealed class TransformComponentTests
         {
             f.Frames(1);
             AssertClose(-Vector3.UnitZ, child.Transform.Forward);
-            AssertClose(Vector3.UnitY, child.Transform.Up);
+            AssertClose(Maths.Up, child.Transform.Up);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class TransformComponentTests
         {
             f.Frames(1);
             AssertClose(Vector3.UnitZ, bar.Transform.Forward);
-            AssertClose(Vector3.UnitY, bar.Transform.Up);
+            AssertClose(Maths.Up, bar.Transform.Up);
         }
     }
 

@@ -160,7 +160,7 @@ public sealed class TweenTests
         var later = new[]
         {
             f.World.Tweens.Move(counter, Vector3.UnitZ, 0.5f, Ease.Linear),
-            f.World.Tweens.RotateBy(counter, Vector3.UnitY, 0.5f, Ease.Linear),
+            f.World.Tweens.RotateBy(counter, Maths.Up, 0.5f, Ease.Linear),
         };
         first.Cancel();
 

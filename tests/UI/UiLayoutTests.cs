@@ -97,8 +97,8 @@ public sealed class UiLayoutTests
         canvas.ReferenceResolution = new Vector2(200f, 100f);
         canvas.WorldScale = 0.01f;
 
-        var topLeft = UiLayout.WorldPoint(canvas, Vector2.Zero, Vector3.UnitX, Vector3.UnitY);
-        var centre = UiLayout.WorldPoint(canvas, new Vector2(100f, 50f), Vector3.UnitX, Vector3.UnitY);
+        var topLeft = UiLayout.WorldPoint(canvas, Vector2.Zero, Vector3.UnitX, Maths.Up);
+        var centre = UiLayout.WorldPoint(canvas, new Vector2(100f, 50f), Vector3.UnitX, Maths.Up);
 
         Assert.Equal(new Vector3(1f, 3.5f, 4f), topLeft);
         Assert.Equal(new Vector3(2f, 3f, 4f), centre);

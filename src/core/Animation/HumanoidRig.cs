@@ -142,7 +142,7 @@ internal sealed class HumanoidRig : PoseRig
         if (weight <= 0f) return;
         var toTarget = animator.LookAtPosition - Joints[(int)HumanoidJoint.Head];
         if (toTarget.LengthSquared() < 1e-8f) return;
-        var wanted = Maths.RotateTowards(_head, Maths.LookRotation(toTarget, Vector3.Transform(Vector3.UnitY, _root)), MaxHeadTurn);
+        var wanted = Maths.RotateTowards(_head, Maths.LookRotation(toTarget, Vector3.Transform(Maths.Up, _root)), MaxHeadTurn);
         _head = Quaternion.Normalize(Quaternion.Slerp(_head, wanted, weight));
     }
 

@@ -27,7 +27,7 @@ internal static class TwoBoneIk
         var sin = MathF.Sqrt(1f - cos * cos);
         var bend = pole - root;
         bend -= direction * Vector3.Dot(bend, direction);
-        if (bend.LengthSquared() < 1e-10f) bend = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+        if (bend.LengthSquared() < 1e-10f) bend = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.99f ? Maths.Up : Vector3.UnitX);
         bend = Vector3.Normalize(bend);
 
         middle = root + direction * (upper * cos) + bend * (upper * sin);

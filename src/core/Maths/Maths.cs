@@ -8,6 +8,9 @@ public static class Maths
     public const float DegToRad = MathF.PI / 180f;
     public const float RadToDeg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis, +y.</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
@@ -110,7 +113,7 @@ public static class Maths
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
     /// <summary>The shortest rotation taking one direction to another.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
@@ -122,7 +125,7 @@ public static class Maths
         if (dot < -0.999999f)
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Up, a);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);

@@ -56,7 +56,7 @@ internal readonly struct ObstacleFootprint
             {
                 var radius = c.Radius * MathF.Max(scale.X, scale.Z);
                 var along = MathF.Max(0f, c.Height * scale.Y * 0.5f - radius);
-                var up = t.TransformDirection(Vector3.UnitY) * along;
+                var up = t.TransformDirection(Maths.Up) * along;
                 var segment = new Vector2(up.X, up.Z);
                 var reach = radius + clearance;
                 var extent = Vector2.Abs(segment) + new Vector2(reach);

@@ -108,7 +108,7 @@ public sealed class Transform
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = Maths.LookRotation(value, Vector3.UnitY);
+        set => Rotation = Maths.LookRotation(value, Maths.Up);
     }
 
     public Vector3 Right
@@ -119,8 +119,8 @@ public sealed class Transform
 
     public Vector3 Up
     {
-        get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = Maths.FromToRotation(Vector3.UnitY, value);
+        get => Vector3.Transform(Maths.Up, Rotation);
+        set => Rotation = Maths.FromToRotation(Maths.Up, value);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -139,7 +139,7 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns the forward axis toward a point, keeping up as close to the world up as it can.</summary>
-    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Maths.Up);
 
     public void LookAt(Vector3 worldPoint, Vector3 up)
     {

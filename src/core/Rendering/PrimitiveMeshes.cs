@@ -36,12 +36,12 @@ public static class PrimitiveMeshes
         // One face per axis direction: normal, then two in-face axes u and v with cross(u, v) = normal.
         Span<(Vector3 N, Vector3 U, Vector3 V)> faces =
         [
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+            (Vector3.UnitX, -Vector3.UnitZ, Maths.Up),
+            (-Vector3.UnitX, Vector3.UnitZ, Maths.Up),
+            (Maths.Up, Vector3.UnitZ, Vector3.UnitX),
+            (-Maths.Up, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Maths.Up),
+            (-Vector3.UnitZ, -Vector3.UnitX, Maths.Up),
         ];
         foreach (var (n, u, v) in faces)
         {
@@ -94,8 +94,8 @@ public static class PrimitiveMeshes
         AddRing(b, 0.5f, 1f, new Vector2(1f, 0f), CylinderSegments, 0f);
         AddRing(b, 0.5f, -1f, new Vector2(1f, 0f), CylinderSegments, 1f);
         StitchRings(b, 0, 1, CylinderSegments, skipPoles: false);
-        AddCap(b, 1f, Vector3.UnitY, CylinderSegments);
-        AddCap(b, -1f, -Vector3.UnitY, CylinderSegments);
+        AddCap(b, 1f, Maths.Up, CylinderSegments);
+        AddCap(b, -1f, -Maths.Up, CylinderSegments);
         return b.Build();
     }
 
@@ -114,7 +114,7 @@ public static class PrimitiveMeshes
             b.Vertex(new Vector3(0f, 0.5f, 0f), n, new Vector2((s + 0.5f) / CylinderSegments, 0f));
             b.Triangle(apex, ringStart + s, ringStart + s + 1);
         }
-        AddCap(b, -0.5f, -Vector3.UnitY, CylinderSegments);
+        AddCap(b, -0.5f, -Maths.Up, CylinderSegments);
         return b.Build();
     }
 
@@ -127,7 +127,7 @@ public static class PrimitiveMeshes
         {
             var u = col / (float)PlaneCells;
             var v = row / (float)PlaneCells;
-            b.Vertex(new Vector3((u - 0.5f) * size, 0f, (0.5f - v) * size), Vector3.UnitY, new Vector2(u, v));
+            b.Vertex(new Vector3((u - 0.5f) * size, 0f, (0.5f - v) * size), Maths.Up, new Vector2(u, v));
         }
         for (var row = 0; row < PlaneCells; row++)
         for (var col = 0; col < PlaneCells; col++)
@@ -160,8 +160,8 @@ public static class PrimitiveMeshes
         {
             var angle = 2f * MathF.PI * s / segments;
             var dir = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
-            var n = dir * normalRadialAxial.X + Vector3.UnitY * normalRadialAxial.Y;
-            b.Vertex(dir * radius + Vector3.UnitY * y, Vector3.Normalize(n), new Vector2(s / (float)segments, v));
+            var n = dir * normalRadialAxial.X + Maths.Up * normalRadialAxial.Y;
+            b.Vertex(dir * radius + Maths.Up * y, Vector3.Normalize(n), new Vector2(s / (float)segments, v));
         }
     }
 
@@ -187,7 +187,7 @@ public static class PrimitiveMeshes
         {
             var angle = 2f * MathF.PI * s / segments;
             var dir = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
-            b.Vertex(dir * 0.5f + Vector3.UnitY * y, normal, new Vector2(0.5f + dir.X * 0.5f, 0.5f - dir.Z * 0.5f));
+            b.Vertex(dir * 0.5f + Maths.Up * y, normal, new Vector2(0.5f + dir.X * 0.5f, 0.5f - dir.Z * 0.5f));
         }
         for (var s = 0; s < segments; s++)
         {

@@ -58,7 +58,7 @@ public sealed class ArrowBehaviour : Component
             if (arrowImg != null && currentTarget != null)
             {
                 var d = Maths.NormalizeSafe(currentTarget.Position - Transform.Position);
-                if (d != Vector3.Zero) arrowImg.Rotation = Maths.LookRotation(d, Vector3.UnitY);
+                if (d != Vector3.Zero) arrowImg.Rotation = Maths.LookRotation(d, Maths.Up);
             }
             yield return Wait.NextPhysicsStep;
         }
