@@ -3,13 +3,16 @@ namespace Velmora.Bench.Suite;
 /// <summary>A flock of bug copies laid on a jittered grid in a horizontal disk, so that every size has the same density.</summary>
 internal static class BugSwarm
 {
-    /// <summary>Distance between neighbouring bugs; about seven are within the shipped neighbour radius of 2.</summary>
-    public const float Spacing = 1.5f;
+    /// <summary>Distance between neighbouring bugs (their colliders are 1.2 across); about five are within the levels' neighbour radius.</summary>
+    public const float Spacing = 2f;
 
-    /// <summary>The bug template the swarm scenes use.</summary>
-    public const string BugTemplate = "FlockBug";
+    /// <summary>The levels' flock bug.</summary>
+    public const string BugTemplate = "Level/Mosquito";
 
-    /// <summary>A flock object (built inactive) holding <paramref name="count"/> bugs around <paramref name="centre"/>, steered by the shipped composite.</summary>
+    /// <summary>The levels' flock behaviour: alignment, avoidance, cohesion and staying in the arena.</summary>
+    public const string Behaviour = "behaviours/level/Swarm";
+
+    /// <summary>A flock object (built inactive) holding <paramref name="count"/> bugs around <paramref name="centre"/>, set up as the levels' flocks are.</summary>
     /// <returns>The flock and the radius of the disk.</returns>
     public static (Flock Flock, float Radius) Lay(GameWorld world, SceneLibrary library, int count, Vector3 centre)
     {
@@ -18,10 +21,10 @@ internal static class BugSwarm
         root.Layer = 2;
         root.Transform.Position = centre;
         var flock = root.Add<Flock>();
-        flock.flockBehaviour = (FlockBehaviour)library.Asset("behaviours/swarm/CohesiveSwarm");
+        flock.flockBehaviour = (FlockBehaviour)library.Asset(Behaviour);
         flock.startActive = false;
-        flock.neighbourRadius = 2f;
-        flock.avoidanceRadiusMultiplier = 0.5f;
+        flock.neighbourRadius = 2.5f;
+        flock.avoidanceRadiusMultiplier = 0.6f;
         flock.layerMask = LayerMask.Of(8);
         flock.playerLayerMask = LayerMask.Of(9);
 

@@ -1,13 +1,12 @@
 namespace Velmora.Bench.Suite;
 
 /// <summary>
-/// One flock of N shipped swarm bugs chasing a far player with the shipped composite (alignment, avoidance, cohesion,
-/// stay-in-radius): the flock's update, the bodies moved to position, the physics step and its contacts.
+/// One flock of N of the levels' bugs chasing a far player with the levels' composite (alignment, avoidance, cohesion,
+/// stay-in-arena): the flock's update, the bugs' own components and animators, the bodies moved to position, the physics step and its contacts.
 /// </summary>
 /// <remarks>
-/// The bugs start on a jittered grid 1.5 apart (a few neighbours each within the radius of 2) and fly in formation toward a
-/// player 2,000 units away, so the density, and with it the work per bug, is the same at every size; a static trigger volume
-/// across their way sees a band of them pass in and out.
+/// The bugs start on a jittered grid (<see cref="BugSwarm"/>) and fly in formation toward a player 2,000 units away, so the density,
+/// and with it the work per bug, is the same at every size; a static trigger volume across their way sees a band of them pass in and out.
 /// </remarks>
 internal static class FlockScaling
 {

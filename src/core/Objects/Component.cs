@@ -19,6 +19,7 @@ public abstract class Component
 
     private SceneObject _object = null!;
     private Transform _transform = null!;
+    private bool _destroyed;
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject Object
@@ -52,7 +53,15 @@ public abstract class Component
     public bool IsActiveAndEnabled => EffectivelyActive;
 
     /// <summary>True once the component or its object has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            _object?.World.Scene.Changed();
+        }
+    }
 
     /// <summary>Once, the first time the object is active in the scene, even while the component itself is disabled.</summary>
     protected virtual void OnCreate() { }

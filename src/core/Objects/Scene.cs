@@ -4,6 +4,8 @@ namespace Velmora.Core;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    private readonly Dictionary<Type, (long Version, object? Found)> _singles = new();
+    private readonly Dictionary<Type, (long Version, object? Found)> _singlesWithInactive = new();
 
     /// <summary>Catalog name of the scene, or an empty name for a scene built in code.</summary>
     public string Name { get; internal set; } = "";
@@ -13,8 +15,22 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    /// <summary>Grows whenever objects come, go, move in the hierarchy, switch on or off, or gain or lose components.</summary>
+    internal long StructureVersion { get; private set; }
+
+    internal void Changed() => StructureVersion++;
+
+    internal void AddRoot(SceneObject obj)
+    {
+        _roots.Add(obj);
+        Changed();
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        _roots.Remove(obj);
+        Changed();
+    }
 
     /// <summary>A root or descendant by slash-separated path from the scene root.</summary>
     public SceneObject? Find(string path)
@@ -32,14 +48,19 @@ public sealed class Scene
     }
 
     /// <summary>The first component of the type in the scene, depth first over the roots.</summary>
+    /// <remarks>The answer is kept until the scene's structure changes, so a swarm of components looking up one hub walks the scene once.</remarks>
     public T? FindSingle<T>(bool includeInactive = false) where T : class
     {
+        var known = includeInactive ? _singlesWithInactive : _singles;
+        if (known.TryGetValue(typeof(T), out var kept) && kept.Version == StructureVersion) return (T?)kept.Found;
+        T? found = null;
         foreach (var root in _roots)
         {
-            var found = root.GetInChildren<T>(includeInactive);
-            if (found != null) return found;
+            found = root.GetInChildren<T>(includeInactive);
+            if (found != null) break;
         }
-        return null;
+        known[typeof(T)] = (StructureVersion, found);
+        return found;
     }
 
     /// <summary>The first object active in the scene with the tag, depth first over the roots, or null.</summary>

@@ -73,6 +73,7 @@ public sealed class SceneObject
         component.Object = this;
         component.Overrides = CallbackTable.For(component.GetType());
         _components.Add(component);
+        World.Scene.Changed();
         World.Activation.Refresh(component);
         return component;
     }
@@ -150,7 +151,11 @@ public sealed class SceneObject
 
     internal void SetActiveFlag(bool active) => _activeSelf = active;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        World.Scene.Changed();
+    }
 
     public override string ToString() => Path;
 }

@@ -180,6 +180,7 @@ public sealed class Transform
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Object.World.Scene.AddRoot(Object);
+        Object.World.Scene.Changed();
         if (keepWorldPlacement)
         {
             Position = position;
@@ -197,6 +198,7 @@ public sealed class Transform
         Touch();
         if (parent != null) parent._children.Add(this);
         else Object.World.Scene.AddRoot(Object);
+        Object.World.Scene.Changed();
     }
 
     internal void DetachForDestroy()
@@ -205,6 +207,7 @@ public sealed class Transform
         else Object.World.Scene.RemoveRoot(Object);
         Parent = null;
         Touch();
+        Object.World.Scene.Changed();
     }
 
     private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
