@@ -30,7 +30,6 @@ internal sealed class Activation
         var now = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
         if (now != obj.ActiveInScene || (now && HasUncreated(obj)))
         {
-            if (now != obj.ActiveInScene) obj.World.Scene.Changed();
             obj.ActiveInScene = now;
             changed.Add(obj);
         }

@@ -59,7 +59,7 @@ public abstract class Component
         internal set
         {
             _destroyed = value;
-            _object?.World.Scene.Changed();
+            if (value) _object?.World.Scene.Destroyed(this);
         }
     }
 

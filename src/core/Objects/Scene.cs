@@ -4,8 +4,7 @@ namespace Velmora.Core;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly Dictionary<Type, (long Version, object? Found)> _singles = new();
-    private readonly Dictionary<Type, (long Version, object? Found)> _singlesWithInactive = new();
+    private readonly List<(Type Type, List<Component> Members)> _byType = new();
 
     /// <summary>Catalog name of the scene, or an empty name for a scene built in code.</summary>
     public string Name { get; internal set; } = "";
@@ -15,22 +14,8 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>Grows whenever objects come, go, move in the hierarchy, switch on or off, or gain or lose components.</summary>
-    internal long StructureVersion { get; private set; }
-
-    internal void Changed() => StructureVersion++;
-
-    internal void AddRoot(SceneObject obj)
-    {
-        _roots.Add(obj);
-        Changed();
-    }
-
-    internal void RemoveRoot(SceneObject obj)
-    {
-        _roots.Remove(obj);
-        Changed();
-    }
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
     /// <summary>A root or descendant by slash-separated path from the scene root.</summary>
     public SceneObject? Find(string path)
@@ -48,19 +33,61 @@ public sealed class Scene
     }
 
     /// <summary>The first component of the type in the scene, depth first over the roots.</summary>
-    /// <remarks>The answer is kept until the scene's structure changes, so a swarm of components looking up one hub walks the scene once.</remarks>
+    /// <remarks>
+    /// The scene keeps every component of a type once asked for it, so a level of bugs looking up one hub does not walk the
+    /// scene once each; only when several qualify is the scene walked for the first.
+    /// </remarks>
     public T? FindSingle<T>(bool includeInactive = false) where T : class
     {
-        var known = includeInactive ? _singlesWithInactive : _singles;
-        if (known.TryGetValue(typeof(T), out var kept) && kept.Version == StructureVersion) return (T?)kept.Found;
-        T? found = null;
+        T? only = null;
+        var count = 0;
+        var members = Members(typeof(T));
+        for (var i = 0; i < members.Count && count < 2; i++)
+        {
+            var c = members[i];
+            if (c.IsDestroyed || (!includeInactive && !c.Object.ActiveInScene)) continue;
+            only ??= (T)(object)c;
+            count++;
+        }
+        if (count < 2) return only;
         foreach (var root in _roots)
         {
-            found = root.GetInChildren<T>(includeInactive);
-            if (found != null) break;
+            var found = root.GetInChildren<T>(includeInactive);
+            if (found != null) return found;
         }
-        known[typeof(T)] = (StructureVersion, found);
-        return found;
+        return null;
+    }
+
+    /// <summary>Takes a newly attached component into the lists of the types it has been asked for as.</summary>
+    internal void Attached(Component c)
+    {
+        for (var i = 0; i < _byType.Count; i++)
+            if (_byType[i].Type.IsInstanceOfType(c)) _byType[i].Members.Add(c);
+    }
+
+    /// <summary>Drops a destroyed component from those lists.</summary>
+    internal void Destroyed(Component c)
+    {
+        for (var i = 0; i < _byType.Count; i++)
+            if (_byType[i].Type.IsInstanceOfType(c)) _byType[i].Members.Remove(c);
+    }
+
+    private List<Component> Members(Type type)
+    {
+        for (var i = 0; i < _byType.Count; i++)
+            if (_byType[i].Type == type) return _byType[i].Members;
+        var members = new List<Component>();
+        foreach (var root in _roots) Collect(root, type, members);
+        _byType.Add((type, members));
+        return members;
+    }
+
+    private static void Collect(SceneObject obj, Type type, List<Component> into)
+    {
+        foreach (var c in obj.Components)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) into.Add(c);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].Object, type, into);
     }
 
     /// <summary>The first object active in the scene with the tag, depth first over the roots, or null.</summary>

@@ -73,7 +73,7 @@ public sealed class SceneObject
         component.Object = this;
         component.Overrides = CallbackTable.For(component.GetType());
         _components.Add(component);
-        World.Scene.Changed();
+        World.Scene.Attached(component);
         World.Activation.Refresh(component);
         return component;
     }
@@ -151,11 +151,7 @@ public sealed class SceneObject
 
     internal void SetActiveFlag(bool active) => _activeSelf = active;
 
-    internal void RemoveComponent(Component component)
-    {
-        _components.Remove(component);
-        World.Scene.Changed();
-    }
+    internal void RemoveComponent(Component component) => _components.Remove(component);
 
     public override string ToString() => Path;
 }

@@ -180,7 +180,6 @@ public sealed class Transform
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Object.World.Scene.AddRoot(Object);
-        Object.World.Scene.Changed();
         if (keepWorldPlacement)
         {
             Position = position;
@@ -198,7 +197,6 @@ public sealed class Transform
         Touch();
         if (parent != null) parent._children.Add(this);
         else Object.World.Scene.AddRoot(Object);
-        Object.World.Scene.Changed();
     }
 
     internal void DetachForDestroy()
@@ -207,7 +205,6 @@ public sealed class Transform
         else Object.World.Scene.RemoveRoot(Object);
         Parent = null;
         Touch();
-        Object.World.Scene.Changed();
     }
 
     private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
