@@ -45,9 +45,3 @@ internal static class BugSwarm
         return (flock, radius);
     }
 }
-
-/// <summary>Sets every swarm of the scene on the player once the scene's components have started.</summary>
-internal sealed class ChaseAtStart : Component
-{
-    protected override void OnBegin() => Chase.AllSwarms(World);
-}

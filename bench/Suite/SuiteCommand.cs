@@ -46,7 +46,7 @@ internal static class SuiteCommand
             case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
             case "startup": StartupTable(HeaviestScene()); return 0;
             case "soak": SoakTable(HeaviestScene(), rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
-            case "window-run": return WindowRun(rest[0], rest.Skip(1).Select(int.Parse));
+            case "window-run": return WindowRun(rest);
             case "soak-run": return SoakRun(rest[0], float.Parse(rest[1], CultureInfo.InvariantCulture));
             default:
                 Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, physics, window, startup, soak");
@@ -125,31 +125,37 @@ internal static class SuiteCommand
         Console.WriteLine();
     }
 
-    private static void WindowTable(string scene, int[] sizes)
+    private static void WindowTable(string heaviest, int[] sizes)
     {
-        Heading($"Window: {scene} with more bugs chasing the player, 1280×720" + (ChildProcess.HasDisplay ? "" : " under xvfb-run (software GL)"),
+        Heading("Window: the heaviest level as it plays, and the swarm scene with a block of more level bugs on screen, 1280×720" +
+            (ChildProcess.HasDisplay ? "" : ", under xvfb-run (software GL)"),
             $"{WindowBugs.MeasuredFrames} frames after {WindowBugs.WarmUpFrames}, uncapped; input, tick, drawing and buffer swap");
-        var (code, output) = ChildProcess.Bench(["suite", "window-run", scene, .. sizes.Select(s => s.ToString())], display: true);
-        Row("bugs added", "median ms", "p99 ms", "bytes per frame");
-        Rule(4);
+        List<string> runs = ["suite", "window-run", heaviest, "0"];
+        foreach (var n in sizes) runs.AddRange([WindowBugs.Stage, n.ToString()]);
+        var (code, output) = ChildProcess.Bench(runs, display: true);
+        Row("scene", "bugs added", "median ms", "p99 ms", "bytes per frame");
+        Rule(5);
         foreach (var r in Results(output))
         {
             var bugs = r.GetProperty("bugs").GetInt32();
             var median = r.GetProperty("median").GetDouble();
-            Row(bugs.ToString("N0"), Ms(median), Ms(r.GetProperty("p99").GetDouble()), r.GetProperty("bytes").GetDouble().ToString("N0"));
+            Row(r.GetProperty("scene").GetString()!, bugs.ToString("N0"), Ms(median), Ms(r.GetProperty("p99").GetDouble()), r.GetProperty("bytes").GetDouble().ToString("N0"));
             if (bugs == 1000) Summary.Add(("1,000 bugs in the window, ms per frame (median)", Ms(median), "< 33 ms"));
         }
         if (code != 0) Console.WriteLine($"(the window run exited with {code})");
         Console.WriteLine();
     }
 
-    private static int WindowRun(string scene, IEnumerable<int> sizes)
+    /// <summary>Window runs in this process, one per pair of scene and number of bugs to add.</summary>
+    private static int WindowRun(IReadOnlyList<string> pairs)
     {
-        foreach (var n in sizes)
+        for (var i = 0; i + 1 < pairs.Count; i += 2)
         {
+            var scene = pairs[i];
+            var n = int.Parse(pairs[i + 1]);
             var r = WindowBugs.Measure(scene, n);
             if (r.ExitCode != 0) return r.ExitCode;
-            Console.WriteLine(ResultMark + JsonSerializer.Serialize(new { bugs = n, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame }));
+            Console.WriteLine(ResultMark + JsonSerializer.Serialize(new { scene, bugs = n, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame }));
         }
         return 0;
     }

@@ -2,19 +2,34 @@ using Raylib_cs;
 
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>The built-in meshes uploaded to the GPU once, by shape.</summary>
+/// <summary>The built-in meshes at each level of detail, uploaded to the GPU once, by shape.</summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private readonly Mesh[] _meshes;
+    private static readonly MeshDetail[] Details = Enum.GetValues<MeshDetail>();
+    private readonly Mesh[,] _meshes;
+    private readonly List<Mesh> _uploaded = new();
 
     public MeshLibrary()
     {
         var shapes = Enum.GetValues<PrimitiveShape>();
-        _meshes = new Mesh[shapes.Length];
-        foreach (var shape in shapes) _meshes[(int)shape] = Upload(PrimitiveMeshes.Get(shape));
+        _meshes = new Mesh[shapes.Length, Details.Length];
+        var uploaded = new Dictionary<MeshData, Mesh>();
+        foreach (var shape in shapes)
+        foreach (var detail in Details)
+        {
+            var data = PrimitiveMeshes.Get(shape, detail);
+            if (!uploaded.TryGetValue(data, out var mesh))
+            {
+                uploaded[data] = mesh = Upload(data);
+                _uploaded.Add(mesh);
+            }
+            _meshes[(int)shape, (int)detail] = mesh;
+        }
     }
 
-    public Mesh this[PrimitiveShape shape] => _meshes[(int)shape];
+    public Mesh this[PrimitiveShape shape] => _meshes[(int)shape, (int)MeshDetail.Full];
+
+    public Mesh this[PrimitiveShape shape, MeshDetail detail] => _meshes[(int)shape, (int)detail];
 
     private static Mesh Upload(MeshData data)
     {
@@ -40,6 +55,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _uploaded) Raylib.UnloadMesh(mesh);
     }
 }

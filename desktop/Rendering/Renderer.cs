@@ -9,6 +9,9 @@ namespace Velmora.Desktop.Rendering;
 /// Order: sky, lit meshes and animator poses (instanced by mesh and material), blob shadows, particles, camera-facing sprites and world
 /// canvases (far to near), debug shapes, then screen canvases by sort order. The view matrix keeps the world's
 /// x right, y up, z forward; against OpenGL that is a mirror image, so the 3D passes cull front faces instead of back ones.
+/// Meshes outside the view, of a fully clear material or thinner on screen than a pixel or two are left out; round shapes that
+/// show only a few pixels across are drawn with coarser stand-ins, which matters most under software GL, where every vertex of
+/// every instance costs.
 /// </remarks>
 internal sealed unsafe class Renderer : IDisposable
 {
@@ -23,7 +26,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly ShadowPass _shadows;
     private readonly BillboardPass _billboards;
     private readonly ParticlePass _particles;
-    private readonly Dictionary<(PrimitiveShape, Material?), InstanceList> _batches = new();
+    private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     private readonly Shader _lit;
@@ -78,12 +81,13 @@ internal sealed unsafe class Renderer : IDisposable
         var horizon = Horizon(clear);
         Raylib.SetShaderValue(_lit, _fogColourLoc, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _viewPositionLoc, cameraWorld.Translation, ShaderUniformDataType.Vec3);
-        DrawMeshes();
+        var volume = new ViewVolume(view, projection, screenSize.Y);
+        DrawMeshes(volume);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _shadows.Draw(_scene);
+        _shadows.Draw(_scene, volume);
         var right = new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13);
         var up = new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23);
         _particles.Draw(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33));
@@ -99,34 +103,41 @@ internal sealed unsafe class Renderer : IDisposable
         DrawScreenCanvases(world, screenSize);
     }
 
-    private void DrawMeshes()
+    private void DrawMeshes(in ViewVolume view)
     {
         foreach (var batch in _batches.Values) batch.Clear();
+        var drawn = 0;
         foreach (var visual in _scene.Meshes)
         {
-            var key = (visual.Mesh, visual.Material);
-            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
-            list.Add(WorldMatrix(visual.Transform), Colour.White);
+            if (visual.Material is { Color.A: <= 0f }) continue;
+            var t = visual.Transform;
+            var position = t.Position;
+            var scale = t.LossyScale;
+            // The primitives are centred on their origin.
+            var size = visual.MeshData.Bounds.Size * scale;
+            if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size, out var detail)) continue;
+            Batch(visual.Mesh, detail, visual.Material).Add(WorldMatrix(scale, t.Rotation, position), Colour.White);
+            drawn++;
         }
-        var drawn = _scene.Meshes.Count;
         foreach (var animator in _scene.Animators)
         {
             var parts = animator.Parts;
             foreach (ref readonly var part in parts)
             {
                 var material = animator.SlotMaterial(part.Slot);
-                var key = (part.Shape, material);
-                if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
-                list.Add(PartMatrix(part), material == null ? animator.SlotColor(part.Slot) : Colour.White);
+                var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
+                if ((material?.Color.A ?? tint.A) <= 0f) continue;
+                if (!view.Sees(part.Position, part.Size.Length() * 0.5f) || !view.Drawn(part.Position, part.Size, out var detail)) continue;
+                Batch(part.Shape, detail, material).Add(PartMatrix(part), tint);
+                drawn++;
             }
-            drawn += parts.Length;
         }
         DrawnMeshes = drawn;
         DrawCalls = 0;
         // Opaque batches first, then see-through ones over them.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var ((shape, material), list) in _batches)
+            foreach (var ((shape, detail, material), list) in _batches)
             {
                 if (list.Count == 0) continue;
                 var colour = material?.Color ?? Colour.White;
@@ -134,10 +145,17 @@ internal sealed unsafe class Renderer : IDisposable
                 var emission = material?.Emission ?? Colour.Black;
                 _litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(colour);
                 Raylib.SetShaderValue(_lit, _emissionLoc, new Vector3(emission.R, emission.G, emission.B), ShaderUniformDataType.Vec3);
-                Raylib.DrawMeshInstanced(_meshes[shape], _litMaterial, list.Items, list.Count);
+                Raylib.DrawMeshInstanced(_meshes[shape, detail], _litMaterial, list.Items, list.Count);
                 DrawCalls++;
             }
         }
+    }
+
+    private InstanceList Batch(PrimitiveShape shape, MeshDetail detail, Material? material)
+    {
+        var key = (shape, detail, material);
+        if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
+        return list;
     }
 
     private void DrawScreenCanvases(GameWorld world, Vector2 screenSize)
@@ -156,7 +174,7 @@ internal sealed unsafe class Renderer : IDisposable
             }
             _sortedCanvases[j + 1] = c;
         }
-        _ui.Hovered = world.Pointer.HitTest(world.Input.PointerPosition);
+        _ui.Hovered = world.Pointer.HitTest(world.Input.PointerPosition, _scene.ScreenCanvases);
         _ui.Pressed = world.Pointer.PressedButton;
         Rlgl.DrawRenderBatchActive();
         // Radial fills wind clockwise on screen; nothing in the UI is meant to be culled.
@@ -184,8 +202,10 @@ internal sealed unsafe class Renderer : IDisposable
     private static Colour Horizon(Colour clear) => Colour.Lerp(clear, Colour.White, 0.35f);
 
     /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t) =>
-        Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+    public static Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t.LossyScale, t.Rotation, t.Position);
+
+    private static Matrix4x4 WorldMatrix(Vector3 scale, Quaternion rotation, Vector3 position) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     /// <summary>A pose part's matrix: its full size mapped onto the unit primitive (capsules and cylinders are 2 long).</summary>
     private static Matrix4x4 PartMatrix(in PosePart part)

@@ -4,6 +4,9 @@ namespace Velmora.Desktop.Rendering;
 internal sealed class SceneSnapshot
 {
     public readonly List<MeshVisual> Meshes = new();
+
+    /// <summary>The meshes that are not part of an animated figure (those cast one blob for the figure).</summary>
+    public readonly List<MeshVisual> LooseMeshes = new();
     public readonly List<SpriteVisual> Sprites = new();
     public readonly List<UiCanvas> WorldCanvases = new();
     public readonly List<UiCanvas> ScreenCanvases = new();
@@ -13,25 +16,31 @@ internal sealed class SceneSnapshot
     public void Gather(Scene scene)
     {
         Meshes.Clear();
+        LooseMeshes.Clear();
         Sprites.Clear();
         WorldCanvases.Clear();
         ScreenCanvases.Clear();
         Emitters.Clear();
         Animators.Clear();
-        for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i]);
+        for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i], false);
     }
 
-    private void Visit(SceneObject obj)
+    private void Visit(SceneObject obj, bool inFigure)
     {
         if (!obj.ActiveInScene) return;
         var components = obj.Components;
+        for (var i = 0; i < components.Count && !inFigure; i++)
+            if (components[i] is PoseAnimator { IsDestroyed: false }) inFigure = true;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
-                case MeshVisual mesh: Meshes.Add(mesh); break;
+                case MeshVisual mesh:
+                    Meshes.Add(mesh);
+                    if (!inFigure) LooseMeshes.Add(mesh);
+                    break;
                 case SpriteVisual sprite: Sprites.Add(sprite); break;
                 case UiCanvas canvas: (canvas.Space == CanvasSpace.World ? WorldCanvases : ScreenCanvases).Add(canvas); break;
                 case ParticleEmitter emitter: Emitters.Add(emitter); break;
@@ -39,6 +48,6 @@ internal sealed class SceneSnapshot
             }
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].Object);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure);
     }
 }

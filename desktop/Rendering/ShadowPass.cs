@@ -26,35 +26,36 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public int Count => _instances.Count;
 
-    public void Draw(SceneSnapshot scene)
+    /// <summary>Draws the blobs that fall inside the view.</summary>
+    public void Draw(SceneSnapshot scene, in ViewVolume view)
     {
         _instances.Clear();
         if (GroundHeight(scene) is not { } ground) return;
         foreach (var animator in scene.Animators)
         {
             var t = animator.Transform;
-            Add(t.Position, 1.1f * MathF.Abs(t.LossyScale.X), ground);
+            Add(t.Position, 1.1f * MathF.Abs(t.LossyScale.X), ground, view);
         }
-        foreach (var visual in scene.Meshes)
+        foreach (var visual in scene.LooseMeshes)
         {
             if (!visual.CastsShadow || visual.Mesh is PrimitiveShape.Plane or PrimitiveShape.Quad) continue;
-            if (visual.GetInParent<PoseAnimator>() != null) continue;
             var t = visual.Transform;
             var extent = visual.MeshData.Bounds.Size * t.LossyScale;
             var footprint = MathF.Max(MathF.Abs(extent.X), MathF.Abs(extent.Z));
             if (footprint > MaxFootprint) continue;
-            Add(t.Position, footprint * 1.3f, ground);
+            Add(t.Position, footprint * 1.3f, ground, view);
         }
         if (_instances.Count == 0) return;
         Raylib.DrawMeshInstanced(_meshes[PrimitiveShape.Quad], _material, _instances.Items, _instances.Count);
     }
 
-    private void Add(Vector3 position, float size, float ground)
+    private void Add(Vector3 position, float size, float ground, in ViewVolume view)
     {
         var height = position.Y - ground;
         if (height < -0.5f || size <= 0f) return;
         var fade = Math.Clamp(1f - height / 10f, 0.2f, 1f);
         var scale = size * (1f + MathF.Max(height, 0f) * 0.04f);
+        if (!view.Sees(new Vector3(position.X, ground, position.Z), scale)) return;
         var world = Matrix4x4.CreateScale(scale, scale, 1f) * FlatOnGround * Matrix4x4.CreateTranslation(position.X, ground + 0.02f, position.Z);
         var c = Lighting.ShadowColour;
         _instances.Add(world, c with { A = c.A * fade });

@@ -13,7 +13,6 @@ internal sealed class InputFeeder
     /// <summary>Gamepad buttons that stand for keys: A the panels' main button (Enter), B closes a window (Backspace).</summary>
     private static readonly (Key Key, GamepadButton Button)[] PadKeys =
         [(Key.Enter, GamepadButton.RightFaceDown), (Key.Backspace, GamepadButton.RightFaceRight)];
-    private readonly List<ScreenJoystick> _joysticks = new();
     private bool _pointerWasHeld;
 
     /// <summary>The gamepad's left stick after the dead zone, for the on-screen joystick; zero without a gamepad.</summary>
@@ -67,10 +66,9 @@ internal sealed class InputFeeder
         var stick = GamepadStick == Vector2.Zero
             ? new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"))
             : new Vector2(GamepadStick.X, -GamepadStick.Y);
-        _joysticks.Clear();
-        for (var i = 0; i < scene.Roots.Count; i++) scene.Roots[i].GetAllInChildren(_joysticks);
-        foreach (var joystick in _joysticks) joystick.Feed(stick.X, stick.Y);
-        _joysticks.Clear();
+        var joysticks = scene.AllOfType<ScreenJoystick>();
+        for (var i = 0; i < joysticks.Count; i++)
+            if (joysticks[i].Object.ActiveInScene) ((ScreenJoystick)joysticks[i]).Feed(stick.X, stick.Y);
     }
 
     private static float Axis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt)

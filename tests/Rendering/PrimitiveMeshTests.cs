@@ -17,22 +17,27 @@ public sealed class PrimitiveMeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Primitive_has_documented_extent_and_outward_winding(PrimitiveShape shape, Vector3 min, Vector3 max)
+    public void Primitive_has_documented_extent_and_outward_winding_at_every_detail(PrimitiveShape shape, Vector3 min, Vector3 max)
     {
-        var mesh = PrimitiveMeshes.Get(shape);
-
-        Assert.True(Vector3.Distance(min, mesh.Bounds.Min) < 1e-4f, $"{shape} min {mesh.Bounds.Min}");
-        Assert.True(Vector3.Distance(max, mesh.Bounds.Max) < 1e-4f, $"{shape} max {mesh.Bounds.Max}");
-        Assert.InRange(mesh.VertexCount, 4, 130);
-        for (var i = 0; i < mesh.Indices.Count; i += 3)
+        var finer = int.MaxValue;
+        foreach (var detail in Enum.GetValues<MeshDetail>())
         {
-            int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
-            var face = Vector3.Cross(mesh.Vertices[b] - mesh.Vertices[a], mesh.Vertices[c] - mesh.Vertices[a]);
-            Assert.True(face.Length() > 1e-6f, $"{shape} triangle {i / 3} is degenerate");
-            var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
-            Assert.True(Vector3.Dot(face, normal) > 0f, $"{shape} triangle {i / 3} winds inward");
+            var mesh = PrimitiveMeshes.Get(shape, detail);
+            Assert.True(Vector3.Distance(min, mesh.Bounds.Min) < 1e-4f, $"{shape} {detail} min {mesh.Bounds.Min}");
+            Assert.True(Vector3.Distance(max, mesh.Bounds.Max) < 1e-4f, $"{shape} {detail} max {mesh.Bounds.Max}");
+            Assert.InRange(mesh.VertexCount, 4, 130);
+            Assert.True(mesh.TriangleCount <= finer, $"{shape} {detail} has more triangles than the finer detail");
+            finer = mesh.TriangleCount;
+            for (var i = 0; i < mesh.Indices.Count; i += 3)
+            {
+                int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
+                var face = Vector3.Cross(mesh.Vertices[b] - mesh.Vertices[a], mesh.Vertices[c] - mesh.Vertices[a]);
+                Assert.True(face.Length() > 1e-6f, $"{shape} {detail} triangle {i / 3} is degenerate");
+                var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+                Assert.True(Vector3.Dot(face, normal) > 0f, $"{shape} {detail} triangle {i / 3} winds inward");
+            }
+            foreach (var n in mesh.Normals) Assert.Equal(1f, n.Length(), 3);
         }
-        foreach (var n in mesh.Normals) Assert.Equal(1f, n.Length(), 3);
     }
 
     [Fact]

@@ -58,6 +58,10 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Every component of the type in the scene, active or not, in the order they were attached.</summary>
+    /// <remarks>After the first ask for a type the scene keeps this list up to date, so reading it walks nothing.</remarks>
+    public IReadOnlyList<Component> AllOfType<T>() where T : class => Members(typeof(T));
+
     /// <summary>Takes a newly attached component into the lists of the types it has been asked for as.</summary>
     internal void Attached(Component c)
     {

@@ -19,16 +19,32 @@ public static class PrimitiveMeshes
     private static readonly MeshData[] Meshes =
     [
         BuildCube(),
-        BuildSphere(),
-        BuildCapsule(),
-        BuildCylinder(),
-        BuildCone(),
+        BuildSphere(RoundSegments, SphereRings),
+        BuildCapsule(RoundSegments, CapRings),
+        BuildCylinder(CylinderSegments),
+        BuildCone(CylinderSegments),
         BuildPlane(),
         BuildQuad(),
     ];
 
-    public static MeshData Get(PrimitiveShape shape) =>
-        (uint)shape < (uint)Meshes.Length ? Meshes[(int)shape] : throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
+    // Stand-ins with fewer facets for shapes drawn a few pixels across (segments stay a multiple of four, so the extents hold);
+    // flat shapes are their own.
+    private static readonly MeshData[] CoarseMeshes = [Meshes[0], BuildSphere(8, 4), BuildCapsule(8, 2), BuildCylinder(8), BuildCone(8), Meshes[5], Meshes[6]];
+    private static readonly MeshData[] TinyMeshes = [Meshes[0], BuildSphere(4, 2), BuildCapsule(4, 1), BuildCylinder(4), BuildCone(4), Meshes[5], Meshes[6]];
+
+    public static MeshData Get(PrimitiveShape shape) => Get(shape, MeshDetail.Full);
+
+    /// <summary>The shape at a level of detail: the same size, with fewer facets below full.</summary>
+    public static MeshData Get(PrimitiveShape shape, MeshDetail detail)
+    {
+        if ((uint)shape >= (uint)Meshes.Length) throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
+        return detail switch
+        {
+            MeshDetail.Coarse => CoarseMeshes[(int)shape],
+            MeshDetail.Tiny => TinyMeshes[(int)shape],
+            _ => Meshes[(int)shape],
+        };
+    }
 
     private static MeshData BuildCube()
     {
@@ -57,64 +73,64 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    private static MeshData BuildSphere()
+    private static MeshData BuildSphere(int segments, int rings)
     {
         var b = new Builder("Sphere");
-        for (var ring = 0; ring <= SphereRings; ring++)
+        for (var ring = 0; ring <= rings; ring++)
         {
-            var polar = MathF.PI * ring / SphereRings;
+            var polar = MathF.PI * ring / rings;
             AddRing(b, 0.5f * MathF.Sin(polar), 0.5f * MathF.Cos(polar), new Vector2(MathF.Sin(polar), MathF.Cos(polar)),
-                RoundSegments, ring / (float)SphereRings);
+                segments, ring / (float)rings);
         }
-        StitchRings(b, 0, SphereRings, RoundSegments, skipPoles: true);
+        StitchRings(b, 0, rings, segments, skipPoles: true);
         return b.Build();
     }
 
-    private static MeshData BuildCapsule()
+    private static MeshData BuildCapsule(int segments, int capRings)
     {
         var b = new Builder("Capsule");
         // Rows from the top pole to the bottom pole; the two hemispheres sit 0.5 above and below the centre.
-        var rows = 2 * CapRings + 2;
+        var rows = 2 * capRings + 2;
         for (var row = 0; row < rows; row++)
         {
-            var top = row <= CapRings;
-            var polar = MathF.PI * 0.5f * (top ? row : row - 1) / CapRings;
+            var top = row <= capRings;
+            var polar = MathF.PI * 0.5f * (top ? row : row - 1) / capRings;
             var radial = MathF.Sin(polar);
             var axial = MathF.Cos(polar);
             var y = 0.5f * axial + (top ? 0.5f : -0.5f);
-            AddRing(b, 0.5f * radial, y, new Vector2(radial, axial), RoundSegments, 0.5f - y / 2f);
+            AddRing(b, 0.5f * radial, y, new Vector2(radial, axial), segments, 0.5f - y / 2f);
         }
-        StitchRings(b, 0, rows - 1, RoundSegments, skipPoles: true);
+        StitchRings(b, 0, rows - 1, segments, skipPoles: true);
         return b.Build();
     }
 
-    private static MeshData BuildCylinder()
+    private static MeshData BuildCylinder(int segments)
     {
         var b = new Builder("Cylinder");
-        AddRing(b, 0.5f, 1f, new Vector2(1f, 0f), CylinderSegments, 0f);
-        AddRing(b, 0.5f, -1f, new Vector2(1f, 0f), CylinderSegments, 1f);
-        StitchRings(b, 0, 1, CylinderSegments, skipPoles: false);
-        AddCap(b, 1f, Maths.Up, CylinderSegments);
-        AddCap(b, -1f, -Maths.Up, CylinderSegments);
+        AddRing(b, 0.5f, 1f, new Vector2(1f, 0f), segments, 0f);
+        AddRing(b, 0.5f, -1f, new Vector2(1f, 0f), segments, 1f);
+        StitchRings(b, 0, 1, segments, skipPoles: false);
+        AddCap(b, 1f, Maths.Up, segments);
+        AddCap(b, -1f, -Maths.Up, segments);
         return b.Build();
     }
 
-    private static MeshData BuildCone()
+    private static MeshData BuildCone(int segments)
     {
         var b = new Builder("Cone");
         // The slant normal of a cone of radius r and height h leans up by atan(r / h).
         var slant = Vector2.Normalize(new Vector2(1f, 0.5f));
         var ringStart = b.Count;
-        AddRing(b, 0.5f, -0.5f, slant, CylinderSegments, 1f);
-        for (var s = 0; s < CylinderSegments; s++)
+        AddRing(b, 0.5f, -0.5f, slant, segments, 1f);
+        for (var s = 0; s < segments; s++)
         {
-            var mid = 2f * MathF.PI * (s + 0.5f) / CylinderSegments;
+            var mid = 2f * MathF.PI * (s + 0.5f) / segments;
             var n = new Vector3(MathF.Sin(mid) * slant.X, slant.Y, MathF.Cos(mid) * slant.X);
             var apex = b.Count;
-            b.Vertex(new Vector3(0f, 0.5f, 0f), n, new Vector2((s + 0.5f) / CylinderSegments, 0f));
+            b.Vertex(new Vector3(0f, 0.5f, 0f), n, new Vector2((s + 0.5f) / segments, 0f));
             b.Triangle(apex, ringStart + s, ringStart + s + 1);
         }
-        AddCap(b, -0.5f, -Maths.Up, CylinderSegments);
+        AddCap(b, -0.5f, -Maths.Up, segments);
         return b.Build();
     }
 
@@ -231,4 +247,12 @@ public static class PrimitiveMeshes
 
         public MeshData Build() => new(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray());
     }
+}
+
+/// <summary>How finely a primitive is faceted: full for the shapes close by, fewer facets for those that show small.</summary>
+public enum MeshDetail
+{
+    Full,
+    Coarse,
+    Tiny,
 }

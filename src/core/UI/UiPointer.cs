@@ -23,12 +23,20 @@ public sealed class UiPointer
     /// <summary>The topmost active button of a screen canvas under a point in window pixels.</summary>
     public UiButton? HitTest(Vector2 point)
     {
+        _canvases.Clear();
+        for (var i = 0; i < _world.Scene.Roots.Count; i++) _world.Scene.Roots[i].GetAllInChildren(_canvases);
+        var best = HitTest(point, _canvases);
+        _canvases.Clear();
+        return best;
+    }
+
+    /// <summary>The same among canvases already gathered in scene order (a renderer has them at hand each frame).</summary>
+    public UiButton? HitTest(Vector2 point, IReadOnlyList<UiCanvas> canvases)
+    {
         var screen = _world.Input.ScreenSize;
         UiButton? best = null;
         var bestOrder = int.MinValue;
-        _canvases.Clear();
-        for (var i = 0; i < _world.Scene.Roots.Count; i++) _world.Scene.Roots[i].GetAllInChildren(_canvases);
-        foreach (var canvas in _canvases)
+        foreach (var canvas in canvases)
         {
             if (canvas.Space != CanvasSpace.Screen || !canvas.IsActiveAndEnabled) continue;
             // Later canvases of equal order are drawn over earlier ones.
@@ -45,7 +53,6 @@ public sealed class UiPointer
                 break;
             }
         }
-        _canvases.Clear();
         _buttons.Clear();
         return best;
     }
