@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "suite") return Suite.SuiteCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "longplay") return LongPlayBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "flock") Flocking.FlockChaseBench.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(NamesAsFilters(args));
         return 0;

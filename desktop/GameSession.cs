@@ -17,7 +17,8 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>Reads the scene catalog and opens the store; null (with the reason logged) when the game's data cannot be found or read.</summary>
     /// <param name="defaultSeed">The random seed when the options give none.</param>
-    public static GameSession? Open(LaunchOptions options, int defaultSeed)
+    /// <param name="storeView">Wraps the store the world sees (tests watch its writes through it).</param>
+    public static GameSession? Open(LaunchOptions options, int defaultSeed, Func<IKeyValueStore, IKeyValueStore>? storeView = null)
     {
         var assets = GameData.FindAssets();
         if (assets == null)
@@ -37,7 +38,7 @@ internal sealed class GameSession : IDisposable
         }
         var storePath = StoreLocation.Resolve(options.DataDir);
         var store = SqliteStore.Open(storePath);
-        var world = new GameWorld(store, JsonLinesAnalytics.BesideStore(storePath), options.Seed ?? defaultSeed);
+        var world = new GameWorld(storeView?.Invoke(store) ?? store, JsonLinesAnalytics.BesideStore(storePath), options.Seed ?? defaultSeed);
         library.Attach(world);
         return new GameSession(library, store, world);
     }

@@ -15,14 +15,15 @@ internal static class HeadlessRunner
     public static int Run(LaunchOptions options) => Run(options, null);
 
     /// <param name="afterFrame">Called after every frame (tests reach into the game there).</param>
-    internal static int Run(LaunchOptions options, Action<GameWorld>? afterFrame)
+    /// <param name="storeView">Wraps the store the game writes to (tests watch the writes through it).</param>
+    internal static int Run(LaunchOptions options, Action<GameWorld>? afterFrame, Func<IKeyValueStore, IKeyValueStore>? storeView = null)
     {
         var console = new LogCapture(new StderrSink()) { KeepLines = false };
         var previousSink = Log.Sink;
         Log.Sink = console;
         try
         {
-            using var session = GameSession.Open(options, defaultSeed: 1);
+            using var session = GameSession.Open(options, defaultSeed: 1, storeView);
             return session == null ? 1 : Run(options, session, console, afterFrame);
         }
         finally

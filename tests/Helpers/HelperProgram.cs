@@ -6,6 +6,7 @@ public static class HelperProgram
     public static int Main(string[] args) => args switch
     {
         ["store-writer", var path] => StoreWriter(path),
+        ["game-writer", var dataDir, var seed] => GameWriter(dataDir, seed),
         _ => 0,
     };
 
@@ -23,6 +24,12 @@ public static class HelperProgram
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
     }
+
+    /// <summary>Plays the game headless with the autopilot for an hour of game time, announcing every store write on standard output.</summary>
+    private static int GameWriter(string dataDir, string seed) => Velmora.Desktop.HeadlessRunner.Run(
+        Velmora.Desktop.LaunchOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seconds", "3600", "--seed", seed]),
+        afterFrame: null,
+        storeView: store => new Reliability.AnnouncingStore(store, Console.Out));
 
     /// <summary>Writes 1, 2, 3… to "Counter" for ever, printing each value once its write has returned.</summary>
     private static int StoreWriter(string path)

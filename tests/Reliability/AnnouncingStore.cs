@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Velmora.Tests.Reliability;
+
+/// <summary>
+/// Passes every call to a store and says on a writer what it writes: "set KEY int|float VALUE" before each write,
+/// "ack" once the write (or the group it belongs to) has returned, so a reader knows what the file must hold.
+/// </summary>
+internal sealed class AnnouncingStore(IKeyValueStore inner, TextWriter announce) : IKeyValueStore
+{
+    private int _depth;
+
+    public bool HasKey(string key) => inner.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        Say($"set {key} int {value.ToString(CultureInfo.InvariantCulture)}");
+        inner.SetInt(key, value);
+        if (_depth == 0) Say("ack");
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        Say($"set {key} float {value.ToString("R", CultureInfo.InvariantCulture)}");
+        inner.SetFloat(key, value);
+        if (_depth == 0) Say("ack");
+    }
+
+    public void DeleteKey(string key)
+    {
+        Say($"delete {key}");
+        inner.DeleteKey(key);
+        if (_depth == 0) Say("ack");
+    }
+
+    public IDisposable WriteTogether()
+    {
+        var scope = inner.WriteTogether();
+        _depth++;
+        return new Scope(this, scope);
+    }
+
+    private void Say(string line)
+    {
+        announce.WriteLine(line);
+        announce.Flush();
+    }
+
+    private sealed class Scope(AnnouncingStore store, IDisposable inner) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            inner.Dispose();
+            if (--store._depth == 0) store.Say("ack");
+        }
+    }
+}
