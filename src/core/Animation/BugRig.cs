@@ -32,6 +32,15 @@ internal sealed class BugRig : PoseRig
     private Quaternion _body = Quaternion.Identity;
     private float _thickness = 1f;
 
+    // The body's tilt and the offsets it turns, kept while the pose holds it still (most frames of a flying bug).
+    private float _tiltPitch = float.NaN;
+    private float _tiltRoll = float.NaN;
+    private Quaternion _tilt;
+    private Vector3 _headOffset;
+    private Vector3 _tailOffset;
+    private Vector3 _leftRootOffset;
+    private Vector3 _rightRootOffset;
+
     public BugRig() : base(JointList.Length, 4) { }
 
     public override IReadOnlyList<string> PoseNames => Poses;
@@ -47,24 +56,38 @@ internal sealed class BugRig : PoseRig
 
         _flap = (_flap + c.FlapRate * seconds) % 1f;
         _bob = (_bob + 2.5f * seconds) % 1f;
-        var body = Maths.FromEuler(c.Pitch, 0f, c.Roll);
+        Tilt(c.Pitch, c.Roll);
+        var body = _tilt;
         var centre = new Vector3(0f, c.Bob * MathF.Sin(_bob * MathF.Tau), 0f);
-        var lift = (c.WingLift + c.FlapAmplitude * MathF.Sin(_flap * MathF.Tau)) * Maths.DegToRad;
-        var sweep = c.WingSweep * Maths.DegToRad;
+        var (liftSin, liftCos) = MathF.SinCos((c.WingLift + c.FlapAmplitude * MathF.Sin(_flap * MathF.Tau)) * Maths.DegToRad);
+        var (sweepSin, sweepCos) = MathF.SinCos(c.WingSweep * Maths.DegToRad);
 
         Set(frame, BugJoint.Body, centre);
-        Set(frame, BugJoint.Head, centre + Vector3.Transform(new Vector3(0f, 0.03f, 0.28f), body));
-        Set(frame, BugJoint.Tail, centre + Vector3.Transform(new Vector3(0f, -0.02f, -0.3f), body));
+        Set(frame, BugJoint.Head, centre + _headOffset);
+        Set(frame, BugJoint.Tail, centre + _tailOffset);
         for (var side = -1; side <= 1; side += 2)
         {
-            var root = centre + Vector3.Transform(new Vector3(side * 0.08f, 0.08f, 0.02f), body);
-            var reach = new Vector3(side * MathF.Cos(lift) * MathF.Cos(sweep), MathF.Sin(lift), -MathF.Cos(lift) * MathF.Sin(sweep));
+            var root = centre + (side < 0 ? _leftRootOffset : _rightRootOffset);
+            var reach = new Vector3(side * liftCos * sweepCos, liftSin, -liftCos * sweepSin);
             var tip = root + Vector3.Transform(reach * WingSpan, body);
             Set(frame, side < 0 ? BugJoint.LeftWingRoot : BugJoint.RightWingRoot, root);
             Set(frame, side < 0 ? BugJoint.LeftWingTip : BugJoint.RightWingTip, tip);
         }
         _body = Quaternion.Normalize(frame.Rotation * body);
         _thickness = frame.Thickness;
+    }
+
+    /// <summary>Turns the body by the pose's pitch and roll, working the turned offsets out again only when they change.</summary>
+    private void Tilt(float pitch, float roll)
+    {
+        if (pitch == _tiltPitch && roll == _tiltRoll) return;
+        _tiltPitch = pitch;
+        _tiltRoll = roll;
+        _tilt = Maths.FromEuler(pitch, 0f, roll);
+        _headOffset = Vector3.Transform(new Vector3(0f, 0.03f, 0.28f), _tilt);
+        _tailOffset = Vector3.Transform(new Vector3(0f, -0.02f, -0.3f), _tilt);
+        _leftRootOffset = Vector3.Transform(new Vector3(-0.08f, 0.08f, 0.02f), _tilt);
+        _rightRootOffset = Vector3.Transform(new Vector3(0.08f, 0.08f, 0.02f), _tilt);
     }
 
     public override void Finish(PoseAnimator animator)
