@@ -18,17 +18,17 @@ internal sealed class FrameSamples
         _start = Stopwatch.GetTimestamp();
     }
 
-    public void End()
-    {
-        _ms.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
-        _bytes += GC.GetAllocatedBytesForCurrentThread() - _startBytes;
-    }
+    public void End() => Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _startBytes);
 
     public void Add(double ms, long bytes)
     {
         _ms.Add(ms);
         _bytes += bytes;
+        if (bytes > 0) AllocatingFrames++;
     }
+
+    /// <summary>Frames in which anything was allocated.</summary>
+    public int AllocatingFrames { get; private set; }
 
     public double Median => Percentile(0.5);
     public double P99 => Percentile(0.99);

@@ -75,9 +75,9 @@ internal static class SuiteCommand
         var r = LevelChase.Measure(scene);
         Heading($"Headless frames: {scene}, every swarm chasing the player",
             $"{LevelChase.MeasuredFrames:N0} frames of 1/60 s after {LevelChase.WarmUpFrames}");
-        Row("scene", "chasing bugs", "median ms", "p99 ms", "bytes per frame", "gen 0 / 1 / 2 collections", "scene loads", "exceptions");
-        Rule(8);
-        Row(scene, r.Agents.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), r.Frames.BytesPerFrame.ToString("N0"),
+        Row("scene", "chasing bugs", "median ms", "p99 ms", "bytes per frame", "frames that allocated", "gen 0 / 1 / 2 collections", "scene loads", "exceptions");
+        Rule(9);
+        Row(scene, r.Agents.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), r.Frames.BytesPerFrame.ToString("N0"), r.Frames.AllocatingFrames.ToString("N0"),
             string.Join(" / ", r.Collections), r.SceneLoads.ToString(), r.Exceptions.ToString());
         Console.WriteLine();
         Summary.Add(($"headless frame, {scene} ({r.Agents:N0} bugs chasing)", $"median {Ms(r.Frames.Median)} ms, p99 {Ms(r.Frames.P99)} ms", "–"));
@@ -183,13 +183,13 @@ internal static class SuiteCommand
         Heading($"Long headless run: {scene}, every swarm chasing the player, {seconds / 60f:0.#} minutes of game time in a fresh process",
             "collections counted over the run, after the warm-up");
         var (code, output) = ChildProcess.Bench(["suite", "soak-run", scene, seconds.ToString(CultureInfo.InvariantCulture)]);
-        Row("frames", "median ms", "p99 ms", "bytes per frame", "gen 0", "gen 1", "gen 2", "scene loads");
-        Rule(8);
+        Row("frames", "median ms", "p99 ms", "bytes per frame", "frames that allocated", "gen 0", "gen 1", "gen 2", "scene loads");
+        Rule(9);
         foreach (var r in Results(output))
         {
             var gen2 = r.GetProperty("gen2").GetInt32();
             Row(r.GetProperty("frames").GetInt32().ToString("N0"), Ms(r.GetProperty("median").GetDouble()), Ms(r.GetProperty("p99").GetDouble()),
-                r.GetProperty("bytes").GetDouble().ToString("N0"), r.GetProperty("gen0").GetInt32().ToString(), r.GetProperty("gen1").GetInt32().ToString(),
+                r.GetProperty("bytes").GetDouble().ToString("N0"), r.GetProperty("allocating").GetInt32().ToString("N0"), r.GetProperty("gen0").GetInt32().ToString(), r.GetProperty("gen1").GetInt32().ToString(),
                 gen2.ToString(), r.GetProperty("loads").GetInt32().ToString());
             Summary.Add(($"gen 2 collections in {seconds / 60f:0.#} minutes headless", gen2.ToString(), "0"));
         }
@@ -202,7 +202,7 @@ internal static class SuiteCommand
         var r = LevelChase.Measure(scene, (int)MathF.Round(seconds * 60f));
         Console.WriteLine(ResultMark + JsonSerializer.Serialize(new
         {
-            frames = r.Frames.Count, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame,
+            frames = r.Frames.Count, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame, allocating = r.Frames.AllocatingFrames,
             gen0 = r.Collections[0], gen1 = r.Collections[1], gen2 = r.Collections[2], loads = r.SceneLoads,
         }));
         return 0;

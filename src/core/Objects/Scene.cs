@@ -88,8 +88,9 @@ public sealed class Scene
 
     private static void Collect(SceneObject obj, Type type, List<Component> into)
     {
-        foreach (var c in obj.Components)
-            if (!c.IsDestroyed && type.IsInstanceOfType(c)) into.Add(c);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed && type.IsInstanceOfType(components[i])) into.Add(components[i]);
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i].Object, type, into);
     }
