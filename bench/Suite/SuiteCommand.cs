@@ -163,16 +163,26 @@ internal static class SuiteCommand
     private static void StartupTable(string heaviest)
     {
         Heading("Start-up: the game program from process start to the end of its first drawn frame",
-            $"{Startup.Runs} fresh processes each, empty data folder" + (ChildProcess.HasDisplay ? "" : ", under xvfb-run"));
-        Row("scene", "median s", "slowest s");
-        Rule(3);
+            $"{Startup.Runs} fresh processes each, empty data folder" + (ChildProcess.HasDisplay ? "" : ", under xvfb-run") +
+            "; built: the program as `dotnet build -c Release` leaves it, compiled as it starts; published: `dotnet publish -c Release -r RID` (code precompiled)");
+        Row("program", "scene", "median s", "slowest s");
+        Rule(4);
         var slowest = 0.0;
-        foreach (var scene in new[] { null, heaviest })
+        var published = Startup.PublishReadyToRun();
+        foreach (var (name, program) in new[] { ("built", ChildProcess.Game), ("published", published) })
         {
-            var runs = Startup.Measure(scene);
-            runs.Sort();
-            slowest = Math.Max(slowest, runs[^1]);
-            Row(scene ?? "first of the build order", runs[runs.Count / 2].ToString("0.000"), runs[^1].ToString("0.000"));
+            if (program == null)
+            {
+                Row(name, "(publishing failed)", "–", "–");
+                continue;
+            }
+            foreach (var scene in new[] { null, heaviest })
+            {
+                var runs = Startup.Measure(program, scene);
+                runs.Sort();
+                slowest = Math.Max(slowest, runs[^1]);
+                Row(name, scene ?? "first of the build order", runs[runs.Count / 2].ToString("0.000"), runs[^1].ToString("0.000"));
+            }
         }
         Console.WriteLine();
         Summary.Add(("first frame drawn after process start, slowest run", $"{slowest:0.000} s", "< 1.5 s"));
