@@ -199,6 +199,67 @@ public sealed class ContactSequenceTests
         Assert.Equal(player.Transform.Position.X, zone.Transform.Position.X, 4);
     }
 
+    [Fact]
+    public void A_pooled_body_switched_off_hears_nothing_and_switched_on_again_hears_what_it_heard_when_new()
+    {
+        using var s = new PhysicsScene();
+        s.Add("Zone", Vector3.Zero, radius: 1f, trigger: true);
+        s.Add("Wall", new Vector3(0f, 0f, 3f), shape: ColliderShape.Box);
+        var bullet = s.Add("Bullet", Vector3.Zero, BodyKind.Dynamic, radius: 0.2f);
+        var rb = bullet.Get<RigidBody>()!;
+        var simulated = rb.Body;
+        var rounds = new List<(string[] Heard, Vector3 Position)>();
+
+        for (var round = 0; round < 3; round++)
+        {
+            if (round > 0)
+            {
+                bullet.Object.SetActive(true);
+                Assert.Same(simulated, rb.Body);
+                Assert.Equal(new Vector3(0f, 0f, 1f), rb.Velocity);
+                Assert.Equal(Vector3.Zero, bullet.Transform.Position);
+            }
+            rb.Velocity = new Vector3(0f, 0f, 5f);
+            s.Steps(40);
+            rounds.Add((s.Heard.ToArray(), bullet.Transform.Position));
+            s.Heard.Clear();
+
+            // Off while touching the wall, then parked inside the zone with the velocity of its next flight.
+            bullet.Object.SetActive(false);
+            bullet.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            rb.Velocity = new Vector3(0f, 0f, 1f);
+            rb.AngularVelocity = Vector3.Zero;
+            s.Steps(3);
+            Assert.Empty(s.Heard);
+        }
+
+        Assert.Equal(new[] { "Zone enters Bullet", "Bullet enters Zone", "Zone exits Bullet", "Bullet exits Zone", "Wall hits Bullet", "Bullet hits Wall" },
+            rounds[0].Heard.Where(h => !h.Contains("touches")));
+        Assert.All(rounds, r => Assert.Equal(rounds[0].Heard, r.Heard));
+        Assert.All(rounds, r => Assert.Equal(rounds[0].Position, r.Position));
+    }
+
+    [Fact]
+    public void A_collider_whose_body_is_switched_off_stays_as_a_static_one_and_rides_the_body_again_when_it_is_back()
+    {
+        using var s = new PhysicsScene();
+        var crate = s.Add("Crate", Vector3.Zero, BodyKind.Dynamic, trigger: true);
+        var rb = crate.Get<RigidBody>()!;
+        Mover(s, BodyKind.Kinematic, new Vector3(4f, 0f, 0f));
+
+        rb.Enabled = false;
+        s.Steps(100);
+        Assert.Equal(new[] { "Crate enters Mover", "Mover enters Crate", "Crate exits Mover", "Mover exits Crate" }, s.Heard);
+        Assert.Null(crate.AttachedBody);
+
+        rb.Enabled = true;
+        rb.Velocity = new Vector3(0f, 2f, 0f);
+        s.Steps(10);
+        Assert.Same(rb, crate.AttachedBody);
+        Assert.Equal(0.4f, crate.Transform.Position.Y, 3);
+        Assert.Equal(0.4f, crate.Bounds.Center.Y, 3);
+    }
+
     private sealed class DeactivateOnEnter : Component
     {
         protected override void OnTriggerEntered(Collider other) => other.Object.SetActive(false);

@@ -62,6 +62,10 @@ public class Collider : Component
     internal JBody? Carrier;
     internal BoundShape? Proxy;
 
+    /// <summary>The shape and own static body of an earlier placement, out of the simulation, for the next one.</summary>
+    internal BoundShape? SpareShape;
+    internal JBody? SpareStatic;
+
     /// <summary>Pose of the volume in the carrier's frame.</summary>
     internal Vector3 LocalOffset;
     internal Quaternion LocalRotation = Quaternion.Identity;

@@ -116,6 +116,12 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         Detach(c);
+        c.SpareShape = null;
+        if (c.SpareStatic != null)
+        {
+            _world.Remove(c.SpareStatic);
+            c.SpareStatic = null;
+        }
         if (c.KnownIndex < 0) return;
         var last = _known[^1];
         _known[c.KnownIndex] = last;
@@ -150,23 +156,33 @@ public sealed class PhysicsWorld
     internal void Attach(RigidBody rb)
     {
         if (rb.Body != null) return;
-        var body = rb.CreateBody(_world);
-        body.BeginCollide += _solids.BeginHandler;
-        body.EndCollide += _solids.EndHandler;
+        var body = rb.Parked;
+        rb.Parked = null;
+        if (body == null)
+        {
+            body = _world.CreateRigidBody();
+            body.Tag = rb;
+            body.BeginCollide += _solids.BeginHandler;
+            body.EndCollide += _solids.EndHandler;
+        }
+        rb.Bind(body);
         rb.AttachedIndex = _bodies.Count;
         _bodies.Add(rb);
         _nestingDirty = true;
         EnqueueColliders(rb.Object);
     }
 
+    /// <summary>Takes a body out of the simulation; its simulated body is parked (static, without shapes) for the next attach.</summary>
+    /// <remarks>Colliders still attached below it are placed again without it, as static ones or on an outer body.</remarks>
     internal void Detach(RigidBody rb)
     {
         if (rb.Body == null) return;
         var body = rb.Body;
         rb.ReleaseBody();
-        _world.Remove(body);
         foreach (var c in rb.Colliders)
         {
+            body.RemoveShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
+            c.SpareShape = c.Proxy;
             c.Proxy = null;
             c.Carrier = null;
             c.Owner = null;
@@ -174,12 +190,24 @@ public sealed class PhysicsWorld
             Enqueue(c);
         }
         rb.Colliders.Clear();
+        body.EnableCcd = false;
+        body.MotionType = MotionType.Static;
+        rb.Parked = body;
         var last = _bodies[^1];
         _bodies[rb.AttachedIndex] = last;
         last.AttachedIndex = rb.AttachedIndex;
         _bodies.RemoveAt(_bodies.Count - 1);
         rb.AttachedIndex = -1;
         _nestingDirty = true;
+    }
+
+    /// <summary>Removes the parked simulated body of a destroyed body component.</summary>
+    internal void Release(RigidBody rb)
+    {
+        Detach(rb);
+        if (rb.Parked == null) return;
+        _world.Remove(rb.Parked);
+        rb.Parked = null;
     }
 
     /// <summary>An object changed parent: bodies may now sit inside other bodies, and colliders below it may belong to another body.</summary>
@@ -286,16 +314,17 @@ public sealed class PhysicsWorld
         else
         {
             Unplace(c);
-            var proxy = BoundShape.Create(c, volume, offset, rotation);
+            // A shape (and static body) kept from an earlier placement is used again, so switching a collider off and on allocates nothing.
+            var proxy = c.SpareShape != null && c.SpareShape.Reshape(volume, offset, rotation) ? c.SpareShape : BoundShape.Create(c, volume, offset, rotation);
+            c.SpareShape = null;
             try
             {
                 if (owner == null)
                 {
-                    own = _world.CreateRigidBody();
-                    own.Tag = c;
+                    own = c.SpareStatic ?? NewStatic(c);
+                    c.SpareStatic = null;
                     own.Position = t.Position;
                     own.Orientation = frameRotation;
-                    own.MotionType = MotionType.Static;
                     own.AddShape(proxy, MassInertiaUpdateMode.Preserve);
                 }
                 else
@@ -307,7 +336,8 @@ public sealed class PhysicsWorld
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
-                if (own != null) _world.Remove(own);
+                if (own != null) c.SpareStatic = own;
+                if (proxy.RigidBody == null) c.SpareShape = proxy;
                 Log.Error("{0}: left out of the simulation: {1}", c, e.Message);
                 return;
             }
@@ -330,9 +360,17 @@ public sealed class PhysicsWorld
         _index.Dirty = true;
     }
 
+    private JBody NewStatic(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        return body;
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>Takes a collider's shape out of the simulation; its solid contacts end without callbacks.</summary>
+    /// <summary>Takes a collider's shape out of the simulation, keeping it (and its own static body) for the next placement; its solid contacts end without callbacks.</summary>
     private void Unplace(Collider c)
     {
         if (c.Proxy == null) return;
@@ -345,8 +383,10 @@ public sealed class PhysicsWorld
         }
         else
         {
-            _world.Remove(c.Carrier!);
+            c.Carrier!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
+            c.SpareStatic = c.Carrier;
         }
+        c.SpareShape = c.Proxy;
         c.Proxy = null;
         c.Carrier = null;
         c.Owner = null;

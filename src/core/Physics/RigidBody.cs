@@ -31,6 +31,9 @@ public sealed class RigidBody : Component
 
     // Simulation state, kept by PhysicsWorld.
     internal JBody? Body;
+
+    /// <summary>The simulated body kept while the component is switched off: static, without shapes, reused at the next attach.</summary>
+    internal JBody? Parked;
     internal int AttachedIndex = -1;
     internal long SyncedVersion;
     internal int NestLevel;
@@ -134,6 +137,7 @@ public sealed class RigidBody : Component
 
     protected override void OnEnabled() => World.Physics.Attach(this);
     protected override void OnDisabled() => World.Physics.Detach(this);
+    protected override void OnDestroyed() => World.Physics.Release(this);
 
     /// <summary>Refuses values that are not finite (they would poison the simulation), with one error line per body.</summary>
     private bool Accept(Vector3 v, string what)
@@ -149,11 +153,9 @@ public sealed class RigidBody : Component
 
     private float EffectiveMass => float.IsFinite(Mass) && Mass > 0f ? Mass : 1f;
 
-    /// <summary>Creates the simulated body at the object's placement with the component's settings.</summary>
-    internal JBody CreateBody(Jitter2.World world)
+    /// <summary>Takes a new or parked simulated body, placed at the object with the component's settings and the saved velocities.</summary>
+    internal void Bind(JBody body)
     {
-        var body = world.CreateRigidBody();
-        body.Tag = this;
         var p = Transform.Position;
         var q = Transform.Rotation;
         if (float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W))
@@ -164,6 +166,8 @@ public sealed class RigidBody : Component
         else
         {
             Log.Error("{0}: placement {1} is not finite; the body starts at the origin.", this, p);
+            body.Position = Vector3.Zero;
+            body.Orientation = Quaternion.Identity;
         }
         Body = body;
         _appliedKinematic = !IsKinematic;
@@ -172,12 +176,13 @@ public sealed class RigidBody : Component
         _appliedContinuous = !ContinuousDetection;
         _appliedDrag = _appliedAngularDrag = _appliedMass = float.NaN;
         ApplySettings();
+        body.Data.DeltaVelocity = Vector3.Zero;
+        body.Data.DeltaAngularVelocity = Vector3.Zero;
         body.Velocity = _savedVelocity;
         body.AngularVelocity = _savedAngularVelocity;
         WrittenPosition = body.Position;
         WrittenRotation = body.Orientation;
         SyncedVersion = Transform.Version;
-        return body;
     }
 
     /// <summary>Keeps the velocity for the next attach and forgets the simulated body.</summary>
