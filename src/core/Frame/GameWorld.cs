@@ -241,7 +241,8 @@ public sealed class GameWorld : IDisposable
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children) MarkDestroyed(child.Object);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) MarkDestroyed(children[i].Object);
     }
 
     private void NotifyDestroyed(SceneObject obj)

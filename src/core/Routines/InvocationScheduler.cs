@@ -9,6 +9,7 @@ public sealed class InvocationScheduler
 {
     private readonly GameWorld _world;
     private readonly List<Invocation> _pending = new();
+    private readonly Stack<Invocation> _free = new();
     private int _dead;
 
     internal InvocationScheduler(GameWorld world) => _world = world;
@@ -24,16 +25,15 @@ public sealed class InvocationScheduler
             return;
         }
         var clock = _world.Clock;
-        _pending.Add(new Invocation
-        {
-            Owner = owner,
-            Name = methodName,
-            Action = action,
-            DueAt = clock.GameTime + Math.Max(0f, delay),
-            Period = period,
-            IssuedFrame = clock.Frame,
-            Alive = true,
-        });
+        var invocation = _free.Count > 0 ? _free.Pop() : new Invocation();
+        invocation.Owner = owner;
+        invocation.Name = methodName;
+        invocation.Action = action;
+        invocation.DueAt = clock.GameTime + Math.Max(0f, delay);
+        invocation.Period = period;
+        invocation.IssuedFrame = clock.Frame;
+        invocation.Alive = true;
+        _pending.Add(invocation);
     }
 
     internal bool IsPending(Component owner, string methodName)
@@ -107,10 +107,24 @@ public sealed class InvocationScheduler
         _dead++;
     }
 
+    /// <summary>Drops finished invocations, keeping their records for the next ones.</summary>
     private void Compact()
     {
         if (_dead == 0) return;
-        _pending.RemoveAll(static i => !i.Alive);
+        var write = 0;
+        for (var read = 0; read < _pending.Count; read++)
+        {
+            var i = _pending[read];
+            if (i.Alive)
+            {
+                _pending[write++] = i;
+                continue;
+            }
+            i.Owner = null!;
+            i.Action = null!;
+            _free.Push(i);
+        }
+        _pending.RemoveRange(write, _pending.Count - write);
         _dead = 0;
     }
 
