@@ -1,3 +1,5 @@
+using System.Collections;
+
 /// <summary>
 /// Flashes a bug: swaps its renderers to the flash material for a moment, once or five times a second,
 /// and raises the health-drain events that detector volumes ask for.
@@ -11,6 +13,9 @@ public sealed class BugFlash : Component
     public Material mat_1 = null!;
     public Material mat_2 = null!;
     public List<MeshVisual> meshRendererInstance = new();
+
+    private Flash? _flash;
+    private RoutineHandle _flashRun;
 
     /// <summary>True: one flash now; false: cancels every scheduled run (a repeating flash stops).</summary>
     public void ToggleBlink(bool val)
@@ -33,6 +38,7 @@ public sealed class BugFlash : Component
     public void StopDecHealth() => CancelAllInvocations();
 
     /// <summary>Starts one flash while the object is active; a switched-off object ends its repeating flash instead.</summary>
+    /// <remarks>The last flash's steps are run again once it has finished, so a bug flashing five times a second allocates nothing.</remarks>
     public void MaterialFlashOnce()
     {
         if (!Object.ActiveSelf)
@@ -40,17 +46,54 @@ public sealed class BugFlash : Component
             CancelAllInvocations();
             return;
         }
-        if (Object.ActiveInScene) StartRoutine(nameof(MaterialFlashCoroutine));
+        if (!Object.ActiveInScene) return;
+        if (_flash == null || _flashRun.IsRunning) _flash = new Flash(this);
+        _flash.Reset();
+        _flashRun = StartRoutine(_flash);
     }
 
     /// <summary>One flash: the flash material for 0.1 s and the rest of that frame, then the normal one.</summary>
-    public IEnumerator<Wait> MaterialFlashCoroutine()
+    public IEnumerator<Wait> MaterialFlashCoroutine() => new Flash(this);
+
+    private void Paint(Material material)
     {
-        if (temp == 0) OnFirstFlashCall?.Invoke();
-        for (var i = 0; i < meshRendererInstance.Count; i++) meshRendererInstance[i].Material = mat_2;
-        yield return Wait.ForSeconds(0.1f);
-        yield return Wait.EndOfFrame;
-        for (var i = 0; i < meshRendererInstance.Count; i++) meshRendererInstance[i].Material = mat_1;
-        temp = 1;
+        for (var i = 0; i < meshRendererInstance.Count; i++) meshRendererInstance[i].Material = material;
+    }
+
+    /// <summary>The steps of one flash, as a routine that can be started again from the beginning.</summary>
+    private sealed class Flash(BugFlash owner) : IEnumerator<Wait>
+    {
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    if (owner.temp == 0) owner.OnFirstFlashCall?.Invoke();
+                    owner.Paint(owner.mat_2);
+                    Current = Wait.ForSeconds(0.1f);
+                    return true;
+                case 1:
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 2:
+                    owner.Paint(owner.mat_1);
+                    owner.temp = 1;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
     }
 }
