@@ -4,9 +4,9 @@ namespace Velmora.Bench.Suite;
 internal static class Chase
 {
     /// <returns>The number of agents now chasing.</returns>
-    public static int AllSwarms(GameWorld world)
+    public static int AllSwarms(GameWorld world, SceneObject? player = null)
     {
-        var player = world.Scene.FindTagged("Player");
+        player ??= world.Scene.FindTagged("Player");
         if (player == null) return 0;
         var agents = 0;
         foreach (var flock in world.Scene.FindAll<Flock>())

@@ -7,6 +7,8 @@ namespace Velmora.Bench.Suite;
 /// <remarks>
 /// The bugs start on a jittered grid (<see cref="BugSwarm"/>) and fly in formation toward a player 2,000 units away, so the density,
 /// and with it the work per bug, is the same at every size; a static trigger volume across their way sees a band of them pass in and out.
+/// Piled: the player stands in the middle of the grid and the frames are measured once the bugs have reached it and mass round it;
+/// it is not tagged as the player, so the bugs that ram it live on and the pile stays.
 /// </remarks>
 internal static class FlockScaling
 {
@@ -14,19 +16,24 @@ internal static class FlockScaling
     public const int MeasuredFrames = 300;
     private const float FrameSeconds = 1f / 60f;
 
-    public sealed record Result(int Agents, FrameSamples Frames, double UpdatesMs, double PhysicsMs, double NeighboursPerAgent, int TriggerContacts);
+    /// <summary>Seconds, beyond the flight from the edge of the grid to its middle, before a pile is measured.</summary>
+    public const float PileSettleSeconds = 4f;
 
-    public static Result Measure(int count)
+    public sealed record Result(int Agents, FrameSamples Frames, double UpdatesMs, double PhysicsMs, double NeighboursPerAgent, int TriggerContacts,
+        double MeanDistanceToPlayer);
+
+    public static Result Measure(int count, bool piled = false)
     {
         using var world = new GameWorld(seed: 7);
         var phases = world.CreateObject("Phases").Add<PhaseClock>();
+        var centre = new Vector3(50f, 3f, 50f);
         var player = world.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = piled ? "Untagged" : "Player";
         player.Layer = 9;
-        player.Transform.Position = new Vector3(2050f, 3f, 50f);
+        player.Transform.Position = piled ? centre : new Vector3(2050f, 3f, 50f);
         player.Add<RigidBody>().IsKinematic = true;
         player.Add<Collider>().Radius = 0.6f;
-        var (flock, radius) = BugSwarm.Lay(world, ShippedData.Library(), count, new Vector3(50f, 3f, 50f));
+        var (flock, radius) = BugSwarm.Lay(world, ShippedData.Library(), count, centre);
         var root = flock.Object;
 
         // A band across the swarm's way, ten units ahead of its middle.
@@ -41,8 +48,9 @@ internal static class FlockScaling
 
         root.SetActive(true);
         world.Step(FrameSeconds);
-        Chase.AllSwarms(world);
-        for (var i = 0; i < WarmUpFrames; i++) world.Step(FrameSeconds);
+        Chase.AllSwarms(world, player);
+        var warmUp = piled ? (int)((radius / flock.speed + PileSettleSeconds) / FrameSeconds) : WarmUpFrames;
+        for (var i = 0; i < warmUp; i++) world.Step(FrameSeconds);
 
         var frames = new FrameSamples();
         counter.Entries = 0;
@@ -54,8 +62,14 @@ internal static class FlockScaling
             frames.End();
         }
         long neighbours = 0;
-        foreach (var agent in flock.agents) neighbours += flock.GetNearbyObjects(agent).Count;
-        return new Result(count, frames, phases.UpdatesMs / MeasuredFrames, phases.PhysicsMs / MeasuredFrames, (double)neighbours / count, counter.Entries);
+        var distance = 0.0;
+        foreach (var agent in flock.agents)
+        {
+            neighbours += flock.GetNearbyObjects(agent).Count;
+            distance += Vector3.Distance(agent.Transform.Position, player.Transform.Position);
+        }
+        return new Result(count, frames, phases.UpdatesMs / MeasuredFrames, phases.PhysicsMs / MeasuredFrames, (double)neighbours / count, counter.Entries,
+            distance / count);
     }
 
     /// <summary>Counts the bugs that fly into its volume.</summary>

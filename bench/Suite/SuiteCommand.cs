@@ -5,13 +5,14 @@ namespace Velmora.Bench.Suite;
 
 /// <summary>
 /// <c>suite</c>: every measure of the game's speed, printed as Markdown tables, a summary against the goals last.
-/// <c>suite SECTION [ARGS]</c> runs one section: <c>loads</c>, <c>level [SCENE]</c>, <c>flock [N…]</c>, <c>physics [N…]</c>,
+/// <c>suite SECTION [ARGS]</c> runs one section: <c>loads</c>, <c>level [SCENE]</c>, <c>flock [N…]</c>, <c>pile [N…]</c>, <c>physics [N…]</c>,
 /// <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>.
 /// </summary>
 /// <remarks>The window and start-up measures need a display; without one they run under <c>xvfb-run</c>.</remarks>
 internal static class SuiteCommand
 {
     private static readonly int[] FlockSizes = [250, 1000, 4000, 10000];
+    private static readonly int[] PileSizes = [250, 1000, 4000];
     private static readonly int[] WindowSizes = [250, 1000, 4000];
     private const float SoakSeconds = 600f;
     private const string ResultMark = "@result ";
@@ -33,6 +34,7 @@ internal static class SuiteCommand
                 var heaviest = LoadsTable();
                 LevelTable(heaviest);
                 FlockTable(FlockSizes);
+                PileTable(PileSizes);
                 PhysicsTable(FlockSizes);
                 WindowTable(heaviest, WindowSizes);
                 StartupTable(heaviest);
@@ -42,6 +44,7 @@ internal static class SuiteCommand
             case "loads": LoadsTable(); return 0;
             case "level": LevelTable(rest.Count > 0 ? rest[0] : HeaviestScene()); return 0;
             case "flock": FlockTable(Sizes(FlockSizes)); return 0;
+            case "pile": PileTable(Sizes(PileSizes)); return 0;
             case "physics": PhysicsTable(Sizes(FlockSizes)); return 0;
             case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
             case "startup": StartupTable(HeaviestScene()); return 0;
@@ -49,7 +52,7 @@ internal static class SuiteCommand
             case "window-run": return WindowRun(rest);
             case "soak-run": return SoakRun(rest[0], float.Parse(rest[1], CultureInfo.InvariantCulture));
             default:
-                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, physics, window, startup, soak");
+                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, window, startup, soak");
                 return 2;
         }
     }
@@ -107,6 +110,23 @@ internal static class SuiteCommand
         }
         Console.WriteLine();
         if (ratios.Count > 0) Summary.Add(($"cost per bug, each size over the one before ({string.Join(" → ", sizes.Select(s => s.ToString("N0")))})", string.Join(", ", ratios), "≈ 1×"));
+    }
+
+    private static void PileTable(int[] sizes)
+    {
+        Heading($"Piled: the same flock once it has reached a player in its middle and masses round it",
+            $"{FlockScaling.MeasuredFrames} frames, after the flight in from the edge and {FlockScaling.PileSettleSeconds:0} s more; the player is not tagged as the player, so the bugs that ram it stay in the pile");
+        FlockScaling.Measure(sizes[0], piled: true);
+        Row("bugs", "median ms", "p99 ms", "µs per bug", "updates ms", "physics ms", "bytes per frame", "neighbours per bug", "mean distance to the player");
+        Rule(9);
+        foreach (var n in sizes)
+        {
+            var r = FlockScaling.Measure(n, piled: true);
+            Row(n.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), (r.Frames.Median * 1000 / n).ToString("0.00"), Ms(r.UpdatesMs), Ms(r.PhysicsMs),
+                r.Frames.BytesPerFrame.ToString("N0"), r.NeighboursPerAgent.ToString("0.0"), r.MeanDistanceToPlayer.ToString("0.0"));
+            if (n == 1000) Summary.Add(("1,000 bugs piled round the player, ms per frame (median)", Ms(r.Frames.Median), "–"));
+        }
+        Console.WriteLine();
     }
 
     private static void PhysicsTable(int[] sizes)
