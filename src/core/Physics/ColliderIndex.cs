@@ -11,7 +11,7 @@ internal interface IColliderVisitor
 }
 
 /// <summary>
-/// Finds placed colliders whose bounds meet a box: small colliders sit in square columns over x and z by their centre,
+/// Finds placed colliders whose bounds meet a box: small colliders sit in cubic cells by their centre,
 /// large ones in a list of their own; masks with few members are served from a per-layer list instead.
 /// </summary>
 /// <remarks>Rebuilt from scratch when dirty (after each physics step, after placements); building and querying allocate nothing once grown.</remarks>
@@ -20,7 +20,7 @@ internal sealed class ColliderIndex
     private const float CellSize = 4f;
     private const float InverseCell = 1f / CellSize;
 
-    /// <summary>Colliders with a horizontal half extent above this go to the large list.</summary>
+    /// <summary>Colliders with a half extent above this on any axis go to the large list.</summary>
     private const float LargeHalfExtent = CellSize;
 
     private Collider[] _cells = new Collider[64];
@@ -36,7 +36,7 @@ internal sealed class ColliderIndex
     private Collider[] _byLayer = new Collider[64];
     private readonly int[] _layerStart = new int[33];
 
-    // Open-addressed table from column to its run in _cells.
+    // Open-addressed table from cell to its run in _cells.
     private long[] _keys = new long[128];
     private int[] _stamps = new int[128];
     private int[] _runStart = new int[128];
@@ -54,7 +54,11 @@ internal sealed class ColliderIndex
     private int[] _used = new int[128];
 
     private float _reachX;
+    private float _reachY;
     private float _reachZ;
+
+    // The cells that hold anything lie within these, so a query never looks beyond them.
+    private int _minX, _minY, _minZ, _maxX, _maxY, _maxZ;
 
     public bool Dirty = true;
 
@@ -69,12 +73,14 @@ internal sealed class ColliderIndex
         Array.Clear(_large, 0, _largeCount);
         Array.Clear(_byLayer, 0, _layerStart[32]);
         _largeCount = 0;
-        _reachX = _reachZ = 0f;
+        _reachX = _reachY = _reachZ = 0f;
+        _minX = _minY = _minZ = int.MaxValue;
+        _maxX = _maxY = _maxZ = int.MinValue;
         var usedCount = 0;
         Span<int> layerCounts = stackalloc int[32];
         layerCounts.Clear();
 
-        // One pass over the colliders: note each one's bounds and layer, count each column's members.
+        // One pass over the colliders: note each one's bounds and layer, count each cell's members.
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -88,8 +94,9 @@ internal sealed class ColliderIndex
             _sphereOf[i] = c.Placed.Shape == ColliderShape.Sphere ? new Vector4(c.Placed.Center, c.Placed.Radius) : NotASphere;
             layerCounts[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
+            var hy = (b.Max.Y - b.Min.Y) * 0.5f;
             var hz = (b.Max.Z - b.Min.Z) * 0.5f;
-            if (hx > LargeHalfExtent || hz > LargeHalfExtent || !float.IsFinite(hx + hz))
+            if (hx > LargeHalfExtent || hy > LargeHalfExtent || hz > LargeHalfExtent || !float.IsFinite(hx + hy + hz))
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
                 _large[_largeCount++] = c;
@@ -97,15 +104,28 @@ internal sealed class ColliderIndex
                 continue;
             }
             if (hx > _reachX) _reachX = hx;
+            if (hy > _reachY) _reachY = hy;
             if (hz > _reachZ) _reachZ = hz;
-            var slot = FindOrAdd(Column((b.Min.X + b.Max.X) * 0.5f), Column((b.Min.Z + b.Max.Z) * 0.5f), out var added);
-            if (added) _used[usedCount++] = slot;
+            var x = Cell((b.Min.X + b.Max.X) * 0.5f);
+            var y = Cell((b.Min.Y + b.Max.Y) * 0.5f);
+            var z = Cell((b.Min.Z + b.Max.Z) * 0.5f);
+            var slot = FindOrAdd(x, y, z, out var added);
+            if (added)
+            {
+                _used[usedCount++] = slot;
+                _minX = Math.Min(_minX, x);
+                _minY = Math.Min(_minY, y);
+                _minZ = Math.Min(_minZ, z);
+                _maxX = Math.Max(_maxX, x);
+                _maxY = Math.Max(_maxY, y);
+                _maxZ = Math.Max(_maxZ, z);
+            }
             _runLength[slot]++;
             _runBits[slot] |= 1 << layer;
             _slotOf[i] = slot;
         }
 
-        // Lay the columns out one after another, then fill them.
+        // Lay the cells out one after another, then fill them.
         var offset = 0;
         for (var u = 0; u < usedCount; u++)
         {
@@ -146,11 +166,13 @@ internal sealed class ColliderIndex
     /// <summary>Visits every collider on the mask's layers whose bounds meet the box, each once, in no particular order.</summary>
     public void Query<TVisitor>(in Bounds box, int mask, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
     {
-        var x0 = Column(box.Min.X - _reachX);
-        var x1 = Column(box.Max.X + _reachX);
-        var z0 = Column(box.Min.Z - _reachZ);
-        var z1 = Column(box.Max.Z + _reachZ);
-        var columns = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        var x0 = Math.Max(Cell(box.Min.X - _reachX), _minX);
+        var x1 = Math.Min(Cell(box.Max.X + _reachX), _maxX);
+        var y0 = Math.Max(Cell(box.Min.Y - _reachY), _minY);
+        var y1 = Math.Min(Cell(box.Max.Y + _reachY), _maxY);
+        var z0 = Math.Max(Cell(box.Min.Z - _reachZ), _minZ);
+        var z1 = Math.Min(Cell(box.Max.Z + _reachZ), _maxZ);
+        var cells = x1 < x0 || y1 < y0 || z1 < z0 ? 0 : ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
 
         var members = 0;
         for (var bits = (uint)mask; bits != 0; bits &= bits - 1)
@@ -160,8 +182,8 @@ internal sealed class ColliderIndex
         }
         if (members == 0) return;
 
-        // A sparse mask is cheaper to walk than the columns.
-        if (members <= columns * 2)
+        // A sparse mask is cheaper to walk than the cells.
+        if (members <= cells * 2)
         {
             for (var bits = (uint)mask; bits != 0; bits &= bits - 1)
             {
@@ -176,9 +198,10 @@ internal sealed class ColliderIndex
         }
 
         for (var x = x0; x <= x1; x++)
+        for (var y = y0; y <= y1; y++)
         for (var z = z0; z <= z1; z++)
         {
-            var slot = Find(x, z);
+            var slot = Find(x, y, z);
             if (slot < 0 || (_runBits[slot] & mask) == 0) continue;
             var end = _runStart[slot] + _runLength[slot];
             for (var i = _runStart[slot]; i < end; i++)
@@ -198,30 +221,32 @@ internal sealed class ColliderIndex
         min.Y <= box.Max.Y && max.Y >= box.Min.Y &&
         min.Z <= box.Max.Z && max.Z >= box.Min.Z;
 
-    private static int Column(float v)
+    /// <summary>The cell along one axis, clamped so that three fit in a key.</summary>
+    private static int Cell(float v)
     {
+        const float limit = (1 << 20) - 1;
         var c = MathF.Floor(v * InverseCell);
-        return c < -1e9f ? -1_000_000_000 : c > 1e9f ? 1_000_000_000 : (int)c;
+        return c < -limit ? -(int)limit : c > limit ? (int)limit : (int)c;
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    private int Hash(int x, int z) => (int)(((uint)x * 0x9E3779B1u) ^ ((uint)z * 0x85EBCA77u)) & _tableMask;
+    private int Hash(int x, int y, int z) => (int)(((uint)x * 0x9E3779B1u) ^ ((uint)y * 0xC2B2AE35u) ^ ((uint)z * 0x85EBCA77u)) & _tableMask;
 
-    private int Find(int x, int z)
+    private int Find(int x, int y, int z)
     {
-        var key = Key(x, z);
-        for (var slot = Hash(x, z); ; slot = (slot + 1) & _tableMask)
+        var key = Key(x, y, z);
+        for (var slot = Hash(x, y, z); ; slot = (slot + 1) & _tableMask)
         {
             if (_stamps[slot] != _stamp) return -1;
             if (_keys[slot] == key) return slot;
         }
     }
 
-    private int FindOrAdd(int x, int z, out bool added)
+    private int FindOrAdd(int x, int y, int z, out bool added)
     {
-        var key = Key(x, z);
-        for (var slot = Hash(x, z); ; slot = (slot + 1) & _tableMask)
+        var key = Key(x, y, z);
+        for (var slot = Hash(x, y, z); ; slot = (slot + 1) & _tableMask)
         {
             if (_stamps[slot] != _stamp)
             {
@@ -257,7 +282,7 @@ internal sealed class ColliderIndex
             _maxOf = new Vector3[size];
             _byLayer = new Collider[size];
         }
-        // At most one column per collider; keep the table at most half full.
+        // At most one cell per collider; keep the table at most half full.
         if (_keys.Length < 2 * n)
         {
             var size = _keys.Length;
