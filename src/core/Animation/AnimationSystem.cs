@@ -1,6 +1,10 @@
 namespace Velmora.Core;
 
 /// <summary>Evaluates the scene's animators once per frame, then runs the IK pass and finishes their poses.</summary>
+/// <remarks>
+/// An animator whose object has no IK-pass component finishes its pose right after its evaluation, while its data is still
+/// in the cache: nothing in the IK pass can move its goals.
+/// </remarks>
 public sealed class AnimationSystem
 {
     private readonly GameWorld _world;
@@ -32,7 +36,13 @@ public sealed class AnimationSystem
     internal void Evaluate()
     {
         var seconds = _world.Clock.FrameSeconds;
-        for (var i = 0; i < _animators.Count; i++) _animators[i].Evaluate(seconds);
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var animator = _animators[i];
+            animator.Evaluate(seconds);
+            animator.Finished = animator.Object.IkPassComponents == 0;
+            if (animator.Finished) animator.FinishPose();
+        }
     }
 
     /// <summary>Calls the IK pass of components on objects with a running animator, then applies what they set.</summary>
@@ -42,6 +52,10 @@ public sealed class AnimationSystem
         {
             if (c.Object.Get<PoseAnimator>() is { SystemSlot: >= 0 }) c.RunIkPass();
         });
-        for (var i = 0; i < _animators.Count; i++) _animators[i].FinishPose();
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var animator = _animators[i];
+            if (!animator.Finished) animator.FinishPose();
+        }
     }
 }

@@ -44,6 +44,9 @@ public sealed class PoseAnimator : Component
 
     internal int SystemSlot = -1;
 
+    /// <summary>The pose was finished with this frame's evaluation.</summary>
+    internal bool Finished;
+
     public void SetBool(string name, bool value) => _parameters.Set(name, value ? 1f : 0f);
     public bool GetBool(string name) => _parameters.Get(name) != 0f;
 

@@ -13,7 +13,7 @@ internal sealed class CallbackLists
         if ((c.Overrides & Callbacks.Frame) != 0) Frame.Add(c);
         if ((c.Overrides & Callbacks.LateFrame) != 0) LateFrame.Add(c);
         if ((c.Overrides & Callbacks.PhysicsStep) != 0) PhysicsStep.Add(c);
-        if ((c.Overrides & Callbacks.IkPass) != 0) IkPass.Add(c);
+        if ((c.Overrides & Callbacks.IkPass) != 0 && IkPass.Add(c)) c.Object.IkPassComponents++;
     }
 
     public void Unregister(Component c)
@@ -21,7 +21,7 @@ internal sealed class CallbackLists
         Frame.Remove(c);
         LateFrame.Remove(c);
         PhysicsStep.Remove(c);
-        IkPass.Remove(c);
+        if (IkPass.Remove(c)) c.Object.IkPassComponents--;
     }
 }
 
@@ -40,21 +40,25 @@ internal sealed class SlotList
 
     public int Count => _count - _holes;
 
-    public void Add(Component c)
+    /// <returns>False when the component was in the list already.</returns>
+    public bool Add(Component c)
     {
-        if (c.Slots[_kind] >= 0) return;
+        if (c.Slots[_kind] >= 0) return false;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         c.Slots[_kind] = _count;
         _items[_count++] = c;
+        return true;
     }
 
-    public void Remove(Component c)
+    /// <returns>False when the component was not in the list.</returns>
+    public bool Remove(Component c)
     {
         var slot = c.Slots[_kind];
-        if (slot < 0) return;
+        if (slot < 0) return false;
         _items[slot] = null;
         c.Slots[_kind] = -1;
         _holes++;
+        return true;
     }
 
     /// <summary>Calls the action on every started entry present when the pass began and still present when reached, unless its object is on its way out.</summary>

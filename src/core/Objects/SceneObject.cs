@@ -44,6 +44,9 @@ public sealed class SceneObject
     /// <summary>This object or an ancestor is queued for destruction at the end of the frame: it gets no more callbacks.</summary>
     internal bool PendingDestroy;
 
+    /// <summary>Components of this object in the IK-pass list; without any, its animator finishes its pose as soon as it is evaluated.</summary>
+    internal int IkPassComponents;
+
     /// <summary>The slash-separated path from the scene root, for messages.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.Object.Path + "/" + Name;
 
