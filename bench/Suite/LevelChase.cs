@@ -9,7 +9,7 @@ internal static class LevelChase
 
     public sealed record Result(string Scene, int Agents, FrameSamples Frames, int[] Collections, int SceneLoads, int Exceptions);
 
-    public static Result Measure(string scene, int frames = MeasuredFrames)
+    public static Result Measure(string scene)
     {
         using var world = new GameWorld();
         ShippedData.Library().Attach(world);
@@ -24,7 +24,7 @@ internal static class LevelChase
         loads = 0;
         var samples = new FrameSamples();
         var before = Collections();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < MeasuredFrames; i++)
         {
             samples.Begin();
             world.Step(FrameSeconds);

@@ -38,7 +38,7 @@ internal static class SuiteCommand
                 PhysicsTable(FlockSizes);
                 WindowTable(heaviest, WindowSizes);
                 StartupTable(heaviest);
-                SoakTable(heaviest, SoakSeconds);
+                SoakTable(SoakSeconds);
                 SummaryTable();
                 return 0;
             case "loads": LoadsTable(); return 0;
@@ -48,9 +48,9 @@ internal static class SuiteCommand
             case "physics": PhysicsTable(Sizes(FlockSizes)); return 0;
             case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
             case "startup": StartupTable(HeaviestScene()); return 0;
-            case "soak": SoakTable(HeaviestScene(), rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
+            case "soak": SoakTable(rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
             case "window-run": return WindowRun(rest);
-            case "soak-run": return SoakRun(rest[0], float.Parse(rest[1], CultureInfo.InvariantCulture));
+            case "soak-run": return SoakRun(float.Parse(rest[0], CultureInfo.InvariantCulture));
             default:
                 Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, window, startup, soak");
                 return 2;
@@ -208,34 +208,35 @@ internal static class SuiteCommand
         Summary.Add(("first frame drawn after process start, slowest run", $"{slowest:0.000} s", "< 1.5 s"));
     }
 
-    private static void SoakTable(string scene, float seconds)
+    private static void SoakTable(float seconds)
     {
-        Heading($"Long headless run: {scene}, every swarm chasing the player, {seconds / 60f:0.#} minutes of game time in a fresh process",
-            "collections counted over the run, after the warm-up");
-        var (code, output) = ChildProcess.Bench(["suite", "soak-run", scene, seconds.ToString(CultureInfo.InvariantCulture)]);
-        Row("frames", "median ms", "p99 ms", "bytes per frame", "frames that allocated", "gen 0", "gen 1", "gen 2", "scene loads");
-        Rule(9);
+        Heading($"Long headless run: the autopilot plays the game from a fresh data folder for {seconds / 60f:0.#} minutes of game time, in a fresh process",
+            "collections counted from the first scene's first frame to the end; frames include the scene loads of levels won and lost");
+        var (code, output) = ChildProcess.Bench(["suite", "soak-run", seconds.ToString(CultureInfo.InvariantCulture)]);
+        Row("frames", "median ms", "p99 ms", "slowest ms", "frames that allocated", "gen 0", "gen 1", "gen 2", "scene loads", "collections in frames without a scene change");
+        Rule(10);
         foreach (var r in Results(output))
         {
             var gen2 = r.GetProperty("gen2").GetInt32();
             Row(r.GetProperty("frames").GetInt32().ToString("N0"), Ms(r.GetProperty("median").GetDouble()), Ms(r.GetProperty("p99").GetDouble()),
-                r.GetProperty("bytes").GetDouble().ToString("N0"), r.GetProperty("allocating").GetInt32().ToString("N0"), r.GetProperty("gen0").GetInt32().ToString(), r.GetProperty("gen1").GetInt32().ToString(),
-                gen2.ToString(), r.GetProperty("loads").GetInt32().ToString());
-            Summary.Add(($"gen 2 collections in {seconds / 60f:0.#} minutes headless", gen2.ToString(), "0"));
+                Ms(r.GetProperty("slowest").GetDouble()), r.GetProperty("allocating").GetInt32().ToString("N0"), r.GetProperty("gen0").GetInt32().ToString(),
+                r.GetProperty("gen1").GetInt32().ToString(), gen2.ToString(), r.GetProperty("loads").GetInt32().ToString(), r.GetProperty("inPlay").GetInt32().ToString());
+            Summary.Add(($"gen 2 collections in {seconds / 60f:0.#} minutes of headless play (all levels, autopilot)", gen2.ToString(), "0"));
+            Summary.Add(("collections of any generation during play, outside scene changes", r.GetProperty("inPlay").GetInt32().ToString(), "–"));
         }
         if (code != 0) Console.WriteLine($"(the long run exited with {code})");
         Console.WriteLine();
     }
 
-    private static int SoakRun(string scene, float seconds)
+    private static int SoakRun(float seconds)
     {
-        var r = LevelChase.Measure(scene, (int)MathF.Round(seconds * 60f));
+        var r = PlaySoak.Measure(seconds);
         Console.WriteLine(ResultMark + JsonSerializer.Serialize(new
         {
-            frames = r.Frames.Count, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame, allocating = r.Frames.AllocatingFrames,
-            gen0 = r.Collections[0], gen1 = r.Collections[1], gen2 = r.Collections[2], loads = r.SceneLoads,
+            frames = r.Frames.Count, median = r.Frames.Median, p99 = r.Frames.P99, slowest = r.Frames.Percentile(1), allocating = r.Frames.AllocatingFrames,
+            gen0 = r.Collections[0], gen1 = r.Collections[1], gen2 = r.Collections[2], loads = r.SceneLoads, inPlay = r.InPlay,
         }));
-        return 0;
+        return r.Exit;
     }
 
     private static void SummaryTable()

@@ -10,4 +10,10 @@ public sealed class MoneyCollectTarget : Component
         if (Instance == null || Instance.IsDestroyed) Instance = this;
         else if (Instance.Object != Object) World.Destroy(Object);
     }
+
+    // A destroyed scene must not stay reachable through the shared instance.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
 }

@@ -55,6 +55,12 @@ public sealed class ShopUpgradePanel : Component
         DataForGame.OnMoneyUpdate -= MoneyChangedHandler;
     }
 
+    // A destroyed scene must not stay reachable through the shared instance.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public void Set_Bullet_Damage_Level_Data()
     {
         BulletDamage.Text = TextFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);

@@ -57,6 +57,12 @@ public sealed class UpgradesPanel : Component
         DataForGame.OnMoneyUpdate -= MoneyChangedHandler;
     }
 
+    // A destroyed scene must not stay reachable through the shared instance.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public void Set_Bullet_Damage_Level_Data()
     {
         var level = DataForGame.Current_Bullet_Damage_Level;

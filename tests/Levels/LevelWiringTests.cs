@@ -49,8 +49,9 @@ public sealed class LevelWiringTests
         Assert.NotNull(scene.FindSingle<ProgressBar>());
         Assert.NotNull(scene.FindSingle<ScreenJoystick>());
         Assert.NotNull(MoneyCollectTarget.Instance!.Target);
-        Assert.NotNull(ShopUpgradePanel.Instance);
-        Assert.NotNull(UpgradesPanel.Instance);
+        Assert.Same(ShopUpgradePanel.Instance, Assert.Single(scene.FindAll<ShopUpgradePanel>(includeInactive: true)));
+        // The upgrades panel waits, closed, until the HUD opens it.
+        Assert.Single(scene.FindAll<UpgradesPanel>(includeInactive: true));
 
         Assert.NotEmpty(scene.FindAll<RefillArea>());
         Assert.Contains(scene.FindAll<Collider>(), c => c.IsTrigger && c.Object.CompareTag("Bullet_Shop"));
@@ -121,8 +122,8 @@ public sealed class LevelWiringTests
         for (var i = 0; i < Library.Catalog.BuildOrder.Count; i++)
         {
             using var f = Open(i);
-            var shop = ShopUpgradePanel.Instance!;
-            var upgrades = UpgradesPanel.Instance!;
+            var shop = Assert.Single(f.World.Scene.FindAll<ShopUpgradePanel>(includeInactive: true));
+            var upgrades = Assert.Single(f.World.Scene.FindAll<UpgradesPanel>(includeInactive: true));
             var shopTables = Describe(shop.BulletShopDataList, shop.BulletCapacityShopDataList, shop.rangeShopData);
             Assert.Equal(shopTables, Describe(upgrades.BulletShopDataList, upgrades.BulletCapacityShopDataList, upgrades.rangeShopData));
             tables.Add(shopTables);

@@ -236,6 +236,10 @@ public sealed class GameWorld : IDisposable
             if (!sceneChange || roots[i].Get<KeepAcrossScenes>() == null) DestroyNow(roots[i]);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(static t => t.Target.IsDestroyed);
+        // Nothing of the old scene stays reachable through the schedulers.
+        Invocations.Compact();
+        Tweens.DropOrphans();
+        Physics.ReleaseDeparted();
     }
 
     private static void MarkDestroyed(SceneObject obj)

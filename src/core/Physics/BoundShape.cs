@@ -11,7 +11,10 @@ internal sealed class BoundShape : TransformedShape
     private BoundShape(Collider owner, RigidBodyShape volume, Vector3 offset, Quaternion rotation)
         : base(volume, offset, JMatrix.CreateFromQuaternion(rotation)) => Owner = owner;
 
-    public Collider Owner { get; }
+    public Collider Owner { get; private set; }
+
+    /// <summary>Lets go of the collider once the shape is out of the simulation, which may keep stale references to it.</summary>
+    public void Release() => Owner = null!;
 
     /// <summary>The untransformed volume, for exact tests at a world pose.</summary>
     public RigidBodyShape Volume => OriginalShape;

@@ -116,6 +116,7 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         Detach(c);
+        c.SpareShape?.Release();
         c.SpareShape = null;
         if (c.SpareStatic != null)
         {
@@ -238,6 +239,16 @@ public sealed class PhysicsWorld
         _index.Query(new Bounds(center - new Vector3(radius), center + new Vector3(radius)), mask.Value, ref visitor);
         _hits.SortBySerial();
         return _hits.Count;
+    }
+
+    /// <summary>Lets go of colliders that left with a cleared scene: queued placements, the last query's hits and step's contacts, the query index.</summary>
+    internal void ReleaseDeparted()
+    {
+        Flush();
+        _hits.Clear();
+        _index.Rebuild(_colliders);
+        _triggers.ReleaseDispatched();
+        _solids.ReleaseDispatched();
     }
 
     private void EnsureIndex()

@@ -95,6 +95,14 @@ internal sealed class SolidContacts
         _table.Clear();
     }
 
+    /// <summary>Empties the lists of the last step's contacts, which nothing reads after their dispatch.</summary>
+    public void ReleaseDispatched()
+    {
+        _events.Clear();
+        Entered.Clear();
+        Staying.Clear();
+    }
+
     private int Search(long key)
     {
         int lo = 0, hi = _table.Count - 1;

@@ -72,6 +72,14 @@ internal sealed class TriggerTracker
         _current.Clear();
     }
 
+    /// <summary>Empties the lists of the last step's changes, which nothing reads after their dispatch.</summary>
+    public void ReleaseDispatched()
+    {
+        _current.Clear();
+        Entered.Clear();
+        Exited.Clear();
+    }
+
     private void Collect(Collider query, ColliderIndex index, bool triggersOnly)
     {
         var travel = query.Owner?.Travel ?? Vector3.Zero;

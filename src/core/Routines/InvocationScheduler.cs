@@ -107,8 +107,8 @@ public sealed class InvocationScheduler
         _dead++;
     }
 
-    /// <summary>Drops finished invocations, keeping their records for the next ones.</summary>
-    private void Compact()
+    /// <summary>Drops finished and cancelled invocations, keeping their records for the next ones.</summary>
+    internal void Compact()
     {
         if (_dead == 0) return;
         var write = 0;

@@ -95,6 +95,9 @@ public sealed class SceneDirector
             return;
         }
         _world.ClearScene(sceneChange: true);
+        // The old scene has lived in the young generations since the last change (play allocates next to nothing):
+        // reclaiming it here keeps it out of the old generation, so play runs without collections.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         _world.Scene.Name = name;
         _world.Scene.BuildIndex = BuildIndexOf(name);
         try

@@ -203,6 +203,14 @@ public sealed class TweenRunner
         return r.Space == Space.Local ? start * turn : turn * start;
     }
 
+    /// <summary>Ends the tweens of destroyed objects now rather than at the next update.</summary>
+    internal void DropOrphans()
+    {
+        foreach (var r in _running)
+            if (r.Alive && r.IsOrphaned) r.Kill();
+        Compact();
+    }
+
     private void Compact()
     {
         var write = 0;
