@@ -23,11 +23,8 @@ internal sealed class ColliderIndex
     /// <summary>Colliders with a half extent above this on any axis go to the large list.</summary>
     private const float LargeHalfExtent = CellSize;
 
-    private Collider[] _cells = new Collider[64];
-    private Vector3[] _cellMin = new Vector3[64];
-    private Vector3[] _cellMax = new Vector3[64];
-    private int[] _cellBits = new int[64];
-    private Vector4[] _cellSphere = new Vector4[64];
+    // Everything a query reads of a member sits together, one or two cache lines a candidate.
+    private Member[] _cells = new Member[64];
     private int _cellCount;
 
     private Collider[] _large = new Collider[16];
@@ -36,12 +33,8 @@ internal sealed class ColliderIndex
     private Collider[] _byLayer = new Collider[64];
     private readonly int[] _layerStart = new int[33];
 
-    // Open-addressed table from cell to its run in _cells.
-    private long[] _keys = new long[128];
-    private int[] _stamps = new int[128];
-    private int[] _runStart = new int[128];
-    private int[] _runLength = new int[128];
-    private int[] _runBits = new int[128];
+    // Open-addressed table from cell to its run in _cells, one entry a probe.
+    private Run[] _runs = new Run[128];
     private int _tableMask = 127;
     private int _stamp;
 
@@ -120,8 +113,9 @@ internal sealed class ColliderIndex
                 _maxY = Math.Max(_maxY, y);
                 _maxZ = Math.Max(_maxZ, z);
             }
-            _runLength[slot]++;
-            _runBits[slot] |= 1 << layer;
+            ref var run = ref _runs[slot];
+            run.Length++;
+            run.Bits |= 1 << layer;
             _slotOf[i] = slot;
         }
 
@@ -130,9 +124,10 @@ internal sealed class ColliderIndex
         for (var u = 0; u < usedCount; u++)
         {
             var slot = _used[u];
-            _runStart[slot] = offset;
-            offset += _runLength[slot];
-            _runLength[slot] = 0;
+            ref var run = ref _runs[slot];
+            run.Start = offset;
+            offset += run.Length;
+            run.Length = 0;
         }
         _cellCount = offset;
 
@@ -154,12 +149,13 @@ internal sealed class ColliderIndex
             var layer = _layerOf[i];
             _byLayer[_layerStart[layer] + layerCounts[layer]++] = c;
             if (slot < 0) continue;
-            var at = _runStart[slot] + _runLength[slot]++;
-            _cells[at] = c;
-            _cellMin[at] = _minOf[i];
-            _cellMax[at] = _maxOf[i];
-            _cellBits[at] = 1 << layer;
-            _cellSphere[at] = _sphereOf[i];
+            ref var run = ref _runs[slot];
+            ref var m = ref _cells[run.Start + run.Length++];
+            m.Collider = c;
+            m.Min = _minOf[i];
+            m.Max = _maxOf[i];
+            m.Bits = 1 << layer;
+            m.Sphere = _sphereOf[i];
         }
     }
 
@@ -202,10 +198,11 @@ internal sealed class ColliderIndex
         for (var z = z0; z <= z1; z++)
         {
             var slot = Find(x, y, z);
-            if (slot < 0 || (_runBits[slot] & mask) == 0) continue;
-            var end = _runStart[slot] + _runLength[slot];
-            for (var i = _runStart[slot]; i < end; i++)
-                if ((_cellBits[i] & mask) != 0 && Meets(box, _cellMin[i], _cellMax[i])) visitor.Visit(_cells[i], _cellSphere[i]);
+            if (slot < 0) continue;
+            var run = _runs[slot];
+            if ((run.Bits & mask) == 0) continue;
+            foreach (ref readonly var m in _cells.AsSpan(run.Start, run.Length))
+                if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere);
         }
         for (var i = 0; i < _largeCount; i++)
         {
@@ -238,8 +235,9 @@ internal sealed class ColliderIndex
         var key = Key(x, y, z);
         for (var slot = Hash(x, y, z); ; slot = (slot + 1) & _tableMask)
         {
-            if (_stamps[slot] != _stamp) return -1;
-            if (_keys[slot] == key) return slot;
+            ref readonly var run = ref _runs[slot];
+            if (run.Stamp != _stamp) return -1;
+            if (run.Key == key) return slot;
         }
     }
 
@@ -248,16 +246,17 @@ internal sealed class ColliderIndex
         var key = Key(x, y, z);
         for (var slot = Hash(x, y, z); ; slot = (slot + 1) & _tableMask)
         {
-            if (_stamps[slot] != _stamp)
+            ref var run = ref _runs[slot];
+            if (run.Stamp != _stamp)
             {
-                _stamps[slot] = _stamp;
-                _keys[slot] = key;
-                _runLength[slot] = 0;
-                _runBits[slot] = 0;
+                run.Stamp = _stamp;
+                run.Key = key;
+                run.Length = 0;
+                run.Bits = 0;
                 added = true;
                 return slot;
             }
-            if (_keys[slot] == key)
+            if (run.Key == key)
             {
                 added = false;
                 return slot;
@@ -270,11 +269,7 @@ internal sealed class ColliderIndex
         if (_cells.Length < n)
         {
             var size = Math.Max(n, _cells.Length * 2);
-            Array.Resize(ref _cells, size);
-            _cellMin = new Vector3[size];
-            _cellMax = new Vector3[size];
-            _cellBits = new int[size];
-            _cellSphere = new Vector4[size];
+            _cells = new Member[size];
             _sphereOf = new Vector4[size];
             _slotOf = new int[size];
             _layerOf = new int[size];
@@ -283,18 +278,32 @@ internal sealed class ColliderIndex
             _byLayer = new Collider[size];
         }
         // At most one cell per collider; keep the table at most half full.
-        if (_keys.Length < 2 * n)
+        if (_runs.Length < 2 * n)
         {
-            var size = _keys.Length;
+            var size = _runs.Length;
             while (size < 2 * n) size *= 2;
-            _keys = new long[size];
-            _stamps = new int[size];
-            _runStart = new int[size];
-            _runLength = new int[size];
-            _runBits = new int[size];
+            _runs = new Run[size];
             _used = new int[size];
             _tableMask = size - 1;
             _stamp = 0;
         }
+    }
+
+    private struct Member
+    {
+        public Collider Collider;
+        public Vector4 Sphere;
+        public Vector3 Min;
+        public int Bits;
+        public Vector3 Max;
+    }
+
+    private struct Run
+    {
+        public long Key;
+        public int Stamp;
+        public int Start;
+        public int Length;
+        public int Bits;
     }
 }
