@@ -39,8 +39,9 @@ internal sealed class Activation
 
     private static bool HasUncreated(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (!c.Created) return true;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].Created) return true;
         return false;
     }
 

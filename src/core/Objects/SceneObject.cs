@@ -141,15 +141,22 @@ public sealed class SceneObject
     public SceneObject? Find(string relativePath)
     {
         var current = this;
-        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in relativePath.AsSpan().Split('/'))
         {
-            SceneObject? next = null;
-            foreach (var child in current.Transform.Children)
-                if (child.Object.Name == part) { next = child.Object; break; }
-            if (next == null) return null;
-            current = next;
+            var part = relativePath.AsSpan(range);
+            if (part.IsEmpty) continue;
+            current = current.Child(part);
+            if (current == null) return null;
         }
         return current;
+    }
+
+    private SceneObject? Child(ReadOnlySpan<char> name)
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (name.SequenceEqual(children[i].Object.Name)) return children[i].Object;
+        return null;
     }
 
     internal void SetActiveFlag(bool active) => _activeSelf = active;
