@@ -8,6 +8,10 @@ public sealed class DamageShow : Component
 
     public UiLabel? Damage1;
 
+    // Hits mostly show the same damage: the last text is kept for the next number.
+    private static int _lastBits;
+    private static string? _lastText;
+
     protected override void OnEnabled()
     {
         World.Destroy(Object, LifeSeconds);
@@ -21,6 +25,13 @@ public sealed class DamageShow : Component
     /// <summary>Writes the number in general form: at most seven significant digits, no trailing zeros.</summary>
     public void ShowDamage(float damage)
     {
-        if (Damage1 != null) Damage1.Text = damage.ToString("G7", CultureInfo.InvariantCulture);
+        if (Damage1 == null) return;
+        var bits = BitConverter.SingleToInt32Bits(damage);
+        if (_lastText == null || bits != _lastBits)
+        {
+            _lastText = damage.ToString("G7", CultureInfo.InvariantCulture);
+            _lastBits = bits;
+        }
+        Damage1.Text = _lastText;
     }
 }
