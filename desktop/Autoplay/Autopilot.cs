@@ -13,7 +13,7 @@ internal sealed class Autopilot
     private readonly PointerClicker _clicker = new();
     private readonly Situation _seen = new();
 
-    public Autopilot(GameWorld world) => world.Scenes.SceneLoaded += (_, _) => Forget();
+    public Autopilot(GameWorld world) => world.Scenes.SceneUnloaded += _ => Forget();
 
     public void Drive(GameWorld world)
     {
@@ -31,6 +31,7 @@ internal sealed class Autopilot
     private void Forget()
     {
         _perception.Forget();
+        _seen.Forget();
         _brain.Forget();
         _steering.Forget();
     }

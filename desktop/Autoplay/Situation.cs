@@ -51,6 +51,16 @@ internal sealed class Situation
         Threats.Clear();
     }
 
+    /// <summary>Lets go of everything seen in a scene that has gone, the lists kept between looks included.</summary>
+    public void Forget()
+    {
+        Clear();
+        Refills.Clear();
+        Shops.Clear();
+        Buttons.Clear();
+        Obstacles.Clear();
+    }
+
     /// <summary>Whether the stored money covers a price; no price (a line at its maximum) is never affordable.</summary>
     public bool Affords(double? price) => price <= Money;
 }

@@ -32,6 +32,7 @@ internal sealed class PlaythroughLog
     {
         _world = world;
         world.Analytics = new AnalyticsTap(world.Analytics, OnLevelEvent);
+        world.Scenes.SceneUnloaded += OnSceneUnloaded;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         ReadStats(out _money, out _damageLevel, out _capacityLevel, out _rangeLevel);
     }
@@ -65,11 +66,15 @@ internal sealed class PlaythroughLog
 
     public List<RunReport> Report() => _levels.ConvertAll(l => l.ToReport());
 
+    private void OnSceneUnloaded(string scene)
+    {
+        _alive.Clear();
+        _player = null;
+    }
+
     private void OnSceneLoaded(string scene, int buildIndex)
     {
         _sceneLoaded = true;
-        _alive.Clear();
-        _player = null;
         if (_current != null && _current.Scene != scene) _current = null;
     }
 

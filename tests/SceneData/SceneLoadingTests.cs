@@ -184,7 +184,11 @@ public sealed class SceneLoadingTests
             DataFolder.Scene("Side", """{ "name": "C" }"""));
         using var f = new WorldFixture();
         var loaded = new List<(string, int)>();
+        var events = new List<string>();
         f.World.Scenes.SceneLoaded += (name, index) => loaded.Add((name, index));
+        // The old scene is announced gone before the new one is built, its objects already destroyed.
+        f.World.Scenes.SceneUnloaded += name => events.Add($"{name} gone, {f.World.Scene.Roots.Count} roots");
+        f.World.Scenes.SceneLoaded += (name, _) => events.Add($"{name} up");
         folder.Library().Attach(f.World);
 
         f.World.Scenes.Load(1);
@@ -195,6 +199,7 @@ public sealed class SceneLoadingTests
 
         Assert.Equal(2, f.World.Scenes.SceneCountInBuild);
         Assert.Equal([("Other", 1), ("Side", -1)], loaded);
+        Assert.Equal([" gone, 0 roots", "Other up", "Other gone, 0 roots", "Side up"], events);
         Assert.NotNull(f.World.Scene.Find("C"));
         Assert.Null(f.World.Scene.Find("B"));
     }

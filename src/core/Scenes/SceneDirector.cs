@@ -33,6 +33,10 @@ public sealed class SceneDirector
 
     public int SceneCountInBuild => BuildOrder.Count;
 
+    /// <summary>Raised once the old scene's objects are destroyed, before the new one is built, with the old scene's name.</summary>
+    /// <remarks>Whatever keeps references into a scene from outside it lets go of them here, before the old scene is collected.</remarks>
+    public event Action<string>? SceneUnloaded;
+
     /// <summary>Raised after a new scene's objects exist (created and enabled), with its name and build index.</summary>
     public event Action<string, int>? SceneLoaded;
 
@@ -94,7 +98,9 @@ public sealed class SceneDirector
             LogFaults(name, e);
             return;
         }
+        var previous = _world.Scene.Name;
         _world.ClearScene(sceneChange: true);
+        SceneUnloaded?.Invoke(previous);
         // The old scene has lived in the young generations since the last change (play allocates next to nothing):
         // reclaiming it here keeps it out of the old generation, so play runs without collections.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
