@@ -1,4 +1,5 @@
 using Velmora.Desktop.Autoplay;
+using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Window;
 
 namespace Velmora.Desktop;
@@ -11,8 +12,8 @@ internal static class WindowHost
     public static int Run(LaunchOptions options) => Run(options, null, null);
 
     /// <param name="sceneLoaded">Called after each scene is built, before its components start (benchmarks adjust it there).</param>
-    /// <param name="frames">Receives the milliseconds and allocated bytes of each frame of a fixed-length run.</param>
-    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<(float Ms, long Bytes)>? frames)
+    /// <param name="frames">Receives the milliseconds, allocated bytes and phases of each frame of a fixed-length run.</param>
+    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<(float Ms, long Bytes, FramePhases Phases)>? frames)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -29,7 +30,7 @@ internal static class WindowHost
         using var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
             () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size);
         var code = window.Run(count, options.Screenshot);
-        for (var i = 0; frames != null && i < window.FrameTimes.Count; i++) frames.Add((window.FrameTimes[i], window.FrameAllocations[i]));
+        frames?.AddRange(window.Frames);
         if (options.Report != null) WriteReport(options.Report, window, world);
         return world.Scene.Name.Length > 0 ? code : 1;
     }

@@ -155,7 +155,8 @@ internal static class SuiteCommand
         var (code, output) = ChildProcess.Bench(runs, display: true);
         Row("scene", "bugs added", "median ms", "p99 ms", "bytes per frame");
         Rule(5);
-        foreach (var r in Results(output))
+        var results = Results(output).ToList();
+        foreach (var r in results)
         {
             var bugs = r.GetProperty("bugs").GetInt32();
             var median = r.GetProperty("median").GetDouble();
@@ -163,6 +164,19 @@ internal static class SuiteCommand
             if (bugs == 1000) Summary.Add(("1,000 bugs in the window, ms per frame (median)", Ms(median), "< 33 ms"));
         }
         if (code != 0) Console.WriteLine($"(the window run exited with {code})");
+        Console.WriteLine();
+        Console.WriteLine("Mean ms per frame by phase: tick (input and the world), gather (scene walk, culling, instance lists), meshes (instanced draws), " +
+            "overlays (shadows, particles, sprites, world canvases), screen UI, swap (the rasteriser finishing the frame).");
+        Console.WriteLine();
+        Row("scene", "bugs added", "tick", "gather", "meshes", "overlays", "UI", "swap");
+        Rule(8);
+        foreach (var r in results)
+        {
+            var p = r.GetProperty("phases");
+            Row(r.GetProperty("scene").GetString()!, r.GetProperty("bugs").GetInt32().ToString("N0"), Ms(p.GetProperty("tick").GetDouble()),
+                Ms(p.GetProperty("gather").GetDouble()), Ms(p.GetProperty("meshes").GetDouble()), Ms(p.GetProperty("overlays").GetDouble()),
+                Ms(p.GetProperty("ui").GetDouble()), Ms(p.GetProperty("swap").GetDouble()));
+        }
         Console.WriteLine();
     }
 
@@ -175,7 +189,9 @@ internal static class SuiteCommand
             var n = int.Parse(pairs[i + 1]);
             var r = WindowBugs.Measure(scene, n);
             if (r.ExitCode != 0) return r.ExitCode;
-            Console.WriteLine(ResultMark + JsonSerializer.Serialize(new { scene, bugs = n, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame }));
+            var p = r.Phases;
+            var phases = new { tick = p.Tick, gather = p.Gather, meshes = p.Meshes, overlays = p.Overlays, ui = p.Ui, swap = p.Swap };
+            Console.WriteLine(ResultMark + JsonSerializer.Serialize(new { scene, bugs = n, median = r.Frames.Median, p99 = r.Frames.P99, bytes = r.Frames.BytesPerFrame, phases }));
         }
         return 0;
     }

@@ -1,4 +1,5 @@
 using Velmora.Desktop;
+using Velmora.Desktop.Rendering;
 
 namespace Velmora.Bench.Suite;
 
@@ -17,21 +18,39 @@ internal static class WindowBugs
     private const int Layers = 8;
     private const float Spacing = 1f;
 
-    public sealed record Result(int Bugs, FrameSamples Frames, int ExitCode);
+    /// <param name="Phases">Mean milliseconds per measured frame of each phase.</param>
+    public sealed record Result(int Bugs, FrameSamples Frames, FramePhases Phases, int ExitCode);
 
     public static Result Measure(string scene, int bugs)
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Environment.ProcessId);
         var options = LaunchOptions.Parse(["--scene", scene, "--frames", (WarmUpFrames + MeasuredFrames).ToString(), "--data-dir", data]);
-        var samples = new List<(float Ms, long Bytes)>();
+        var samples = new List<(float Ms, long Bytes, FramePhases Phases)>();
         var code = WindowHost.Run(options, world =>
         {
             if (bugs > 0) AddBlock(world, bugs);
         }, samples);
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         var frames = new FrameSamples();
-        foreach (var (ms, bytes) in samples.Skip(WarmUpFrames)) frames.Add(ms, bytes);
-        return new Result(bugs, frames, code);
+        var phases = new FramePhases();
+        foreach (var (ms, bytes, p) in samples.Skip(WarmUpFrames))
+        {
+            frames.Add(ms, bytes);
+            phases.Tick += p.Tick;
+            phases.Gather += p.Gather;
+            phases.Meshes += p.Meshes;
+            phases.Overlays += p.Overlays;
+            phases.Ui += p.Ui;
+            phases.Swap += p.Swap;
+        }
+        var n = Math.Max(frames.Count, 1);
+        phases.Tick /= n;
+        phases.Gather /= n;
+        phases.Meshes /= n;
+        phases.Overlays /= n;
+        phases.Ui /= n;
+        phases.Swap /= n;
+        return new Result(bugs, frames, phases, code);
     }
 
     private static void AddBlock(GameWorld world, int bugs)

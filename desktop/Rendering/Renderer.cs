@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Material = Velmora.Core.Material;
 using Transform = Velmora.Core.Transform;
@@ -62,8 +63,14 @@ internal sealed unsafe class Renderer : IDisposable
 
     public QuadPainter Quads => _quads;
 
+    /// <summary>The last frame's gather, mesh, overlay and screen canvas times (the other phases are the window's).</summary>
+    public FramePhases Phases => _phases;
+
+    private FramePhases _phases;
+
     public void Draw(GameWorld world, Vector2 screenSize, Action<Matrix4x4>? debugShapes = null)
     {
+        var lap = Stopwatch.GetTimestamp();
         _scene.Gather(world.Scene);
         var camera = CameraView.FindMain(world.Scene);
         var view = camera?.ViewMatrix ?? DefaultView;
@@ -82,7 +89,10 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(_lit, _fogColourLoc, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _viewPositionLoc, cameraWorld.Translation, ShaderUniformDataType.Vec3);
         var volume = new ViewVolume(view, projection, screenSize.Y);
-        DrawMeshes(volume);
+        BatchMeshes(volume);
+        _phases.Gather = FramePhases.Lap(ref lap);
+        DrawBatches();
+        _phases.Meshes = FramePhases.Lap(ref lap);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
@@ -99,11 +109,13 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        _phases.Overlays = FramePhases.Lap(ref lap);
 
         DrawScreenCanvases(world, screenSize);
+        _phases.Ui = FramePhases.Lap(ref lap);
     }
 
-    private void DrawMeshes(in ViewVolume view)
+    private void BatchMeshes(in ViewVolume view)
     {
         foreach (var batch in _batches.Values) batch.Clear();
         var drawn = 0;
@@ -133,6 +145,10 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
         DrawnMeshes = drawn;
+    }
+
+    private void DrawBatches()
+    {
         DrawCalls = 0;
         // Opaque batches first, then see-through ones over them.
         for (var pass = 0; pass < 2; pass++)

@@ -45,11 +45,9 @@ internal sealed class GameWindow : IDisposable
         };
     }
 
-    /// <summary>Milliseconds of each rendered frame, from input to the finished picture (for benchmarks).</summary>
-    public List<float> FrameTimes { get; } = new();
-
-    /// <summary>Bytes allocated on the game thread during each frame of a fixed-length run.</summary>
-    public List<long> FrameAllocations { get; } = new();
+    /// <summary>Each frame of a fixed-length run (for benchmarks): milliseconds from input to the finished picture, bytes
+    /// allocated on the game thread, and where the time went.</summary>
+    public List<(float Ms, long Bytes, FramePhases Phases)> Frames { get; } = new();
 
     /// <summary>Seconds from the start of the process to the end of the first frame drawn; null before it.</summary>
     public double? FirstFrameSeconds { get; private set; }
@@ -65,6 +63,7 @@ internal sealed class GameWindow : IDisposable
         for (var frame = 1; frame <= total && !Raylib.WindowShouldClose(); frame++)
         {
             _frameClock.Restart();
+            var lap = Stopwatch.GetTimestamp();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var seconds = fixedStep ? ScreenshotFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             _input.Feed(_world.Input);
@@ -72,6 +71,7 @@ internal sealed class GameWindow : IDisposable
             _pilot?.Drive(_world);
             HandleWindowKeys();
             _world.Tick(seconds);
+            var tickMs = FramePhases.Lap(ref lap);
 
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -83,15 +83,18 @@ internal sealed class GameWindow : IDisposable
                 Raylib.EndDrawing();
                 return 1;
             }
+            var phases = _renderer.Phases;
+            phases.Tick = tickMs;
+            phases.Ui = FramePhases.Lap(ref lap) - phases.Gather - phases.Meshes - phases.Overlays;
             Raylib.EndDrawing();
+            phases.Swap = FramePhases.Lap(ref lap);
             FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             FramesDrawn++;
             _world.EndFrame();
             var ms = (float)_frameClock.Elapsed.TotalMilliseconds;
             _debug.Record(ms);
             if (!fixedStep) continue;
-            FrameTimes.Add(ms);
-            FrameAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            Frames.Add((ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, phases));
         }
         return 0;
     }
