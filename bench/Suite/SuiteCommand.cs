@@ -6,7 +6,7 @@ namespace Velmora.Bench.Suite;
 /// <summary>
 /// <c>suite</c>: every measure of the game's speed, printed as Markdown tables, a summary against the goals last.
 /// <c>suite SECTION [ARGS]</c> runs one section: <c>loads</c>, <c>level [SCENE]</c>, <c>flock [N…]</c>, <c>pile [N…]</c>, <c>physics [N…]</c>,
-/// <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>.
+/// <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>; <c>window-shot SCENE N FILE</c> saves the last frame of a window run with N bugs added.
 /// </summary>
 /// <remarks>The window and start-up measures need a display; without one they run under <c>xvfb-run</c>.</remarks>
 internal static class SuiteCommand
@@ -50,6 +50,7 @@ internal static class SuiteCommand
             case "startup": StartupTable(HeaviestScene()); return 0;
             case "soak": SoakTable(rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
             case "window-run": return WindowRun(rest);
+            case "window-shot" when rest.Count == 3: return WindowBugs.Measure(rest[0], int.Parse(rest[1]), rest[2]).ExitCode;
             case "soak-run": return SoakRun(float.Parse(rest[0], CultureInfo.InvariantCulture));
             default:
                 Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, window, startup, soak");

@@ -21,10 +21,13 @@ internal static class WindowBugs
     /// <param name="Phases">Mean milliseconds per measured frame of each phase.</param>
     public sealed record Result(int Bugs, FrameSamples Frames, FramePhases Phases, int ExitCode);
 
-    public static Result Measure(string scene, int bugs)
+    /// <param name="screenshot">Where to save the last frame, to look at; null for none.</param>
+    public static Result Measure(string scene, int bugs, string? screenshot = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Environment.ProcessId);
-        var options = LaunchOptions.Parse(["--scene", scene, "--frames", (WarmUpFrames + MeasuredFrames).ToString(), "--data-dir", data]);
+        List<string> args = ["--scene", scene, "--frames", (WarmUpFrames + MeasuredFrames).ToString(), "--data-dir", data];
+        if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
+        var options = LaunchOptions.Parse(args);
         var samples = new List<(float Ms, long Bytes, FramePhases Phases)>();
         var code = WindowHost.Run(options, world =>
         {

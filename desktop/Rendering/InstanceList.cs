@@ -1,6 +1,6 @@
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>A reusable, growing buffer of instance matrices in the GPU's layout, each carrying an RGBA tint in its fourth row.</summary>
+/// <summary>A reusable, growing list of instance world matrices (row vectors), each carrying an RGBA tint in its fourth column.</summary>
 internal sealed class InstanceList
 {
     private Matrix4x4[] _items = new Matrix4x4[64];
@@ -9,17 +9,20 @@ internal sealed class InstanceList
 
     public Matrix4x4[] Items => _items;
 
+    /// <summary>Where this frame's copy of the list begins in the instance texture.</summary>
+    public int Start { get; set; }
+
     public void Clear() => Count = 0;
 
-    /// <summary>Adds a world matrix (System.Numerics row-vector form) with its tint.</summary>
+    /// <summary>Adds an affine world matrix with its tint; the matrix's fourth column (always 0, 0, 0, 1) is where the tint goes.</summary>
     public void Add(in Matrix4x4 world, Colour tint)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        // Transposed for the GPU: the numerics matrix's last column becomes the fourth row that carries the tint.
-        _items[Count++] = new Matrix4x4(
-            world.M11, world.M21, world.M31, world.M41,
-            world.M12, world.M22, world.M32, world.M42,
-            world.M13, world.M23, world.M33, world.M43,
-            tint.R, tint.G, tint.B, tint.A);
+        ref var m = ref _items[Count++];
+        m = world;
+        m.M14 = tint.R;
+        m.M24 = tint.G;
+        m.M34 = tint.B;
+        m.M44 = tint.A;
     }
 }

@@ -1,28 +1,24 @@
-using Raylib_cs;
-
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>Every emitter's live particles as soft round spots facing the camera, in one instanced draw.</summary>
-internal sealed unsafe class ParticlePass : IDisposable
+/// <summary>Every emitter's live particles as soft round spots facing the camera, in one run of instances.</summary>
+internal sealed class ParticlePass : IDisposable
 {
     private readonly MeshLibrary _meshes;
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
+    private readonly InstancedDraw _draw;
     private readonly InstanceList _instances = new();
 
     public ParticlePass(MeshLibrary meshes)
     {
         _meshes = meshes;
-        _shader = ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment, instanced: true);
-        ShaderTools.SetFloat(_shader, "softness", 0.7f);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _draw = new InstancedDraw(ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment));
+        ShaderTools.SetFloat(_draw.Shader, "softness", 0.7f);
     }
 
     public int Count => _instances.Count;
 
+    /// <summary>Lays out the spots; the instances then go into the frame's instance texture before <see cref="Draw"/>.</summary>
     /// <param name="right">The camera's right, up and forward axes, which each spot lies across.</param>
-    public void Draw(SceneSnapshot scene, Vector3 right, Vector3 up, Vector3 forward)
+    public InstanceList Gather(SceneSnapshot scene, Vector3 right, Vector3 up, Vector3 forward)
     {
         _instances.Clear();
         var facing = new Matrix4x4(
@@ -37,9 +33,16 @@ internal sealed unsafe class ParticlePass : IDisposable
             var world = Matrix4x4.CreateScale(p.Size) * facing * Matrix4x4.CreateTranslation(p.Position);
             _instances.Add(world, p.Color);
         }
-        if (_instances.Count == 0) return;
-        Raylib.DrawMeshInstanced(_meshes[PrimitiveShape.Quad], _material, _instances.Items, _instances.Count);
+        return _instances;
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Draw(in Matrix4x4 viewProjection)
+    {
+        if (_instances.Count == 0) return;
+        _draw.Begin(viewProjection);
+        _draw.Draw(_meshes[PrimitiveShape.Quad], _instances.Start, _instances.Count);
+        InstancedDraw.End();
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.UnloadShader(_draw.Shader);
 }

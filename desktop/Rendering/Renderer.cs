@@ -7,12 +7,13 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>Draws a world as its scene stands: it reads the scene and never changes it.</summary>
 /// <remarks>
-/// Order: sky, lit meshes and animator poses (instanced by mesh and material), blob shadows, particles, camera-facing sprites and world
+/// Order: sky, lit meshes and animator poses (batched by mesh and material), blob shadows, particles, camera-facing sprites and world
 /// canvases (far to near), debug shapes, then screen canvases by sort order. The view matrix keeps the world's
 /// x right, y up, z forward; against OpenGL that is a mirror image, so the 3D passes cull front faces instead of back ones.
 /// Meshes outside the view, of a fully clear material or thinner on screen than a pixel or two are left out; round shapes that
-/// show only a few pixels across are drawn with coarser stand-ins, which matters most under software GL, where every vertex of
-/// every instance costs.
+/// show small are drawn with fewer facets and lit at their vertices, and boxes thinner than half a pixel as flat plates, which
+/// matters most under software GL, where every triangle of every instance costs. All the frame's instances go to the GPU in one
+/// texture, and each batch is drawn in as few calls as its mesh's copies allow.
 /// </remarks>
 internal sealed unsafe class Renderer : IDisposable
 {
@@ -27,31 +28,21 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly ShadowPass _shadows;
     private readonly BillboardPass _billboards;
     private readonly ParticlePass _particles;
-    private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material), InstanceList> _batches = new();
+    /// <summary>Boxes thinner on screen than this are drawn as their middle plate, lit on both faces (a wing: 2 triangles, not 12).</summary>
+    private const float PlateBelowPixels = 0.5f;
+
+    private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
-    private readonly Shader _lit;
-    private Raylib_cs.Material _litMaterial;
-    private readonly int _emissionLoc;
-    private readonly int _viewPositionLoc;
-    private readonly int _fogColourLoc;
+    private readonly InstanceTexture _instances = new();
+    private readonly LitShader _pixelLit = new(ShaderSources.LitVertex, ShaderSources.LitFragment);
+    private readonly LitShader _vertexLit = new(ShaderSources.VertexLitVertex, ShaderSources.VertexLitFragment);
 
     public Renderer(string fontPath)
     {
         _atlas = new UiAtlas(fontPath);
         _quads = new QuadPainter(_atlas);
         _ui = new UiPainter(_quads);
-        _lit = ShaderTools.Load(ShaderSources.LitVertex, ShaderSources.LitFragment, instanced: true);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _emissionLoc = Raylib.GetShaderLocation(_lit, "emission");
-        _viewPositionLoc = Raylib.GetShaderLocation(_lit, "viewPosition");
-        _fogColourLoc = Raylib.GetShaderLocation(_lit, "fogColor");
-        ShaderTools.SetVec3(_lit, "lightDirection", Lighting.SunDirection);
-        ShaderTools.SetVec3(_lit, "lightColor", Lighting.SunColour);
-        ShaderTools.SetVec3(_lit, "skyColor", Lighting.SkyAmbient);
-        ShaderTools.SetVec3(_lit, "groundColor", Lighting.GroundAmbient);
-        ShaderTools.SetFloat(_lit, "fogDensity", Lighting.FogDensity);
         _shadows = new ShadowPass(_meshes);
         _billboards = new BillboardPass(_quads, _ui);
         _particles = new ParticlePass(_meshes);
@@ -85,22 +76,28 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
 
-        var horizon = Horizon(clear);
-        Raylib.SetShaderValue(_lit, _fogColourLoc, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _viewPositionLoc, cameraWorld.Translation, ShaderUniformDataType.Vec3);
         var volume = new ViewVolume(view, projection, screenSize.Y);
+        var right = new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13);
+        var up = new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23);
         BatchMeshes(volume);
+        _instances.Clear();
+        foreach (var list in _batches.Values) _instances.Add(list);
+        _instances.Add(_shadows.Gather(_scene, volume));
+        _instances.Add(_particles.Gather(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33)));
+        _instances.Upload();
         _phases.Gather = FramePhases.Lap(ref lap);
-        DrawBatches();
+
+        var viewProjection = view * projection;
+        InstancedDraw.BindTexture(_instances.Texture);
+        DrawBatches(viewProjection, cameraWorld.Translation, Horizon(clear));
         _phases.Meshes = FramePhases.Lap(ref lap);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _shadows.Draw(_scene, volume);
-        var right = new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13);
-        var up = new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23);
-        _particles.Draw(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33));
+        _shadows.Draw(viewProjection);
+        _particles.Draw(viewProjection);
+        InstancedDraw.UnbindTexture();
         _billboards.Draw(_scene, cameraWorld.Translation, right, up, screenSize, projection.M22 * screenSize.Y * 0.5f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -128,7 +125,7 @@ internal sealed unsafe class Renderer : IDisposable
             // The primitives are centred on their origin.
             var size = visual.MeshData.Bounds.Size * scale;
             if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size, out var detail)) continue;
-            Batch(visual.Mesh, detail, visual.Material).Add(WorldMatrix(scale, t.Rotation, position), Colour.White);
+            Add(visual.Mesh, detail, visual.Material, WorldMatrix(scale, t.Rotation, position), Colour.White, size, view);
             drawn++;
         }
         foreach (var animator in _scene.Animators)
@@ -140,36 +137,57 @@ internal sealed unsafe class Renderer : IDisposable
                 var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
                 if ((material?.Color.A ?? tint.A) <= 0f) continue;
                 if (!view.Sees(part.Position, part.Size.Length() * 0.5f) || !view.Drawn(part.Position, part.Size, out var detail)) continue;
-                Batch(part.Shape, detail, material).Add(PartMatrix(part), tint);
+                Add(part.Shape, detail, material, PartMatrix(part), tint, part.Size, view);
                 drawn++;
             }
         }
         DrawnMeshes = drawn;
     }
 
-    private void DrawBatches()
+    /// <param name="size">The shape's extent along each of its own axes, in world units.</param>
+    private void Add(PrimitiveShape shape, MeshDetail detail, Material? material, in Matrix4x4 world, Colour tint, Vector3 size, in ViewVolume view)
     {
-        DrawCalls = 0;
-        // Opaque batches first, then see-through ones over them.
-        for (var pass = 0; pass < 2; pass++)
+        var a = MathF.Abs(size.X);
+        var b = MathF.Abs(size.Y);
+        var c = MathF.Abs(size.Z);
+        var thin = a <= b && a <= c ? 0 : b <= c ? 1 : 2;
+        if (shape != PrimitiveShape.Cube || view.Pixels(world.Translation, thin == 0 ? a : thin == 1 ? b : c) >= PlateBelowPixels)
         {
-            foreach (var ((shape, detail, material), list) in _batches)
-            {
-                if (list.Count == 0) continue;
-                var colour = material?.Color ?? Colour.White;
-                if (colour.A < 0.999f != (pass == 1)) continue;
-                var emission = material?.Emission ?? Colour.Black;
-                _litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(colour);
-                Raylib.SetShaderValue(_lit, _emissionLoc, new Vector3(emission.R, emission.G, emission.B), ShaderUniformDataType.Vec3);
-                Raylib.DrawMeshInstanced(_meshes[shape, detail], _litMaterial, list.Items, list.Count);
-                DrawCalls++;
-            }
+            Batch(shape, detail, material, plate: false).Add(world, tint);
+            return;
         }
+        // The quad's x and y go along the box's two wide axes and its facing along the thin one.
+        var rows = (new Vector4(world.M11, world.M12, world.M13, 0f), new Vector4(world.M21, world.M22, world.M23, 0f), new Vector4(world.M31, world.M32, world.M33, 0f));
+        var (x, y, z) = thin switch { 0 => (rows.Item2, rows.Item3, rows.Item1), 1 => (rows.Item1, rows.Item3, rows.Item2), _ => rows };
+        var plate = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, world.M41, world.M42, world.M43, 1f);
+        Batch(PrimitiveShape.Quad, MeshDetail.Full, material, plate: true).Add(plate, tint);
     }
 
-    private InstanceList Batch(PrimitiveShape shape, MeshDetail detail, Material? material)
+    private void DrawBatches(in Matrix4x4 viewProjection, Vector3 eye, Colour horizon)
     {
-        var key = (shape, detail, material);
+        DrawCalls = 0;
+        // Opaque batches first, then see-through ones over them; shapes drawn small are shaded at their vertices.
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var seeThrough = pass >= 2;
+            var shader = pass % 2 == 0 ? _pixelLit : _vertexLit;
+            shader.Begin(viewProjection, eye, horizon);
+            foreach (var ((shape, detail, material, plate), list) in _batches)
+            {
+                if (list.Count == 0 || (detail == MeshDetail.Full && !plate) != (shader == _pixelLit)) continue;
+                var colour = material?.Color ?? Colour.White;
+                if (colour.A < 0.999f != seeThrough) continue;
+                if (plate) Rlgl.DisableBackfaceCulling();
+                DrawCalls += shader.Draw(_meshes[shape, detail], list, colour, material?.Emission ?? Colour.Black, twoSided: plate);
+                if (plate) Rlgl.EnableBackfaceCulling();
+            }
+        }
+        InstancedDraw.End();
+    }
+
+    private InstanceList Batch(PrimitiveShape shape, MeshDetail detail, Material? material, bool plate)
+    {
+        var key = (shape, detail, material, plate);
         if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
         return list;
     }
@@ -247,7 +265,9 @@ internal sealed unsafe class Renderer : IDisposable
         _shadows.Dispose();
         _particles.Dispose();
         _meshes.Dispose();
+        _instances.Dispose();
         _atlas.Dispose();
-        Raylib.UnloadShader(_lit);
+        _pixelLit.Dispose();
+        _vertexLit.Dispose();
     }
 }

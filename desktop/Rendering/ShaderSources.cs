@@ -4,38 +4,52 @@ namespace Velmora.Desktop.Rendering;
 internal static class ShaderSources
 {
     /// <summary>
-    /// Lit meshes, one draw per batch of instances. Each instance matrix carries an RGBA tint in its fourth row,
-    /// which is read and replaced by (0, 0, 0, 1) before the matrix is used.
+    /// The vertex stage's view of its instance: the copy of the mesh a vertex belongs to picks four texels (the rows of a row-vector
+    /// world matrix) of the frame's instance texture; the matrix's fourth column carries the instance's RGBA tint.
     /// </summary>
+    public const string InstanceFetch = """
+        layout(location = 3) in float vertexCopy;
+        uniform sampler2D instances;
+        uniform int firstInstance;
+        vec4 row0, row1, row2, row3;
+        void fetchInstance()
+        {
+            int i = firstInstance + int(vertexCopy + 0.5);
+            ivec2 at = ivec2((i & 255) * 4, i >> 8);
+            row0 = texelFetch(instances, at, 0);
+            row1 = texelFetch(instances, at + ivec2(1, 0), 0);
+            row2 = texelFetch(instances, at + ivec2(2, 0), 0);
+            row3 = texelFetch(instances, at + ivec2(3, 0), 0);
+        }
+        vec4 instanceTint() { return vec4(row0.w, row1.w, row2.w, row3.w); }
+        vec3 instancePoint(vec3 p) { return p.x * row0.xyz + p.y * row1.xyz + p.z * row2.xyz + row3.xyz; }
+        vec3 instanceDirection(vec3 d) { return d.x * row0.xyz + d.y * row1.xyz + d.z * row2.xyz; }
+        """;
+
+    /// <summary>Lit meshes, drawn as runs of instances.</summary>
     public const string LitVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragTint;
+        """ + "\n" + InstanceFetch + "\n" + """
         void main()
         {
-            mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            fetchInstance();
+            fragTint = instanceTint();
             // Rotation and scale only: dividing by the squared axis lengths stands in for the inverse transpose.
-            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
-            fragNormal = mat3(m) * (vertexNormal / max(s2, vec3(1e-8)));
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            gl_Position = mvp * world;
+            vec3 s2 = vec3(dot(row0.xyz, row0.xyz), dot(row1.xyz, row1.xyz), dot(row2.xyz, row2.xyz));
+            fragNormal = instanceDirection(vertexNormal / max(s2, vec3(1e-8)));
+            fragPosition = instancePoint(vertexPosition);
+            gl_Position = mvp * vec4(fragPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragTint;
+    /// <summary>The look of a lit surface point: sun and sky-over-ground ambient, a faint rim, fog with distance.</summary>
+    public const string Shading = """
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 lightDirection;
@@ -45,43 +59,87 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 viewPosition;
         uniform float fogDensity;
-        out vec4 finalColor;
-        void main()
+        uniform float twoSided;
+        vec4 shade(vec3 position, vec3 n, vec4 tint)
         {
-            vec3 n = normalize(fragNormal);
-            vec4 base = colDiffuse * fragTint;
+            vec3 toEye = viewPosition - position;
+            if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+            vec4 base = colDiffuse * tint;
             float direct = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             // Upward faces get a faint world-space tiling so open ground reads as a surface, not a flat fill.
-            vec2 cell = floor(fragPosition.xz * 0.25);
+            vec2 cell = floor(position.xz * 0.25);
             float tile = mod(cell.x + cell.y, 2.0);
             float up = smoothstep(0.8, 1.0, n.y);
             vec3 albedo = base.rgb * (1.0 - up * 0.05 * tile);
-            vec3 view = normalize(viewPosition - fragPosition);
-            float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.15;
+            float distance = length(toEye);
+            float rim = pow(1.0 - max(dot(n, toEye / max(distance, 1e-4)), 0.0), 3.0) * 0.15;
             vec3 color = albedo * (ambient + lightColor * direct) + emission + rim * skyColor;
-            float distance = length(viewPosition - fragPosition);
             float fog = 1.0 - exp(-fogDensity * distance * distance);
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            return vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
         }
         """;
 
-    /// <summary>Unlit instanced quads for blob shadows and particles; the tint is the instance's colour.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragTint;
+        out vec4 finalColor;
+        """ + "\n" + Shading + "\n" + """
+        void main()
+        {
+            finalColor = shade(fragPosition, normalize(fragNormal), fragTint);
+        }
+        """;
+
+    /// <summary>
+    /// Lit meshes shaded at their vertices rather than their pixels: for shapes that show only a few pixels across, where the two
+    /// cannot be told apart and a software rasteriser spends most of its time on per-pixel work and on the values it interpolates.
+    /// </summary>
+    public const string VertexLitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        """ + "\n" + InstanceFetch + "\n" + Shading + "\n" + """
+        void main()
+        {
+            fetchInstance();
+            vec3 s2 = vec3(dot(row0.xyz, row0.xyz), dot(row1.xyz, row1.xyz), dot(row2.xyz, row2.xyz));
+            vec3 n = normalize(instanceDirection(vertexNormal / max(s2, vec3(1e-8))));
+            vec3 world = instancePoint(vertexPosition);
+            fragColor = shade(world, n, instanceTint());
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>Unlit quads for blob shadows and particles, drawn as runs of instances; the tint is the instance's colour.</summary>
     public const string FlatVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragTint;
+        """ + "\n" + InstanceFetch + "\n" + """
         void main()
         {
-            mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            fetchInstance();
+            fragTint = instanceTint();
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(instancePoint(vertexPosition), 1.0);
         }
         """;
 

@@ -4,12 +4,10 @@ namespace Velmora.Desktop.Rendering;
 
 internal static class ShaderTools
 {
-    /// <summary>Compiles a shader; an instanced one streams its per-instance matrices into "instanceTransform".</summary>
-    public static unsafe Shader Load(string vertex, string fragment, bool instanced)
+    public static Shader Load(string vertex, string fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A renderer shader failed to compile; see the lines above.");
-        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         return shader;
     }
 

@@ -2,8 +2,8 @@ using Raylib_cs;
 
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>Soft round shadows on the ground under characters, bugs and other small objects, in one instanced draw; none without a ground.</summary>
-internal sealed unsafe class ShadowPass : IDisposable
+/// <summary>Soft round shadows on the ground under characters, bugs and other small objects, in one run of instances; none without a ground.</summary>
+internal sealed class ShadowPass : IDisposable
 {
     /// <summary>Objects wider than this (scenery, floors) cast no blob.</summary>
     private const float MaxFootprint = 3f;
@@ -11,26 +11,23 @@ internal sealed unsafe class ShadowPass : IDisposable
     private static readonly Matrix4x4 FlatOnGround = Matrix4x4.CreateRotationX(MathF.PI / 2f);
 
     private readonly MeshLibrary _meshes;
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
+    private readonly InstancedDraw _draw;
     private readonly InstanceList _instances = new();
 
     public ShadowPass(MeshLibrary meshes)
     {
         _meshes = meshes;
-        _shader = ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment, instanced: true);
-        ShaderTools.SetFloat(_shader, "softness", 0.6f);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _draw = new InstancedDraw(ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment));
+        ShaderTools.SetFloat(_draw.Shader, "softness", 0.6f);
     }
 
     public int Count => _instances.Count;
 
-    /// <summary>Draws the blobs that fall inside the view.</summary>
-    public void Draw(SceneSnapshot scene, in ViewVolume view)
+    /// <summary>Lays out the blobs that fall inside the view; the instances then go into the frame's instance texture before <see cref="Draw"/>.</summary>
+    public InstanceList Gather(SceneSnapshot scene, in ViewVolume view)
     {
         _instances.Clear();
-        if (GroundHeight(scene) is not { } ground) return;
+        if (GroundHeight(scene) is not { } ground) return _instances;
         foreach (var animator in scene.Animators)
         {
             var t = animator.Transform;
@@ -45,8 +42,15 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (footprint > MaxFootprint) continue;
             Add(t.Position, footprint * 1.3f, ground, view);
         }
+        return _instances;
+    }
+
+    public void Draw(in Matrix4x4 viewProjection)
+    {
         if (_instances.Count == 0) return;
-        Raylib.DrawMeshInstanced(_meshes[PrimitiveShape.Quad], _material, _instances.Items, _instances.Count);
+        _draw.Begin(viewProjection);
+        _draw.Draw(_meshes[PrimitiveShape.Quad], _instances.Start, _instances.Count);
+        InstancedDraw.End();
     }
 
     private void Add(Vector3 position, float size, float ground, in ViewVolume view)
@@ -79,5 +83,5 @@ internal sealed unsafe class ShadowPass : IDisposable
         return ground;
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose() => Raylib.UnloadShader(_draw.Shader);
 }

@@ -6,8 +6,9 @@ internal readonly struct ViewVolume
     /// <summary>Shapes whose thickness shows fewer pixels than this are not drawn at all.</summary>
     public const float SkipBelowPixels = 1.5f;
 
-    private const float CoarseBelowPixels = 24f;
-    private const float TinyBelowPixels = 8f;
+    // Where a round shape changes level, its outline moves by well under a pixel seen from above and under one pixel side on.
+    private const float MediumBelowPixels = 24f;
+    private const float CoarseBelowPixels = 6f;
 
     private readonly Plane _left, _right, _bottom, _top, _near, _far;
     private readonly Matrix4x4 _view;
@@ -40,7 +41,7 @@ internal readonly struct ViewVolume
         Plane.DotCoordinate(_near, centre) >= -radius && Plane.DotCoordinate(_far, centre) >= -radius;
 
     private static MeshDetail Detail(float pixelsAcross) =>
-        pixelsAcross < TinyBelowPixels ? MeshDetail.Tiny : pixelsAcross < CoarseBelowPixels ? MeshDetail.Coarse : MeshDetail.Full;
+        pixelsAcross < CoarseBelowPixels ? MeshDetail.Coarse : pixelsAcross < MediumBelowPixels ? MeshDetail.Medium : MeshDetail.Full;
 
     /// <summary>About how many pixels a length at a point shows; very large at or behind the camera.</summary>
     public float Pixels(Vector3 at, float length)
