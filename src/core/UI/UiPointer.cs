@@ -36,8 +36,10 @@ public sealed class UiPointer
         var screen = _world.Input.ScreenSize;
         UiButton? best = null;
         var bestOrder = int.MinValue;
-        foreach (var canvas in canvases)
+        // By index: an enumerator over the interface would be boxed each call.
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (canvas.Space != CanvasSpace.Screen || !canvas.IsActiveAndEnabled) continue;
             // Later canvases of equal order are drawn over earlier ones.
             if (best != null && canvas.SortOrder < bestOrder) continue;
