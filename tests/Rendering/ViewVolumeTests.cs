@@ -27,9 +27,9 @@ public sealed class ViewVolumeTests
 
     [Theory]
     [InlineData(1f, 1f, 1f, 5f, true, MeshDetail.Full)]
-    [InlineData(1f, 1f, 1f, 40f, true, MeshDetail.Coarse)]
-    [InlineData(1f, 1f, 1f, 120f, true, MeshDetail.Tiny)]
-    [InlineData(1f, 1f, 1f, 450f, false, MeshDetail.Tiny)]
+    [InlineData(1f, 1f, 1f, 40f, true, MeshDetail.Medium)]
+    [InlineData(1f, 1f, 1f, 120f, true, MeshDetail.Coarse)]
+    [InlineData(1f, 1f, 1f, 450f, false, MeshDetail.Coarse)]
     [InlineData(0.02f, 2f, 0.02f, 20f, false, MeshDetail.Full)]
     [InlineData(0.2f, 2f, 0.02f, 20f, true, MeshDetail.Full)]
     public void Shapes_get_fewer_facets_as_they_shrink_on_screen_and_the_thinnest_are_left_out(

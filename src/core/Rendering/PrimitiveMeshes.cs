@@ -27,10 +27,11 @@ public static class PrimitiveMeshes
         BuildQuad(),
     ];
 
-    // Stand-ins with fewer facets for shapes drawn a few pixels across (segments stay a multiple of four, so the extents hold);
-    // flat shapes are their own.
-    private static readonly MeshData[] CoarseMeshes = [Meshes[0], BuildSphere(8, 4), BuildCapsule(8, 2), BuildCylinder(8), BuildCone(8), Meshes[5], Meshes[6]];
-    private static readonly MeshData[] TinyMeshes = [Meshes[0], BuildSphere(4, 2), BuildCapsule(4, 1), BuildCylinder(4), BuildCone(4), Meshes[5], Meshes[6]];
+    // Stand-ins with fewer facets for shapes drawn small (segments stay a multiple of four, so the extents hold); flat shapes are
+    // their own. Round shapes keep their eight-sided girth at every level and lose rings along their length, so seen from above
+    // (the usual view of a flying bug) the outline does not change from level to level.
+    private static readonly MeshData[] MediumMeshes = [Meshes[0], BuildOctaSphere(), BuildCapsule(8, 2), BuildCylinder(8), BuildCone(8), Meshes[5], Meshes[6]];
+    private static readonly MeshData[] CoarseMeshes = [Meshes[0], BuildSphere(8, 2), BuildCapsule(8, 1), BuildCylinder(4), BuildCone(4), Meshes[5], Meshes[6]];
 
     public static MeshData Get(PrimitiveShape shape) => Get(shape, MeshDetail.Full);
 
@@ -40,8 +41,8 @@ public static class PrimitiveMeshes
         if ((uint)shape >= (uint)Meshes.Length) throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
         return detail switch
         {
+            MeshDetail.Medium => MediumMeshes[(int)shape],
             MeshDetail.Coarse => CoarseMeshes[(int)shape],
-            MeshDetail.Tiny => TinyMeshes[(int)shape],
             _ => Meshes[(int)shape],
         };
     }
@@ -84,6 +85,47 @@ public static class PrimitiveMeshes
         }
         StitchRings(b, 0, rings, segments, skipPoles: true);
         return b.Build();
+    }
+
+    /// <summary>
+    /// An octahedron with each face split in four and pushed out onto the sphere: 32 triangles that keep the eight-sided outline of
+    /// the ringed sphere around every axis, for two thirds of its triangles.
+    /// </summary>
+    private static MeshData BuildOctaSphere()
+    {
+        var b = new Builder("Sphere");
+        var points = new List<Vector3>();
+        Span<Vector3> axes = [Vector3.UnitX, Maths.Up, Vector3.UnitZ, -Vector3.UnitX, -Maths.Up, -Vector3.UnitZ];
+        for (var sx = -1; sx <= 1; sx += 2)
+        for (var sy = -1; sy <= 1; sy += 2)
+        for (var sz = -1; sz <= 1; sz += 2)
+        {
+            var x = axes[sx > 0 ? 0 : 3];
+            var y = axes[sy > 0 ? 1 : 4];
+            var z = axes[sz > 0 ? 2 : 5];
+            // Corners in the order that turns outward (counter-clockwise seen from outside) for this octant.
+            if (sx * sy * sz < 0) (y, z) = (z, y);
+            var xy = Vector3.Normalize(x + y);
+            var yz = Vector3.Normalize(y + z);
+            var zx = Vector3.Normalize(z + x);
+            Face(x, xy, zx);
+            Face(xy, y, yz);
+            Face(zx, yz, z);
+            Face(xy, yz, zx);
+        }
+        return b.Build();
+
+        void Face(Vector3 p, Vector3 q, Vector3 r) => b.Triangle(Point(p), Point(q), Point(r));
+
+        // Corners shared by neighbouring faces are one vertex (the surface is smooth; nothing draws this with a texture).
+        int Point(Vector3 n)
+        {
+            for (var i = 0; i < points.Count; i++)
+                if (Vector3.DistanceSquared(points[i], n) < 1e-8f) return i;
+            points.Add(n);
+            b.Vertex(n * 0.5f, n, new Vector2(0.5f + MathF.Atan2(n.X, n.Z) / MathF.Tau, 0.5f - MathF.Asin(n.Y) / MathF.PI));
+            return points.Count - 1;
+        }
     }
 
     private static MeshData BuildCapsule(int segments, int capRings)
@@ -253,6 +295,6 @@ public static class PrimitiveMeshes
 public enum MeshDetail
 {
     Full,
+    Medium,
     Coarse,
-    Tiny,
 }
