@@ -182,6 +182,44 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_bug_pose_nobody_reads_waits_and_catches_up_where_the_bug_is_when_read()
+    {
+        using var f = new WorldFixture();
+        PoseAnimator Bug(string name, float x)
+        {
+            var bug = f.World.CreateObject(name, active: false);
+            bug.Transform.Position = new Vector3(x, 1f, 0f);
+            var animator = bug.Add<PoseAnimator>();
+            animator.Rig = "bug";
+            animator.States = [new("isFlying", "Fly")];
+            bug.SetActive(true);
+            animator.SetBool("isFlying", true);
+            return animator;
+        }
+        var watched = Bug("Watched", 0f);
+        var unread = Bug("Unread", 5f);
+
+        for (var i = 0; i < 37; i++)
+        {
+            // Moved while nobody looks: the pose is laid out where the bug is when it is read.
+            unread.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            watched.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            f.Frames(1);
+            _ = watched.Joints;
+        }
+        Assert.True(unread.Owed);
+
+        Assert.Equal("Fly", unread.CurrentPose);
+        Assert.False(unread.Owed);
+        // The same body where the bug is now; the wings beat at their own phase (the blend into flight was skipped).
+        var offset = unread.Transform.Position - watched.Transform.Position;
+        foreach (var j in new[] { BugJoint.Body, BugJoint.Head, BugJoint.Tail, BugJoint.LeftWingRoot, BugJoint.RightWingRoot })
+            AssertNear(watched.Joints[(int)j] + offset, unread.Joints[(int)j]);
+        float Span(PoseAnimator a) => Vector3.Distance(a.Joints[(int)BugJoint.LeftWingRoot], a.Joints[(int)BugJoint.LeftWingTip]);
+        Assert.Equal(Span(watched), Span(unread), 3);
+    }
+
+    [Fact]
     public void Unknown_rig_is_an_error_and_the_animator_stays_out_of_the_frame()
     {
         using var f = new WorldFixture();

@@ -2,8 +2,10 @@ namespace Velmora.Core;
 
 /// <summary>Evaluates the scene's animators once per frame, then runs the IK pass and finishes their poses.</summary>
 /// <remarks>
-/// An animator whose object has no IK-pass component finishes its pose right after its evaluation, while its data is still
-/// in the cache: nothing in the IK pass can move its goals.
+/// Nothing in the IK pass can move the goals of an animator whose object has no IK-pass component: it finishes its pose
+/// right after its evaluation, while its data is still in the cache. If its rig can catch up (held states, steady cycles),
+/// it is not even evaluated with the frame: its pose is brought up to date when something reads it (the renderer, for what
+/// it draws), so a swarm that nobody looks at costs only the time it is owed.
 /// </remarks>
 public sealed class AnimationSystem
 {
@@ -39,9 +41,16 @@ public sealed class AnimationSystem
         for (var i = 0; i < _animators.Count; i++)
         {
             var animator = _animators[i];
+            var noIk = animator.Object.IkPassComponents == 0;
+            if (noIk && animator.CatchesUp)
+            {
+                animator.Owe(seconds);
+                continue;
+            }
+            animator.CatchUp();
             animator.Evaluate(seconds);
-            animator.Finished = animator.Object.IkPassComponents == 0;
-            if (animator.Finished) animator.FinishPose();
+            animator.Finished = noIk;
+            if (noIk) animator.FinishPose();
         }
     }
 
@@ -55,7 +64,7 @@ public sealed class AnimationSystem
         for (var i = 0; i < _animators.Count; i++)
         {
             var animator = _animators[i];
-            if (!animator.Finished) animator.FinishPose();
+            if (!animator.Owed && !animator.Finished) animator.FinishPose();
         }
     }
 }

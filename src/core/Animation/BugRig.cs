@@ -43,6 +43,7 @@ internal sealed class BugRig : PoseRig
 
     public BugRig() : base(JointList.Length, 4) { }
 
+    public override bool CatchesUp => true;
     public override IReadOnlyList<string> PoseNames => Poses;
     public override IReadOnlyList<string> JointNames => JointList;
     public override IReadOnlyList<PoseState> DefaultStates => Array.Empty<PoseState>();

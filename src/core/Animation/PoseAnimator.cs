@@ -44,8 +44,17 @@ public sealed class PoseAnimator : Component
 
     internal int SystemSlot = -1;
 
+    // Frame time not yet applied to a pose nothing has read since.
+    private float _owedSeconds;
+
+    /// <summary>The pose waits to be brought up to date when it is next read.</summary>
+    internal bool Owed { get; private set; }
+
     /// <summary>The pose was finished with this frame's evaluation.</summary>
     internal bool Finished;
+
+    /// <summary>The rig may skip frames and catch up in one evaluation.</summary>
+    internal bool CatchesUp => _rig!.CatchesUp;
 
     public void SetBool(string name, bool value) => _parameters.Set(name, value ? 1f : 0f);
     public bool GetBool(string name) => _parameters.Get(name) != 0f;
@@ -57,7 +66,11 @@ public sealed class PoseAnimator : Component
     public float GetFloat(string name) => _parameters.Get(name);
 
     /// <summary>The goal's position: the animated hand position unless set during this IK pass.</summary>
-    public Vector3 GetIkPosition(IkGoal goal) => _goalPositions[(int)goal];
+    public Vector3 GetIkPosition(IkGoal goal)
+    {
+        CatchUp();
+        return _goalPositions[(int)goal];
+    }
     public void SetIkPosition(IkGoal goal, Vector3 position) => _goalPositions[(int)goal] = position;
 
     /// <summary>How far the hand goes from its animated place to the goal, 0 to 1; kept from frame to frame.</summary>
@@ -72,13 +85,34 @@ public sealed class PoseAnimator : Component
     public void SetLookAtWeight(float weight) => _lookAtWeight = Weight(weight);
 
     /// <summary>The pose the states currently hold the rig in (blending toward it), or "" without a rig.</summary>
-    public string CurrentPose => _rig == null ? "" : _rig.PoseNames[_pose];
+    public string CurrentPose
+    {
+        get
+        {
+            CatchUp();
+            return _rig == null ? "" : _rig.PoseNames[_pose];
+        }
+    }
 
     /// <summary>The primitives to draw this frame, in world space.</summary>
-    public ReadOnlySpan<PosePart> Parts => _rig == null ? default : _rig.Parts;
+    public ReadOnlySpan<PosePart> Parts
+    {
+        get
+        {
+            CatchUp();
+            return _rig == null ? default : _rig.Parts;
+        }
+    }
 
     /// <summary>World positions of the rig's joints after the IK pass (<see cref="HumanoidJoint"/>, <see cref="BugJoint"/>).</summary>
-    public ReadOnlySpan<Vector3> Joints => _rig == null ? default : _rig.Joints;
+    public ReadOnlySpan<Vector3> Joints
+    {
+        get
+        {
+            CatchUp();
+            return _rig == null ? default : _rig.Joints;
+        }
+    }
 
     public IReadOnlyList<string> JointNames => _rig == null ? Array.Empty<string>() : _rig.JointNames;
 
@@ -139,6 +173,25 @@ public sealed class PoseAnimator : Component
 
     /// <summary>Applies the goals and the look-at set in the IK pass and lays out the parts.</summary>
     internal void FinishPose() => _rig!.Finish(this);
+
+    /// <summary>Leaves this frame's evaluation to whoever reads the pose next.</summary>
+    internal void Owe(float seconds)
+    {
+        _owedSeconds += seconds;
+        Owed = true;
+    }
+
+    /// <summary>Brings an unread pose up to date: one evaluation over the frames it missed, at the object's current place.</summary>
+    /// <remarks>The cycles advance by the whole time; a state blend that would have finished meanwhile has finished.</remarks>
+    internal void CatchUp()
+    {
+        if (!Owed) return;
+        Owed = false;
+        var seconds = _owedSeconds;
+        _owedSeconds = 0f;
+        Evaluate(seconds);
+        FinishPose();
+    }
 
     private void ResolveStates(IReadOnlyList<PoseState> states)
     {

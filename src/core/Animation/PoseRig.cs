@@ -32,6 +32,9 @@ internal abstract class PoseRig
 
     public abstract Colour DefaultColour(int slot);
 
+    /// <summary>Its pose follows held states and steady cycles only, so it may skip frames and catch up in one evaluation (a skipped blend only shifts a cycle's phase).</summary>
+    public virtual bool CatchesUp => false;
+
     /// <summary>Looks up the parameter slots the rig reads itself (triggers).</summary>
     public virtual void Bind(PoseParameters parameters) { }
 
