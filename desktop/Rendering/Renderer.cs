@@ -238,15 +238,23 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
     public static Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t.LossyScale, t.Rotation, t.Position);
 
-    private static Matrix4x4 WorldMatrix(Vector3 scale, Quaternion rotation, Vector3 position) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    private static Matrix4x4 WorldMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        // The rotation's rows scaled, then the translation: the product of the three without multiplying whole matrices.
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Matrix4x4(
+            r.M11 * scale.X, r.M12 * scale.X, r.M13 * scale.X, 0f,
+            r.M21 * scale.Y, r.M22 * scale.Y, r.M23 * scale.Y, 0f,
+            r.M31 * scale.Z, r.M32 * scale.Z, r.M33 * scale.Z, 0f,
+            position.X, position.Y, position.Z, 1f);
+    }
 
     /// <summary>A pose part's matrix: its full size mapped onto the unit primitive (capsules and cylinders are 2 long).</summary>
     private static Matrix4x4 PartMatrix(in PosePart part)
     {
         var size = part.Size;
         if (part.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder) size.Y *= 0.5f;
-        return Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Position);
+        return WorldMatrix(size, part.Rotation, part.Position);
     }
 
     public static Color ToColor(Colour c) => new(
