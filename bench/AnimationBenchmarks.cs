@@ -42,10 +42,10 @@ public class AnimationBenchmarks
         protected override void OnIkPass()
         {
             var animator = Get<PoseAnimator>()!;
-            animator.SetIkPositionWeight(IkGoal.RightHand, 1f);
-            animator.SetIkPosition(IkGoal.RightHand, Transform.TransformPoint(new Vector3(3.5f, 2f, 15f)));
-            animator.SetLookAtWeight(1f);
-            animator.SetLookAtPosition(Transform.Position + new Vector3(2f, 1.6f, 5f));
+            animator.SetHandGoalWeight(IkGoal.RightHand, 1f);
+            animator.SetHandGoal(IkGoal.RightHand, Transform.TransformPoint(new Vector3(3.5f, 2f, 15f)));
+            animator.SetLookWeight(1f);
+            animator.SetLookTarget(Transform.Position + new Vector3(2f, 1.6f, 5f));
         }
     }
 }

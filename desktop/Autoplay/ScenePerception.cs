@@ -139,14 +139,14 @@ internal sealed class ScenePerception
                 var kind = ShopKindOf(obj);
                 if (kind == ShopKind.None)
                 {
-                    if (obj.CompareTag("Refill") || obj.Get<RefillArea>() != null)
+                    if (obj.HasTag("Refill") || obj.Get<RefillArea>() != null)
                         seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds), ShopKind.None, null));
                     continue;
                 }
                 seen.Shops.Add(new Spot(Footprint.Of(collider.Bounds), kind, Prices.Cheapest(kind, shop, upgrades)));
                 continue;
             }
-            if (obj.CompareTag("Player") || obj.CompareTag("Enemy") || obj.CompareTag("Cash")) continue;
+            if (obj.HasTag("Player") || obj.HasTag("Enemy") || obj.HasTag("Cash")) continue;
             if (collider.AttachedBody is { IsKinematic: false }) continue;
             var bounds = collider.Bounds;
             // The ground, and anything overhead, is not in the way.
@@ -159,9 +159,9 @@ internal sealed class ScenePerception
 
     private static ShopKind ShopKindOf(SceneObject obj)
     {
-        if (obj.CompareTag("Bullet_Shop")) return ShopKind.Damage;
-        if (obj.CompareTag("Capacity_Shop")) return ShopKind.Capacity;
-        if (obj.CompareTag("Upgrade") || obj.Get<ShopManager>() != null) return ShopKind.Upgrades;
+        if (obj.HasTag("Bullet_Shop")) return ShopKind.Damage;
+        if (obj.HasTag("Capacity_Shop")) return ShopKind.Capacity;
+        if (obj.HasTag("Upgrade") || obj.Get<ShopManager>() != null) return ShopKind.Upgrades;
         return ShopKind.None;
     }
 

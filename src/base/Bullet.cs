@@ -34,7 +34,7 @@ public sealed class Bullet : Component
     protected override void OnTriggerEntered(Collider other)
     {
         // A bullet already returned by an earlier contact of the same step hits nothing more.
-        if (!Object.ActiveInScene || !other.Object.CompareTag("Enemy")) return;
+        if (!Object.ActiveInScene || !other.Object.HasTag("Enemy")) return;
         other.Object.Get<Enemies>()?.Damage(DataForGame.Bullet_Damage);
         ResetBullet();
     }

@@ -95,7 +95,7 @@ public sealed class GunController : Component
     /// <summary>Admits an "Enemy" collider as a target while there is ammunition, starting the firing routine when idle.</summary>
     public void TriggerEnterHandler(Collider collider)
     {
-        if (!collider.Object.CompareTag("Enemy") || totalBullets < 1) return;
+        if (!collider.Object.HasTag("Enemy") || totalBullets < 1) return;
         targets.Add(collider.Transform);
         if (ShootTargetsInstance is { IsRunning: true }) return;
         if (bulletsOrDps)

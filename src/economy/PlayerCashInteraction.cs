@@ -8,7 +8,7 @@ public sealed class PlayerCashInteraction : Component
     protected override void OnCollisionEntered(Contact contact)
     {
         var cash = contact.Other.Object;
-        if (!cash.CompareTag("Cash")) return;
+        if (!cash.HasTag("Cash")) return;
         World.Copy(cashPickUpFx, cash.Transform.Position + Maths.Up * 2f, Quaternion.Identity);
         cash.Get<CashBehaviour>()?.GoForCollect();
     }

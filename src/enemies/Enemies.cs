@@ -68,7 +68,7 @@ public sealed class Enemies : Component
     protected override void OnCollisionEntered(Contact contact)
     {
         var other = contact.Other.Object;
-        if (_dead || !other.CompareTag("Player")) return;
+        if (_dead || !other.HasTag("Player")) return;
         other.Get<PlayerController>()?.ApplyDamage(damage);
         _dead = true;
         Object.SetActive(false);

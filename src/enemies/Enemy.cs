@@ -32,6 +32,6 @@ public sealed class Enemy : Component
     /// <summary>Damages the player found at start, whichever "Player" object was touched.</summary>
     private void Touch(Collider other)
     {
-        if (other.Object.CompareTag("Player")) playerObj?.Get<Player>()?.ReducePlayerHealth();
+        if (other.Object.HasTag("Player")) playerObj?.Get<Player>()?.ReducePlayerHealth();
     }
 }

@@ -3,12 +3,12 @@ public sealed class MosquitoDetector : Component
 {
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Object.CompareTag("Enemy")) FlashOf(other)?.StartDecHealtInvoker();
+        if (other.Object.HasTag("Enemy")) FlashOf(other)?.StartDecHealtInvoker();
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.CompareTag("Enemy")) FlashOf(other)?.StopDecHealtInvoker();
+        if (other.Object.HasTag("Enemy")) FlashOf(other)?.StopDecHealtInvoker();
     }
 
     private BugFlash? FlashOf(Collider other)

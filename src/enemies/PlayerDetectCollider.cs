@@ -12,6 +12,6 @@ public sealed class PlayerDetectCollider : Component
 
     private void Follow(Collider other, bool state)
     {
-        if (enemy != null && other.Object.CompareTag("Player")) enemy.movTowardsPlayer = state;
+        if (enemy != null && other.Object.HasTag("Player")) enemy.movTowardsPlayer = state;
     }
 }

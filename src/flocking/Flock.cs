@@ -199,7 +199,7 @@ public sealed class Flock : Component
             count = World.Physics.OverlapSphere(position, 4f * neighbourRadius, playerLayerMask, _hits);
             for (var i = 0; i < count; i++)
             {
-                if (!_hits[i].Object.CompareTag("Player")) continue;
+                if (!_hits[i].Object.HasTag("Player")) continue;
                 playerT = _hits[i].Transform;
                 destination = playerT.Position;
                 playerFound = true;
@@ -211,7 +211,7 @@ public sealed class Flock : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.HasTag("Player")) return;
         startFlocking = true;
         speed = maxSpeed;
         playerT = other.Transform;

@@ -17,6 +17,6 @@ public sealed class HandGrip : Component
         if (along == Vector3.Zero) return;
         // Look along the forearm with the body's up, then tip the look direction onto the object's up axis.
         var look = Maths.LookRotation(along, animator.Transform.Up);
-        Transform.SetPositionAndRotation(at, look * Maths.FromEuler(90f, 0f, 0f));
+        Transform.SetPlacement(at, look * Maths.FromEuler(90f, 0f, 0f));
     }
 }

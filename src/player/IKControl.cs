@@ -36,7 +36,7 @@ public sealed class IKControl : Component
         currentRightTarget = target;
         tR = 0f;
         rightHasTarget = hasTarget;
-        if (!hasTarget && leftHasTarget) animator?.SetLookAtWeight(0f);
+        if (!hasTarget && leftHasTarget) animator?.SetLookWeight(0f);
     }
 
     /// <summary>Gives the left hand a target (or none), restarting its blend from where the animation holds the hand.</summary>
@@ -46,7 +46,7 @@ public sealed class IKControl : Component
         currentLeftTarget = target;
         tL = 0f;
         leftHasTarget = hasTarget;
-        if (!rightHad && hasTarget) animator?.SetLookAtWeight(0f);
+        if (!rightHad && hasTarget) animator?.SetLookWeight(0f);
     }
 
     /// <summary>Drops both targets; the blend progress and the last positions stay.</summary>
@@ -69,11 +69,11 @@ public sealed class IKControl : Component
         if (rightHasTarget && currentRightTarget != null && InCone(p, f, currentRightTarget.Position))
         {
             var target = currentRightTarget.Position;
-            currentRightHandPos = animator.GetIkPosition(IkGoal.RightHand);
+            currentRightHandPos = animator.HandGoal(IkGoal.RightHand);
             Blend(target, currentRightHandPos, ref tR, ref finalRightHandPos, seconds);
             Hold(IkGoal.RightHand, finalRightHandPos);
-            animator.SetLookAtWeight(1f);
-            animator.SetLookAtPosition(target);
+            animator.SetLookWeight(1f);
+            animator.SetLookTarget(target);
         }
         else
         {
@@ -83,13 +83,13 @@ public sealed class IKControl : Component
         if (leftHasTarget && currentLeftTarget != null && InCone(p, f, currentLeftTarget.Position))
         {
             var target = currentLeftTarget.Position;
-            currentLeftHandPos = animator.GetIkPosition(IkGoal.LeftHand);
+            currentLeftHandPos = animator.HandGoal(IkGoal.LeftHand);
             Blend(target, currentLeftHandPos, ref tL, ref finalLeftHandPos, seconds);
             Hold(IkGoal.LeftHand, finalLeftHandPos);
             if (!rightHasTarget)
             {
-                animator.SetLookAtWeight(1f);
-                animator.SetLookAtPosition(target);
+                animator.SetLookWeight(1f);
+                animator.SetLookTarget(target);
             }
         }
         else
@@ -111,7 +111,7 @@ public sealed class IKControl : Component
 
     private void Hold(IkGoal goal, Vector3 position)
     {
-        animator!.SetIkPositionWeight(goal, 1f);
-        animator.SetIkPosition(goal, position);
+        animator!.SetHandGoalWeight(goal, 1f);
+        animator.SetHandGoal(goal, position);
     }
 }

@@ -12,11 +12,11 @@ public sealed class TriggerZone : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Object.CompareTag("Enemy")) EnterAction?.Invoke(other);
+        if (other.Object.HasTag("Enemy")) EnterAction?.Invoke(other);
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.CompareTag("Enemy")) ExitAction?.Invoke(other);
+        if (other.Object.HasTag("Enemy")) ExitAction?.Invoke(other);
     }
 }

@@ -21,7 +21,7 @@ public sealed class ShippedCombatDataTests
 
         enemies.Damage(3f);
 
-        Assert.True(bug.CompareTag("Enemy"));
+        Assert.True(bug.HasTag("Enemy"));
         Assert.NotNull(bug.Get<Collider>());
         Assert.Equal((1.0f, 0.7f), (full, MathF.Round(fill.Size.X, 4)));
         Assert.True(bug.Find("HealthBar")!.ActiveSelf);

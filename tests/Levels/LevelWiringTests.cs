@@ -32,7 +32,7 @@ public sealed class LevelWiringTests
         var scene = f.World.Scene;
 
         var player = Assert.Single(scene.FindAll<PlayerController>());
-        Assert.True(player.Object.CompareTag("Player"));
+        Assert.True(player.Object.HasTag("Player"));
         Assert.NotNull(player.Get<CustomCharacterController>()!.playerCamera);
         Assert.Same(player.Transform, scene.FindSingle<FollowCamera>()!.Target);
         var arrow = player.Get<ArrowBehaviour>()!;
@@ -54,8 +54,8 @@ public sealed class LevelWiringTests
         Assert.Single(scene.FindAll<UpgradesPanel>(includeInactive: true));
 
         Assert.NotEmpty(scene.FindAll<RefillArea>());
-        Assert.Contains(scene.FindAll<Collider>(), c => c.IsTrigger && c.Object.CompareTag("Bullet_Shop"));
-        Assert.Contains(scene.FindAll<Collider>(), c => c.IsTrigger && c.Object.CompareTag("Capacity_Shop"));
+        Assert.Contains(scene.FindAll<Collider>(), c => c.IsTrigger && c.Object.HasTag("Bullet_Shop"));
+        Assert.Contains(scene.FindAll<Collider>(), c => c.IsTrigger && c.Object.HasTag("Capacity_Shop"));
         Assert.NotEmpty(scene.FindAll<Enemies>());
         Assert.Equal(0, f.Console.ErrorCount);
     }

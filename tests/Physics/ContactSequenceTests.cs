@@ -226,7 +226,7 @@ public sealed class ContactSequenceTests
 
             // Off while touching the wall, then parked inside the zone with the velocity of its next flight.
             bullet.Object.SetActive(false);
-            bullet.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            bullet.Transform.SetPlacement(Vector3.Zero, Quaternion.Identity);
             rb.Velocity = new Vector3(0f, 0f, 1f);
             rb.AngularVelocity = Vector3.Zero;
             s.Steps(3);

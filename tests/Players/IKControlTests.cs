@@ -7,8 +7,8 @@ public sealed class IKControlTests
 {
     private sealed record Rig(WorldFixture F, PoseAnimator Animator, IKControl Ik)
     {
-        public Vector3 Goal(IkGoal goal) => Animator.GetIkPosition(goal);
-        public float Weight(IkGoal goal) => Animator.GetIkPositionWeight(goal);
+        public Vector3 Goal(IkGoal goal) => Animator.HandGoal(goal);
+        public float Weight(IkGoal goal) => Animator.HandGoalWeight(goal);
         public float RightProgress => Ik.Read<float>("tR");
         public float LeftProgress => Ik.Read<float>("tL");
         public Vector3 ReportedRight => Ik.Read<Vector3>("currentRightHandPos");
@@ -55,7 +55,7 @@ public sealed class IKControlTests
         Near(p + 15f * t.Forward + 3.5f * t.Right + 2f * t.Up, rig.Goal(IkGoal.RightHand));
         Near(p + 15f * t.Forward - 3.5f * t.Right + 2f * t.Up, rig.Goal(IkGoal.LeftHand));
         Assert.Equal((1f, 1f), (rig.Weight(IkGoal.RightHand), rig.Weight(IkGoal.LeftHand)));
-        Assert.Equal(0f, rig.Animator.LookAtWeight);
+        Assert.Equal(0f, rig.Animator.LookWeight);
         // The right hand's arm reaches forward and out to its side.
         var hand = rig.Animator.Joints[(int)HumanoidJoint.RightHand] - rig.Animator.Joints[(int)HumanoidJoint.RightShoulder];
         Assert.True(Vector3.Dot(hand, t.Forward) > 0.4f && Vector3.Dot(hand, t.Right) > 0f, $"hand {hand}");
@@ -74,14 +74,14 @@ public sealed class IKControlTests
         Assert.Equal(0.2f, rig.RightProgress, 5);
         var reported = rig.ReportedRight;
         Near(reported + (target.Position - reported) * 0.2f, rig.Goal(IkGoal.RightHand));
-        Assert.Equal((1f, target.Position), (rig.Animator.LookAtWeight, rig.Animator.LookAtPosition));
+        Assert.Equal((1f, target.Position), (rig.Animator.LookWeight, rig.Animator.LookTarget));
 
         f.Frames(4); // 0.1 s since the target was given
         Near(target.Position, rig.Goal(IkGoal.RightHand));
         target.Position += new Vector3(1f, 0f, 1f);
         f.Frames(1);
         Near(target.Position, rig.Goal(IkGoal.RightHand));
-        Assert.Equal(target.Position, rig.Animator.LookAtPosition);
+        Assert.Equal(target.Position, rig.Animator.LookTarget);
         Assert.True(rig.RightProgress > 1f);
         // The arm points at it: the hand lies on the line from the shoulder to the target.
         var shoulder = rig.Animator.Joints[(int)HumanoidJoint.RightShoulder];
@@ -111,7 +111,7 @@ public sealed class IKControlTests
         Near(aims ? target.Position : rightRest, rig.Goal(IkGoal.RightHand));
         Near(aims ? target.Position : leftRest, rig.Goal(IkGoal.LeftHand));
         Assert.True(rig.Ik.Read<bool>("rightHasTarget") && rig.Ik.Read<bool>("leftHasTarget"));
-        Assert.Equal(aims ? 1f : 0f, rig.Animator.LookAtWeight);
+        Assert.Equal(aims ? 1f : 0f, rig.Animator.LookWeight);
         // Progress only grows while aiming; outside the cone it is kept as it was.
         Assert.Equal(aims ? 1.2f : 0f, rig.RightProgress, 4);
     }
@@ -132,8 +132,8 @@ public sealed class IKControlTests
         if (hands.Contains("left")) rig.Ik.SetLeftTarget(left, true);
         f.Frames(6);
 
-        Assert.Equal(looksAt == "none" ? 0f : 1f, rig.Animator.LookAtWeight);
-        if (looksAt != "none") Assert.Equal(looksAt == "right" ? right.Position : left.Position, rig.Animator.LookAtPosition);
+        Assert.Equal(looksAt == "none" ? 0f : 1f, rig.Animator.LookWeight);
+        if (looksAt != "none") Assert.Equal(looksAt == "right" ? right.Position : left.Position, rig.Animator.LookTarget);
         if (hands.Contains("left")) Near(left.Position, rig.Goal(IkGoal.LeftHand)); // the left hand aims either way
     }
 
@@ -147,16 +147,16 @@ public sealed class IKControlTests
         rig.Ik.SetRightTarget(right, true);
         rig.Ik.SetLeftTarget(left, true);
         f.Frames(2);
-        Assert.Equal(right.Position, rig.Animator.LookAtPosition);
+        Assert.Equal(right.Position, rig.Animator.LookTarget);
 
         rig.Ik.SetRightTarget(null, false);
-        Assert.Equal(0f, rig.Animator.LookAtWeight);
+        Assert.Equal(0f, rig.Animator.LookWeight);
         f.Frames(1);
-        Assert.Equal((1f, left.Position), (rig.Animator.LookAtWeight, rig.Animator.LookAtPosition));
+        Assert.Equal((1f, left.Position), (rig.Animator.LookWeight, rig.Animator.LookTarget));
 
         // The left setter drops the look-at when the left hand gains a target while the right has none.
         rig.Ik.SetLeftTarget(right, true);
-        Assert.Equal(0f, rig.Animator.LookAtWeight);
+        Assert.Equal(0f, rig.Animator.LookWeight);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class ShippedPlayerTests
         var (player, joystick, library) = Level(f);
         var controller = player.Get<PlayerController>()!;
         var healthFill = player.Find("Bars/Health/Fill")!.Get<UiImage>()!;
-        Assert.True(player.CompareTag("Player"));
+        Assert.True(player.HasTag("Player"));
         Assert.Null(player.Find("Bullets")); // the bullets' parent left the player, so shots do not follow it
         var guns = player.GetAllInChildren<GunController>();
         Assert.Equal([true, false], guns.Select(g => g.LeftRight));

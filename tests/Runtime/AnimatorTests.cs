@@ -17,18 +17,18 @@ public sealed class AnimatorTests
         {
             Calls.Add(Name + ".ik");
             var animator = Get<PoseAnimator>()!;
-            ReportedLeft = animator.GetIkPosition(IkGoal.LeftHand);
-            ReportedRight = animator.GetIkPosition(IkGoal.RightHand);
+            ReportedLeft = animator.HandGoal(IkGoal.LeftHand);
+            ReportedRight = animator.HandGoal(IkGoal.RightHand);
             if (RightGoal is { } goal)
             {
-                animator.SetIkPositionWeight(IkGoal.RightHand, 1f);
-                animator.SetIkPosition(IkGoal.RightHand, goal);
-                ReadBack = animator.GetIkPosition(IkGoal.RightHand);
+                animator.SetHandGoalWeight(IkGoal.RightHand, 1f);
+                animator.SetHandGoal(IkGoal.RightHand, goal);
+                ReadBack = animator.HandGoal(IkGoal.RightHand);
             }
             if (LookAt is { } point)
             {
-                animator.SetLookAtWeight(1f);
-                animator.SetLookAtPosition(point);
+                animator.SetLookWeight(1f);
+                animator.SetLookTarget(point);
             }
         }
 

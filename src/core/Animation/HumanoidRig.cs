@@ -126,10 +126,10 @@ internal sealed class HumanoidRig : PoseRig
 
     private void Reach(PoseAnimator animator, IkGoal goal, HumanoidJoint shoulder, HumanoidJoint elbow, HumanoidJoint hand, float side)
     {
-        var weight = animator.GetIkPositionWeight(goal);
+        var weight = animator.HandGoalWeight(goal);
         if (weight <= 0f) return;
         ref var h = ref Joints[(int)hand];
-        var target = Vector3.Lerp(h, animator.GetIkPosition(goal), weight);
+        var target = Vector3.Lerp(h, animator.HandGoal(goal), weight);
         var s = Joints[(int)shoulder];
         // Elbows bend outward, down and back.
         var pole = s + Vector3.Transform(new Vector3(side * 0.3f, -0.4f, -0.3f), _torso);
@@ -138,9 +138,9 @@ internal sealed class HumanoidRig : PoseRig
 
     private void Look(PoseAnimator animator)
     {
-        var weight = animator.LookAtWeight;
+        var weight = animator.LookWeight;
         if (weight <= 0f) return;
-        var toTarget = animator.LookAtPosition - Joints[(int)HumanoidJoint.Head];
+        var toTarget = animator.LookTarget - Joints[(int)HumanoidJoint.Head];
         if (toTarget.LengthSquared() < 1e-8f) return;
         var wanted = Maths.RotateTowards(_head, Maths.LookRotation(toTarget, Vector3.Transform(Maths.Up, _root)), MaxHeadTurn);
         _head = Quaternion.Normalize(Quaternion.Slerp(_head, wanted, weight));

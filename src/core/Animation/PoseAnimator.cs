@@ -66,23 +66,23 @@ public sealed class PoseAnimator : Component
     public float GetFloat(string name) => _parameters.Get(name);
 
     /// <summary>The goal's position: the animated hand position unless set during this IK pass.</summary>
-    public Vector3 GetIkPosition(IkGoal goal)
+    public Vector3 HandGoal(IkGoal goal)
     {
         CatchUp();
         return _goalPositions[(int)goal];
     }
-    public void SetIkPosition(IkGoal goal, Vector3 position) => _goalPositions[(int)goal] = position;
+    public void SetHandGoal(IkGoal goal, Vector3 position) => _goalPositions[(int)goal] = position;
 
     /// <summary>How far the hand goes from its animated place to the goal, 0 to 1; kept from frame to frame.</summary>
-    public float GetIkPositionWeight(IkGoal goal) => _goalWeights[(int)goal];
-    public void SetIkPositionWeight(IkGoal goal, float weight) => _goalWeights[(int)goal] = Weight(weight);
+    public float HandGoalWeight(IkGoal goal) => _goalWeights[(int)goal];
+    public void SetHandGoalWeight(IkGoal goal, float weight) => _goalWeights[(int)goal] = Weight(weight);
 
-    public Vector3 LookAtPosition => _lookAt;
-    public void SetLookAtPosition(Vector3 position) => _lookAt = position;
+    public Vector3 LookTarget => _lookAt;
+    public void SetLookTarget(Vector3 position) => _lookAt = position;
 
     /// <summary>How far the head turns from its animated direction toward the look-at point, 0 to 1; kept from frame to frame.</summary>
-    public float LookAtWeight => _lookAtWeight;
-    public void SetLookAtWeight(float weight) => _lookAtWeight = Weight(weight);
+    public float LookWeight => _lookAtWeight;
+    public void SetLookWeight(float weight) => _lookAtWeight = Weight(weight);
 
     /// <summary>The pose the states currently hold the rig in (blending toward it), or "" without a rig.</summary>
     public string CurrentPose

@@ -63,7 +63,7 @@ public sealed class GameWorld : IDisposable
     public SceneObject Copy(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var root = template.BuildInactive(this, parent);
-        root.Transform.SetPositionAndRotation(position, rotation);
+        root.Transform.SetPlacement(position, rotation);
         if (template.RootActive) root.SetActive(true);
         return root;
     }

@@ -161,7 +161,7 @@ public static class Maths
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Critically damped smoothing toward a target; velocity carries the state between calls.</summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
+    public static Vector3 DampTowards(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);

@@ -124,7 +124,7 @@ public sealed class Scene
     private static SceneObject? FindTagged(SceneObject obj, string tag)
     {
         if (!obj.ActiveInScene) return null;
-        if (obj.CompareTag(tag)) return obj;
+        if (obj.HasTag(tag)) return obj;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -50,7 +50,7 @@ public sealed class SceneObject
     /// <summary>The slash-separated path from the scene root, for messages.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.Object.Path + "/" + Name;
 
-    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+    public bool HasTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>Sets the own active flag; components hear enable or disable when their effective state changes.</summary>
     public void SetActive(bool active)

@@ -123,7 +123,7 @@ public sealed class Transform
         set => Rotation = Maths.FromToRotation(Maths.Up, value);
     }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPlacement(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;

@@ -559,7 +559,7 @@ public sealed class PhysicsWorld
             rb.Travel = p - rb.StepStart;
             if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
             var t = rb.Transform;
-            if (q != rb.WrittenRotation) t.SetPositionAndRotation(p, q);
+            if (q != rb.WrittenRotation) t.SetPlacement(p, q);
             else t.Position = p;
             rb.WrittenPosition = p;
             rb.WrittenRotation = q;

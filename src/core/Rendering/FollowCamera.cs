@@ -28,7 +28,7 @@ public sealed class FollowCamera : Component
         if (Target == null || Target.Object.IsDestroyed) return;
         var desired = Target.Position + Offset;
         var dt = World.Clock.FrameSeconds;
-        Transform.Position = Smoothing <= 0f ? desired : Maths.SmoothDamp(Transform.Position, desired, ref _velocity, Smoothing, dt);
+        Transform.Position = Smoothing <= 0f ? desired : Maths.DampTowards(Transform.Position, desired, ref _velocity, Smoothing, dt);
         if (LookAtTarget) Transform.LookAt(Target.Position + LookOffset);
     }
 

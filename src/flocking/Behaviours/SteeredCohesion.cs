@@ -12,6 +12,6 @@ public sealed class SteeredCohesion : FilteredFlockBehaviour
         if (context.Count == 0) return Vector3.Zero;
         var target = NeighbourCentre.Offset(agent, Neighbours(agent, context), context.Count);
         // Smoothed from the agent's up axis, not its heading.
-        return Maths.SmoothDamp(agent.Transform.Up, target, ref currentVelocity, agentSmoothTime, agent.World.Clock.FrameSeconds);
+        return Maths.DampTowards(agent.Transform.Up, target, ref currentVelocity, agentSmoothTime, agent.World.Clock.FrameSeconds);
     }
 }

@@ -7,15 +7,15 @@ public sealed class Charactor_Exploration : Component
     protected override void OnTriggerEntered(Collider other)
     {
         var obj = other.Object;
-        if (obj.CompareTag("Refill")) World.FindSingle<GunController>()?.UpdateBullets(DataForGame.Capacity);
-        if (obj.CompareTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(true);
-        if (obj.CompareTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(true);
+        if (obj.HasTag("Refill")) World.FindSingle<GunController>()?.UpdateBullets(DataForGame.Capacity);
+        if (obj.HasTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(true);
+        if (obj.HasTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(true);
     }
 
     protected override void OnTriggerExited(Collider other)
     {
         var obj = other.Object;
-        if (obj.CompareTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(false);
-        if (obj.CompareTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(false);
+        if (obj.HasTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(false);
+        if (obj.HasTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(false);
     }
 }

@@ -7,7 +7,7 @@ public sealed class DoorExitAction : Component
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.HasTag("Player")) return;
         var f = Vector3.Dot(other.Object.Transform.Forward, Vector3.UnitZ);
         if (f > 0f)
         {

@@ -7,7 +7,7 @@ public sealed class PlayerUpgrade : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Upgrade")) return;
+        if (!other.Object.HasTag("Upgrade")) return;
         InvokerSimpleEnter.Invoke();
         var movement = Get<CustomCharacterController>();
         if (movement != null) movement.StopMoving = true;
@@ -15,6 +15,6 @@ public sealed class PlayerUpgrade : Component
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.CompareTag("Upgrade")) InvokerSimpleExit.Invoke();
+        if (other.Object.HasTag("Upgrade")) InvokerSimpleExit.Invoke();
     }
 }

@@ -8,7 +8,7 @@ public sealed class ShopManager : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.HasTag("Player")) return;
         InvokerSimpleEnter.Invoke();
         var movement = other.Object.Get<CustomCharacterController>();
         if (movement != null) movement.StopMoving = true;
@@ -16,6 +16,6 @@ public sealed class ShopManager : Component
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.CompareTag("Player")) InvokerSimpleExit.Invoke();
+        if (other.Object.HasTag("Player")) InvokerSimpleExit.Invoke();
     }
 }

@@ -21,7 +21,7 @@ public sealed class PlayerCapacity : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Refill")) return;
+        if (!other.Object.HasTag("Refill")) return;
         var capacity = DataForGame.Capacity;
         CurrentCapacity = capacity;
         ShowFill(capacity / (float)capacity);

@@ -33,7 +33,7 @@ public sealed class RefillArea : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player") || Refilling) return;
+        if (!other.Object.HasTag("Player") || Refilling) return;
         max = DataForGame.Capacity;
         var player = other.Object.Get<PlayerController>();
         other.Object.Get<ArrowBehaviour>()?.StopRefillTracking();
@@ -46,7 +46,7 @@ public sealed class RefillArea : Component
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (!other.Object.CompareTag("Player") || !Refilling) return;
+        if (!other.Object.HasTag("Player") || !Refilling) return;
         var run = FillRoutine!.Value;
         FillRoutine = null;
         StopRoutine(run);
