@@ -22,6 +22,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly SceneSnapshot _scene = new();
     private readonly MeshLibrary _meshes = new();
+    private readonly DetailLevels _details = new();
     private readonly UiAtlas _atlas;
     private readonly QuadPainter _quads;
     private readonly UiPainter _ui;
@@ -124,7 +125,8 @@ internal sealed unsafe class Renderer : IDisposable
             var scale = t.LossyScale;
             // The primitives are centred on their origin.
             var size = visual.MeshData.Bounds.Size * scale;
-            if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size, out var detail)) continue;
+            if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size)) continue;
+            var detail = _details.For(visual.Mesh, view.Pixels(position, DetailLevels.Girth(visual.Mesh, size)));
             Add(visual.Mesh, detail, visual.Material, WorldMatrix(scale, t.Rotation, position), Colour.White, size, view);
             drawn++;
         }
@@ -136,7 +138,8 @@ internal sealed unsafe class Renderer : IDisposable
                 var material = animator.SlotMaterial(part.Slot);
                 var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
                 if ((material?.Color.A ?? tint.A) <= 0f) continue;
-                if (!view.Sees(part.Position, part.Size.Length() * 0.5f) || !view.Drawn(part.Position, part.Size, out var detail)) continue;
+                if (!view.Sees(part.Position, part.Size.Length() * 0.5f) || !view.Drawn(part.Position, part.Size)) continue;
+                var detail = _details.For(part.Shape, view.Pixels(part.Position, DetailLevels.Girth(part.Shape, part.Size)));
                 Add(part.Shape, detail, material, PartMatrix(part), tint, part.Size, view);
                 drawn++;
             }

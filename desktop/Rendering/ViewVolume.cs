@@ -1,14 +1,10 @@
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>What one frame's camera sees: whether a bounding sphere lies in the view, and how many pixels across it shows.</summary>
+/// <summary>What one frame's camera sees: whether a bounding sphere lies in the view, and how many pixels across a shape shows.</summary>
 internal readonly struct ViewVolume
 {
     /// <summary>Shapes whose thickness shows fewer pixels than this are not drawn at all.</summary>
     public const float SkipBelowPixels = 1.5f;
-
-    // Where a round shape changes level, its outline moves by well under a pixel seen from above and under one pixel side on.
-    private const float MediumBelowPixels = 24f;
-    private const float CoarseBelowPixels = 6f;
 
     private readonly Plane _left, _right, _bottom, _top, _near, _far;
     private readonly Matrix4x4 _view;
@@ -40,9 +36,6 @@ internal readonly struct ViewVolume
         Plane.DotCoordinate(_bottom, centre) >= -radius && Plane.DotCoordinate(_top, centre) >= -radius &&
         Plane.DotCoordinate(_near, centre) >= -radius && Plane.DotCoordinate(_far, centre) >= -radius;
 
-    private static MeshDetail Detail(float pixelsAcross) =>
-        pixelsAcross < CoarseBelowPixels ? MeshDetail.Coarse : pixelsAcross < MediumBelowPixels ? MeshDetail.Medium : MeshDetail.Full;
-
     /// <summary>About how many pixels a length at a point shows; very large at or behind the camera.</summary>
     public float Pixels(Vector3 at, float length)
     {
@@ -51,17 +44,15 @@ internal readonly struct ViewVolume
     }
 
     /// <summary>
-    /// Where a shape of this world size at this point is drawn: false when too thin to see, else the facets it needs for its
-    /// largest extent. Thin parts (a leg) go by their middle extent, so a long needle a pixel wide is left out.
+    /// False when a shape of this world size at this point is too thin to see. Thin parts (a leg) go by their middle extent, so a
+    /// long needle a pixel wide is left out.
     /// </summary>
-    public bool Drawn(Vector3 at, Vector3 size, out MeshDetail detail)
+    public bool Drawn(Vector3 at, Vector3 size)
     {
         var a = MathF.Abs(size.X);
         var b = MathF.Abs(size.Y);
         var c = MathF.Abs(size.Z);
-        var largest = MathF.Max(a, MathF.Max(b, c));
         var middle = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
-        detail = Detail(Pixels(at, largest));
         return Pixels(at, middle) >= SkipBelowPixels;
     }
 

@@ -3,7 +3,7 @@ using Velmora.Tests.Runtime;
 
 namespace Velmora.Tests.Rendering;
 
-/// <summary>What the renderer leaves out or draws coarser, for a camera at the origin looking along +z.</summary>
+/// <summary>What the renderer leaves out, for a camera at the origin looking along +z.</summary>
 public sealed class ViewVolumeTests
 {
     private static ViewVolume View()
@@ -26,18 +26,12 @@ public sealed class ViewVolumeTests
     }
 
     [Theory]
-    [InlineData(1f, 1f, 1f, 5f, true, MeshDetail.Full)]
-    [InlineData(1f, 1f, 1f, 40f, true, MeshDetail.Medium)]
-    [InlineData(1f, 1f, 1f, 120f, true, MeshDetail.Coarse)]
-    [InlineData(1f, 1f, 1f, 450f, false, MeshDetail.Coarse)]
-    [InlineData(0.02f, 2f, 0.02f, 20f, false, MeshDetail.Full)]
-    [InlineData(0.2f, 2f, 0.02f, 20f, true, MeshDetail.Full)]
-    public void Shapes_get_fewer_facets_as_they_shrink_on_screen_and_the_thinnest_are_left_out(
-        float width, float height, float depth, float distance, bool drawn, MeshDetail detail)
+    [InlineData(1f, 1f, 1f, 120f, true)]
+    [InlineData(1f, 1f, 1f, 450f, false)]
+    [InlineData(0.02f, 2f, 0.02f, 20f, false)]
+    [InlineData(0.2f, 2f, 0.02f, 20f, true)]
+    public void Shapes_thinner_on_screen_than_a_pixel_or_two_are_left_out(float width, float height, float depth, float distance, bool drawn)
     {
-        var view = View();
-
-        Assert.Equal(drawn, view.Drawn(new Vector3(0f, 0f, distance), new Vector3(width, height, depth), out var chosen));
-        Assert.Equal(detail, chosen);
+        Assert.Equal(drawn, View().Drawn(new Vector3(0f, 0f, distance), new Vector3(width, height, depth)));
     }
 }

@@ -28,11 +28,10 @@ public static class PrimitiveMeshes
     ];
 
     // Stand-ins with fewer facets for shapes drawn small (segments stay a multiple of four, so the extents hold); flat shapes are
-    // their own. Round shapes keep their eight-sided girth at every level and lose rings along their length, so seen from above
-    // (the usual view of a flying bug) the outline does not change from level to level.
-    // Their round surfaces share each vertex between the faces around it (no seam doubled for texture coordinates), as nothing
+    // their own. Round shapes keep their eight-sided girth and lose rings along their length, so seen from above the outline
+    // holds. Their surfaces share each vertex between the faces around it (no seam doubled for texture coordinates), as nothing
     // draws them with a texture: every vertex costs where they matter, under software GL.
-    private static readonly MeshData[] MediumMeshes = [Meshes[0], BuildOctaSphere(), BuildOctaCapsule(), BuildCylinder(8), BuildCone(8), Meshes[5], Meshes[6]];
+    private static readonly MeshData[] MediumMeshes = [Meshes[0], BuildSmoothSphere(8, 4), BuildSmoothCapsule(8, 2), BuildCylinder(8), BuildCone(8), Meshes[5], Meshes[6]];
     private static readonly MeshData[] CoarseMeshes = [Meshes[0], BuildSmoothSphere(8, 2), BuildSmoothCapsule(8, 1), BuildCylinder(4), BuildCone(4), Meshes[5], Meshes[6]];
 
     public static MeshData Get(PrimitiveShape shape) => Get(shape, MeshDetail.Full);
@@ -87,79 +86,6 @@ public static class PrimitiveMeshes
         }
         StitchRings(b, 0, rings, segments, skipPoles: true);
         return b.Build();
-    }
-
-    /// <summary>
-    /// An octahedron with each face split in four and pushed out onto the sphere: 32 triangles that keep the eight-sided outline of
-    /// the ringed sphere around every axis, for two thirds of its triangles.
-    /// </summary>
-    private static MeshData BuildOctaSphere() => new OctaBuilder("Sphere", 0f).Build();
-
-    /// <summary>The capsule made the same way: the split octahedron's halves as its ends, joined by an eight-sided band (48 triangles).</summary>
-    private static MeshData BuildOctaCapsule() => new OctaBuilder("Capsule", 0.5f).Build();
-
-    /// <summary>Builds split-octahedron halves of radius 0.5, the upper one raised and the lower one lowered by a lift, joined when apart.</summary>
-    private sealed class OctaBuilder
-    {
-        private readonly Builder _b;
-        private readonly float _lift;
-        private readonly List<Vector3> _points = new();
-
-        public OctaBuilder(string name, float lift)
-        {
-            _b = new Builder(name);
-            _lift = lift;
-        }
-
-        public MeshData Build()
-        {
-            Span<Vector3> axes = [Vector3.UnitX, Maths.Up, Vector3.UnitZ, -Vector3.UnitX, -Maths.Up, -Vector3.UnitZ];
-            for (var sx = -1; sx <= 1; sx += 2)
-            for (var sy = -1; sy <= 1; sy += 2)
-            for (var sz = -1; sz <= 1; sz += 2)
-            {
-                var x = axes[sx > 0 ? 0 : 3];
-                var y = axes[sy > 0 ? 1 : 4];
-                var z = axes[sz > 0 ? 2 : 5];
-                // Corners in the order that turns outward (counter-clockwise seen from outside) for this octant.
-                if (sx * sy * sz < 0) (y, z) = (z, y);
-                var xy = Vector3.Normalize(x + y);
-                var yz = Vector3.Normalize(y + z);
-                var zx = Vector3.Normalize(z + x);
-                var up = sy > 0;
-                Face(x, xy, zx, up);
-                Face(xy, y, yz, up);
-                Face(zx, yz, z, up);
-                Face(xy, yz, zx, up);
-            }
-            if (_lift > 0f)
-            {
-                // The band between the two rims, around from +z toward +x.
-                for (var s = 0; s < 8; s++)
-                {
-                    var (sin0, cos0) = MathF.SinCos(MathF.PI * s / 4f);
-                    var (sin1, cos1) = MathF.SinCos(MathF.PI * (s + 1) / 4f);
-                    var d0 = new Vector3(sin0, 0f, cos0);
-                    var d1 = new Vector3(sin1, 0f, cos1);
-                    _b.Triangle(Point(d0, true), Point(d0, false), Point(d1, true));
-                    _b.Triangle(Point(d1, true), Point(d0, false), Point(d1, false));
-                }
-            }
-            return _b.Build();
-        }
-
-        private void Face(Vector3 p, Vector3 q, Vector3 r, bool upper) => _b.Triangle(Point(p, upper), Point(q, upper), Point(r, upper));
-
-        // Corners shared by neighbouring faces are one vertex (the surface is smooth; nothing draws this with a texture).
-        private int Point(Vector3 n, bool upper)
-        {
-            var at = n * 0.5f + Maths.Up * (upper ? _lift : -_lift);
-            for (var i = 0; i < _points.Count; i++)
-                if (Vector3.DistanceSquared(_points[i], at) < 1e-8f) return i;
-            _points.Add(at);
-            _b.Vertex(at, Vector3.Normalize(n), new Vector2(0.5f + MathF.Atan2(n.X, n.Z) / MathF.Tau, 0.5f - at.Y / (1f + 2f * _lift)));
-            return _points.Count - 1;
-        }
     }
 
     private static MeshData BuildSmoothSphere(int segments, int rings)
