@@ -1,3 +1,5 @@
+using Velmora.Tests.Runtime;
+
 namespace Velmora.Tests.Physics;
 
 public sealed class ContactSequenceTests
@@ -258,6 +260,46 @@ public sealed class ContactSequenceTests
         Assert.Same(rb, crate.AttachedBody);
         Assert.Equal(0.4f, crate.Transform.Position.Y, 3);
         Assert.Equal(0.4f, crate.Bounds.Center.Y, 3);
+    }
+
+    [Fact]
+    public void A_component_switched_on_by_a_contact_begins_before_the_next_step_brings_it_contacts()
+    {
+        // Two physics steps in one frame: the first one's contact switches the sensor on, the second reaches it.
+        using var f = new WorldFixture(2f * Clock.PhysicsStep);
+        var heard = new List<string>();
+        var sensor = f.World.CreateObject("Sensor", active: false);
+        sensor.Add<Collider>().IsTrigger = true;
+        sensor.Add<BeginsFirst>().Heard = heard;
+        var pad = f.World.CreateObject("Pad");
+        pad.Transform.Position = new Vector3(0f, 0f, 0.2f);
+        pad.Add<Collider>().IsTrigger = true;
+        pad.Add<SwitchOnWhenEntered>().Target = sensor;
+        var mover = f.World.CreateObject("Mover");
+        mover.Add<RigidBody>().IsKinematic = true;
+        mover.Add<Collider>();
+
+        f.Frames(1);
+
+        Assert.Equal(new[] { "begin", "enters Mover" }, heard);
+    }
+
+    private sealed class SwitchOnWhenEntered : Component
+    {
+        public SceneObject? Target;
+
+        protected override void OnTriggerEntered(Collider other)
+        {
+            if (other.Name == "Mover") Target!.SetActive(true);
+        }
+    }
+
+    private sealed class BeginsFirst : Component
+    {
+        public List<string> Heard = new();
+
+        protected override void OnBegin() => Heard.Add("begin");
+        protected override void OnTriggerEntered(Collider other) => Heard.Add("enters " + other.Name);
     }
 
     private sealed class DeactivateOnEnter : Component

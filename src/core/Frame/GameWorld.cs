@@ -121,7 +121,8 @@ public sealed class GameWorld : IDisposable
     /// 1. a scene change requested during the last frame: the old scene is destroyed, the new one built, then the scene-loaded notification;
     /// 2. start callbacks of components that have not started (repeated until none is left);
     /// 3. fixed physics steps of <see cref="Clock.PhysicsStep"/> (at most <see cref="Clock.MaxStepsPerFrame"/>, the backlog beyond is dropped):
-    ///    physics updates, the simulation step with its contact callbacks, routines waiting for the next physics step;
+    ///    start callbacks of components switched on by the step before, physics updates, the simulation step with its contact
+    ///    callbacks, routines waiting for the next physics step;
     /// 4. button clicks from the pointer, then frame updates;
     /// 5. routines waiting one frame or whose seconds have passed, due delayed invocations, tweens;
     /// 6. animator evaluation and the IK pass;
@@ -184,6 +185,8 @@ public sealed class GameWorld : IDisposable
         while (Clock.PhysicsBacklog >= Clock.PhysicsStep - 1e-7 && steps < Clock.MaxStepsPerFrame)
         {
             Clock.PhysicsBacklog -= Clock.PhysicsStep;
+            // Components switched on by the last step's callbacks begin before this step can reach them.
+            if (steps > 0) RunStarts();
             steps++;
             Clock.InPhysicsStep = true;
             Lists.PhysicsStep.ForEach(this, static c => c.RunPhysicsStep());
