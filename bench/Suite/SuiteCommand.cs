@@ -151,12 +151,18 @@ internal static class SuiteCommand
         Heading("Window: the heaviest level as it plays, and the swarm scene with a block of more level bugs on screen, 1280×720" +
             (ChildProcess.HasDisplay ? "" : ", under xvfb-run (software GL)"),
             $"{WindowBugs.MeasuredFrames} frames after {WindowBugs.WarmUpFrames}, uncapped; input, tick, drawing and buffer swap");
-        List<string> runs = ["suite", "window-run", heaviest, "0"];
-        foreach (var n in sizes) runs.AddRange([WindowBugs.Stage, n.ToString()]);
-        var (code, output) = ChildProcess.Bench(runs, display: true);
+        // One process per window, as the game has: a window opened after another in the same process draws markedly slower
+        // under software GL.
+        var results = new List<JsonElement>();
+        var code = 0;
+        foreach (var (scene, n) in sizes.Select(n => (WindowBugs.Stage, n)).Prepend((heaviest, 0)))
+        {
+            var (exit, output) = ChildProcess.Bench(["suite", "window-run", scene, n.ToString()], display: true);
+            results.AddRange(Results(output));
+            if (exit != 0) code = exit;
+        }
         Row("scene", "bugs added", "median ms", "p99 ms", "bytes per frame");
         Rule(5);
-        var results = Results(output).ToList();
         foreach (var r in results)
         {
             var bugs = r.GetProperty("bugs").GetInt32();

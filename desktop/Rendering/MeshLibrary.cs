@@ -14,6 +14,9 @@ internal sealed unsafe class MeshLibrary : IDisposable
     public const int PositionLocation = 0, TexCoordLocation = 1, NormalLocation = 2, CopyLocation = 3;
 
     private const int MaxCopies = 1024;
+
+    /// <summary>Vertices a draw reaches at most (well within 16-bit indices): software GL measured a little faster on short runs.</summary>
+    private const int MaxVerticesPerDraw = 2048;
     private const int FloatType = 0x1406;
 
     private static readonly MeshDetail[] Details = Enum.GetValues<MeshDetail>();
@@ -41,8 +44,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     private CopiedMesh Upload(MeshData data)
     {
-        // Indices are 16-bit, so every copy's vertices must be reachable by one.
-        var copies = Math.Min(MaxCopies, (ushort.MaxValue + 1) / data.VertexCount);
+        var copies = Math.Max(1, Math.Min(MaxCopies, MaxVerticesPerDraw / data.VertexCount));
         var n = data.VertexCount;
         var positions = new Vector3[n * copies];
         var normals = new Vector3[n * copies];

@@ -67,11 +67,15 @@ internal static class ShaderSources
             vec4 base = colDiffuse * tint;
             float direct = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            // Upward faces get a faint world-space tiling so open ground reads as a surface, not a flat fill.
+            vec3 albedo = base.rgb;
+        #ifndef AT_VERTICES
+            // Upward faces get a faint world-space tiling so open ground reads as a surface, not a flat fill (shapes lit at their
+            // vertices are too small on screen to carry it).
             vec2 cell = floor(position.xz * 0.25);
             float tile = mod(cell.x + cell.y, 2.0);
             float up = smoothstep(0.8, 1.0, n.y);
-            vec3 albedo = base.rgb * (1.0 - up * 0.05 * tile);
+            albedo *= 1.0 - up * 0.05 * tile;
+        #endif
             float distance = length(toEye);
             float rim = pow(1.0 - max(dot(n, toEye / max(distance, 1e-4)), 0.0), 3.0) * 0.15;
             vec3 color = albedo * (ambient + lightColor * direct) + emission + rim * skyColor;
@@ -103,6 +107,7 @@ internal static class ShaderSources
         layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec4 fragColor;
+        #define AT_VERTICES
         """ + "\n" + InstanceFetch + "\n" + Shading + "\n" + """
         void main()
         {
