@@ -29,6 +29,9 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly ShadowPass _shadows;
     private readonly BillboardPass _billboards;
     private readonly ParticlePass _particles;
+    /// <summary>Triangles drawn between flushes, so a software rasteriser starts on the frame while the rest is set up.</summary>
+    private const int FlushTriangles = 20_000;
+
     /// <summary>Boxes thinner on screen than this are drawn as their middle plate, lit on both faces (a wing: 2 triangles, not 12).</summary>
     private const float PlateBelowPixels = 0.5f;
 
@@ -169,6 +172,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawBatches(in Matrix4x4 viewProjection, Vector3 eye, Colour horizon)
     {
         DrawCalls = 0;
+        var unflushed = 0;
         // Opaque batches first, then see-through ones over them; shapes drawn small are shaded at their vertices.
         for (var pass = 0; pass < 4; pass++)
         {
@@ -181,8 +185,13 @@ internal sealed unsafe class Renderer : IDisposable
                 var colour = material?.Color ?? Colour.White;
                 if (colour.A < 0.999f != seeThrough) continue;
                 if (plate) Rlgl.DisableBackfaceCulling();
-                DrawCalls += shader.Draw(_meshes[shape, detail], list, colour, material?.Emission ?? Colour.Black, twoSided: plate);
+                var mesh = _meshes[shape, detail];
+                DrawCalls += shader.Draw(mesh, list, colour, material?.Emission ?? Colour.Black, twoSided: plate);
                 if (plate) Rlgl.EnableBackfaceCulling();
+                unflushed += list.Count * mesh.IndicesPerCopy / 3;
+                if (unflushed < FlushTriangles) continue;
+                GlFlush.Now();
+                unflushed = 0;
             }
         }
         InstancedDraw.End();
