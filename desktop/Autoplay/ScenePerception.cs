@@ -49,7 +49,7 @@ internal sealed class ScenePerception
         seen.Capacity = GunController.maxBullets > 0 ? GunController.maxBullets : DataForGame.Capacity;
         ReadPlayer(world, seen);
         if (lookForButtons) ReadButtons(world, seen);
-        else seen.Buttons.RemoveAll(static b => !b.Button.IsActiveAndEnabled);
+        else seen.Buttons.RemoveAll(static b => !b.Button.IsEnabledInScene);
         if (!seen.HasPlayer) return;
         if (lookRound)
         {
@@ -65,7 +65,7 @@ internal sealed class ScenePerception
 
     private void ReadPlayer(GameWorld world, Situation seen)
     {
-        if (_player is not { IsActiveAndEnabled: true }) _player = world.FindSingle<PlayerController>();
+        if (_player is not { IsEnabledInScene: true }) _player = world.FindSingle<PlayerController>();
         var player = _player;
         if (player == null) return;
         seen.HasPlayer = true;
@@ -109,7 +109,7 @@ internal sealed class ScenePerception
         for (var i = 0; i < _enemies.Count; i++)
         {
             var enemy = _enemies[i];
-            if (enemy.Health <= 0f || !enemy.IsActiveAndEnabled) continue;
+            if (enemy.Health <= 0f || !enemy.IsEnabledInScene) continue;
             var position = enemy.Transform.Position;
             var distance = Flat(position - seen.Player).Length();
             var closing = _lastDistance.TryGetValue(enemy, out var last) && dt > 0f ? (last - distance) / dt : 0f;
@@ -132,7 +132,7 @@ internal sealed class ScenePerception
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
-            if (!collider.IsActiveAndEnabled) continue;
+            if (!collider.IsEnabledInScene) continue;
             var obj = collider.Object;
             if (collider.IsTrigger)
             {

@@ -35,7 +35,7 @@ internal sealed class BillboardPass
             if (item.IsCanvas)
             {
                 var canvas = scene.WorldCanvases[item.Index];
-                var unit = canvas.WorldScale * canvas.Transform.LossyScale.X;
+                var unit = canvas.WorldScale * canvas.Transform.WorldScale.X;
                 var origin = UiLayout.WorldPoint(canvas, Vector2.Zero, right, up);
                 _quads.SetPlane(origin, right * unit, -up * unit, unit * focalPixels / MathF.Max(item.Depth, 0.1f));
                 _ui.Paint(canvas, screenSize);
@@ -44,7 +44,7 @@ internal sealed class BillboardPass
             {
                 var sprite = scene.Sprites[item.Index];
                 var t = sprite.Transform;
-                var scale = t.LossyScale;
+                var scale = t.WorldScale;
                 var w = sprite.Size.X * scale.X;
                 var h = sprite.Size.Y * scale.Y;
                 var origin = t.Position - right * (sprite.PivotX * w) + up * (h * 0.5f);

@@ -35,6 +35,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Boxes thinner on screen than this are drawn as their middle plate, lit on both faces (a wing: 2 triangles, not 12).</summary>
     private const float PlateBelowPixels = 0.5f;
 
+    /// <summary>How far a rig's parts reach from its object at unit scale: a humanoid stands about two units tall on its origin.</summary>
+    private const float FigureReach = 2.5f;
+
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -125,7 +128,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (visual.Material is { Color.A: <= 0f }) continue;
             var t = visual.Transform;
             var position = t.Position;
-            var scale = t.LossyScale;
+            var scale = t.WorldScale;
             // The primitives are centred on their origin.
             var size = visual.MeshData.Bounds.Size * scale;
             if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size)) continue;
@@ -135,6 +138,10 @@ internal sealed unsafe class Renderer : IDisposable
         }
         foreach (var animator in _scene.Animators)
         {
+            // A figure out of view is skipped before its parts are read, so its pose is not brought up to date for nothing.
+            var at = animator.Transform;
+            var scale = at.WorldScale;
+            if (!view.Sees(at.Position, FigureReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))))) continue;
             var parts = animator.Parts;
             foreach (ref readonly var part in parts)
             {
@@ -248,7 +255,7 @@ internal sealed unsafe class Renderer : IDisposable
     private static Colour Horizon(Colour clear) => Colour.Lerp(clear, Colour.White, 0.35f);
 
     /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t.LossyScale, t.Rotation, t.Position);
+    public static Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t.WorldScale, t.Rotation, t.Position);
 
     private static Matrix4x4 WorldMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
     {

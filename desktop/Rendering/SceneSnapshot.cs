@@ -34,7 +34,7 @@ internal sealed class SceneSnapshot
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsEnabledInScene) continue;
             switch (c)
             {
                 case MeshVisual mesh:

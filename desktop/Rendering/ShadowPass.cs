@@ -31,13 +31,13 @@ internal sealed class ShadowPass : IDisposable
         foreach (var animator in scene.Animators)
         {
             var t = animator.Transform;
-            Add(t.Position, 1.1f * MathF.Abs(t.LossyScale.X), ground, view);
+            Add(t.Position, 1.1f * MathF.Abs(t.WorldScale.X), ground, view);
         }
         foreach (var visual in scene.LooseMeshes)
         {
             if (!visual.CastsShadow || visual.Mesh is PrimitiveShape.Plane or PrimitiveShape.Quad) continue;
             var t = visual.Transform;
-            var extent = visual.MeshData.Bounds.Size * t.LossyScale;
+            var extent = visual.MeshData.Bounds.Size * t.WorldScale;
             var footprint = MathF.Max(MathF.Abs(extent.X), MathF.Abs(extent.Z));
             if (footprint > MaxFootprint) continue;
             Add(t.Position, footprint * 1.3f, ground, view);
@@ -74,7 +74,7 @@ internal sealed class ShadowPass : IDisposable
         {
             if (visual.Mesh is not (PrimitiveShape.Plane or PrimitiveShape.Cube)) continue;
             var t = visual.Transform;
-            var extent = visual.MeshData.Bounds.Size * t.LossyScale;
+            var extent = visual.MeshData.Bounds.Size * t.WorldScale;
             var area = MathF.Abs(extent.X * extent.Z);
             if (area <= best || visual.Mesh == PrimitiveShape.Cube && MathF.Min(MathF.Abs(extent.X), MathF.Abs(extent.Z)) <= MaxFootprint) continue;
             best = area;

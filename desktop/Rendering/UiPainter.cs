@@ -64,7 +64,7 @@ internal sealed class UiPainter
         {
             var c = components[i];
             if (c is UiCanvas nested && nested != canvas) return; // a nested canvas paints its own tree
-            if (c is UiElement element && element.IsActiveAndEnabled) _elements.Add(element);
+            if (c is UiElement element && element.IsEnabledInScene) _elements.Add(element);
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i].Object, canvas);

@@ -29,10 +29,10 @@ internal sealed class DebugOverlay
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
-            if (!collider.IsActiveAndEnabled) continue;
+            if (!collider.IsEnabledInScene) continue;
             var colour = collider.IsTrigger ? Trigger : Solid;
             var t = collider.Transform;
-            var scale = t.LossyScale;
+            var scale = t.WorldScale;
             var centre = t.TransformPoint(collider.Center);
             switch (collider.Shape)
             {

@@ -39,7 +39,7 @@ public sealed class FlockAgent : Component
         if (!moving) return;
         Transform.Forward = Maths.NormalizeSafe(displacement);
         // A killed agent stays in its flock; its body is out of the simulation and is left where it is.
-        if (rb3D is { IsActiveAndEnabled: true })
+        if (rb3D is { IsEnabledInScene: true })
             _mover.MoveBy(rb3D, displacement * World.Clock.FrameSeconds);
     }
 

@@ -9,7 +9,7 @@ public sealed class HandGrip : Component
 
     protected override void OnLateFrame()
     {
-        if (animator == null || !animator.IsActiveAndEnabled) return;
+        if (animator == null || !animator.IsEnabledInScene) return;
         var joints = animator.Joints;
         if (joints.Length <= (int)hand || joints.Length <= (int)elbow) return;
         var at = joints[(int)hand];

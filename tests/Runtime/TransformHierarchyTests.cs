@@ -26,7 +26,7 @@ public sealed class TransformHierarchyTests
 
         middle.LocalScale = new Vector3(2f, 2f, 2f);
         Near(new Vector3(11f, 0f, -2f), leaf.Position);
-        Near(new Vector3(2f, 2f, 2f), leaf.LossyScale);
+        Near(new Vector3(2f, 2f, 2f), leaf.WorldScale);
 
         leaf.Position = new Vector3(10f, 0f, 0f);
         Near(new Vector3(10f, 0f, 0f), leaf.Position);

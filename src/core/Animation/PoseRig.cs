@@ -82,7 +82,7 @@ internal readonly struct RigFrame
     {
         Position = transform.Position;
         Rotation = transform.Rotation;
-        Scale = transform.LossyScale;
+        Scale = transform.WorldScale;
         Thickness = (MathF.Abs(Scale.X) + MathF.Abs(Scale.Y) + MathF.Abs(Scale.Z)) / 3f;
     }
 

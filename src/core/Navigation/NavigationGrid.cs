@@ -114,12 +114,12 @@ public sealed class NavigationGrid : Component
     {
         var box = Get<Collider>();
         if (box is not { Shape: ColliderShape.Box }) return Vector2.Zero;
-        var size = box.Size * Vector3.Abs(Transform.LossyScale);
+        var size = box.Size * Vector3.Abs(Transform.WorldScale);
         return new Vector2(size.X, size.Z) * 0.5f;
     }
 
     private bool IsObstacle(Collider c) =>
-        c.IsActiveAndEnabled && !c.IsTrigger && c.Object != Object && ObstacleLayers.Contains(c.Object.Layer)
+        c.IsEnabledInScene && !c.IsTrigger && c.Object != Object && ObstacleLayers.Contains(c.Object.Layer)
         && c.Object.GetInParent<RigidBody>() == null && c.Object.GetInParent<NavigationAgent>() == null;
 
     private void Block(Collider c)

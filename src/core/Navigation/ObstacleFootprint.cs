@@ -35,7 +35,7 @@ internal readonly struct ObstacleFootprint
     public static ObstacleFootprint Of(Collider c, float clearance)
     {
         var t = c.Transform;
-        var scale = Vector3.Abs(t.LossyScale);
+        var scale = Vector3.Abs(t.WorldScale);
         var centre3 = t.TransformPoint(c.Center);
         var centre = new Vector2(centre3.X, centre3.Z);
         switch (c.Shape)

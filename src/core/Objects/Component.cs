@@ -50,7 +50,7 @@ public abstract class Component
     }
 
     /// <summary>Attached, enabled, and its object is active in the scene.</summary>
-    public bool IsActiveAndEnabled => EffectivelyActive;
+    public bool IsEnabledInScene => EffectivelyActive;
 
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed

@@ -84,7 +84,7 @@ public sealed class Transform
     }
 
     /// <summary>The product of the local scales up the chain (no shear).</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get
         {
@@ -129,10 +129,10 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * WorldScale, Rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world) =>
-        Vector3.Transform(world - Position, Quaternion.Inverse(Rotation)) / SafeScale(LossyScale);
+        Vector3.Transform(world - Position, Quaternion.Inverse(Rotation)) / SafeScale(WorldScale);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -174,7 +174,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"{Object.Path} cannot become a child of its own descendant.");
         var position = Position;
         var rotation = Rotation;
-        var scale = LossyScale;
+        var scale = WorldScale;
         if (Parent != null) Parent._children.Remove(this);
         else Object.World.Scene.RemoveRoot(Object);
         Parent = parent;
@@ -184,7 +184,7 @@ public sealed class Transform
         {
             Position = position;
             Rotation = rotation;
-            LocalScale = parent == null ? scale : scale / SafeScale(parent.LossyScale);
+            LocalScale = parent == null ? scale : scale / SafeScale(parent.WorldScale);
         }
         Touch();
         Object.World.Physics.Reparented(Object);
@@ -223,7 +223,7 @@ public sealed class Transform
         {
             _worldPosition = Parent.TransformPoint(_localPosition);
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
-            _worldScale = Parent.LossyScale * _localScale;
+            _worldScale = Parent.WorldScale * _localScale;
         }
         _worldStamp = version;
     }

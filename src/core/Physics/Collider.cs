@@ -38,7 +38,7 @@ public class Collider : Component
     public Bounds Bounds => WorldVolume.Bounds;
 
     /// <summary>The volume in world space at the object's current placement, scale applied.</summary>
-    public ColliderVolume WorldVolume => ColliderVolume.Measure(this, Transform.Position, Transform.Rotation, Transform.LossyScale);
+    public ColliderVolume WorldVolume => ColliderVolume.Measure(this, Transform.Position, Transform.Rotation, Transform.WorldScale);
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedBody => PhysicsWorld.FindCarrier(Transform);

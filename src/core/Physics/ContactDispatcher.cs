@@ -45,7 +45,7 @@ internal sealed class ContactDispatcher
         for (var i = 0; i < _targets.Count && pair.IsLive; i++)
         {
             var c = _targets[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsEnabledInScene) continue;
             try
             {
                 if (entering) c.RunTriggerEntered(other);
@@ -65,7 +65,7 @@ internal sealed class ContactDispatcher
         for (var i = 0; i < _targets.Count && pair.IsLive; i++)
         {
             var c = _targets[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsEnabledInScene) continue;
             try
             {
                 if (entering) c.RunCollisionEntered(contact);
@@ -86,7 +86,7 @@ internal sealed class ContactDispatcher
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if ((c.Overrides & flag) != 0 && c.IsActiveAndEnabled) _targets.Add(c);
+            if ((c.Overrides & flag) != 0 && c.IsEnabledInScene) _targets.Add(c);
         }
     }
 }

@@ -289,7 +289,7 @@ public sealed class PhysicsWorld
     private void Place(Collider c)
     {
         var t = c.Transform;
-        var scale = t.LossyScale;
+        var scale = t.WorldScale;
         var owner = FindCarrier(t);
         var volume = ColliderVolume.Measure(c, t.Position, t.Rotation, scale);
         var frame = owner?.Transform ?? t;
@@ -503,7 +503,7 @@ public sealed class PhysicsWorld
             }
             var t = c.Transform;
             var moved = t.Version != c.SyncedVersion;
-            if (c.FieldsChanged(moved ? t.LossyScale : c.BuiltScale))
+            if (c.FieldsChanged(moved ? t.WorldScale : c.BuiltScale))
             {
                 Place(c);
                 continue;
@@ -537,7 +537,7 @@ public sealed class PhysicsWorld
         var frame = c.Owner!.Transform;
         var t = c.Transform;
         var toFrame = Quaternion.Conjugate(frame.Rotation);
-        var center = t.Position + Vector3.Transform(c.Center * t.LossyScale, t.Rotation);
+        var center = t.Position + Vector3.Transform(c.Center * t.WorldScale, t.Rotation);
         var offset = Vector3.Transform(center - frame.Position, toFrame);
         var rotation = Quaternion.Normalize(toFrame * t.Rotation);
         return Vector3.DistanceSquared(offset, c.LocalOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.LocalRotation)) > 1f - 1e-6f;

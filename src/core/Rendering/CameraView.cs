@@ -77,7 +77,7 @@ public sealed class CameraView : Component
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is not CameraView camera || !camera.IsActiveAndEnabled) continue;
+            if (c is not CameraView camera || !camera.IsEnabledInScene) continue;
             if (camera.IsMain) return camera;
             fallback ??= camera;
         }

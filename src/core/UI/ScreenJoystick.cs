@@ -80,7 +80,7 @@ public sealed class ScreenJoystick : UiElement
 
     private void Refresh()
     {
-        if (!IsActiveAndEnabled || _frame == World.Clock.Frame) return;
+        if (!IsEnabledInScene || _frame == World.Clock.Frame) return;
         _frame = World.Clock.Frame;
         var input = World.Input;
         var held = input.PointerHeld;

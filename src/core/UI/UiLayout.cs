@@ -49,7 +49,7 @@ public static class UiLayout
     /// </summary>
     public static Vector3 WorldPoint(UiCanvas canvas, Vector2 canvasPoint, Vector3 right, Vector3 up)
     {
-        var unit = canvas.WorldScale * canvas.Transform.LossyScale.X;
+        var unit = canvas.WorldScale * canvas.Transform.WorldScale.X;
         var reference = canvas.ReferenceResolution;
         var x = (canvasPoint.X - reference.X * 0.5f) * unit;
         var y = (reference.Y * 0.5f - canvasPoint.Y) * unit;

@@ -40,7 +40,7 @@ public sealed class UiPointer
         for (var c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
-            if (canvas.Space != CanvasSpace.Screen || !canvas.IsActiveAndEnabled) continue;
+            if (canvas.Space != CanvasSpace.Screen || !canvas.IsEnabledInScene) continue;
             // Later canvases of equal order are drawn over earlier ones.
             if (best != null && canvas.SortOrder < bestOrder) continue;
             _buttons.Clear();
@@ -48,7 +48,7 @@ public sealed class UiPointer
             for (var i = _buttons.Count - 1; i >= 0; i--)
             {
                 var button = _buttons[i];
-                if (!button.IsActiveAndEnabled || UiLayout.CanvasOf(button) != canvas) continue;
+                if (!button.IsEnabledInScene || UiLayout.CanvasOf(button) != canvas) continue;
                 if (!UiLayout.ScreenRect(button, screen).Contains(point)) continue;
                 best = button;
                 bestOrder = canvas.SortOrder;
@@ -67,6 +67,6 @@ public sealed class UiPointer
         if (!input.PointerReleased || _pressed == null) return;
         var pressed = _pressed;
         _pressed = null;
-        if (pressed.IsActiveAndEnabled && pressed.Interactable && HitTest(input.PointerPosition) == pressed) pressed.Click();
+        if (pressed.IsEnabledInScene && pressed.Interactable && HitTest(input.PointerPosition) == pressed) pressed.Click();
     }
 }
