@@ -53,6 +53,31 @@ public sealed class WindowSceneTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Drawing_brings_the_poses_of_bugs_in_view_up_to_date_and_leaves_those_behind_the_camera_waiting()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
+        using var world = new GameWorld();
+        PoseAnimator Bug(string name, float z)
+        {
+            var bug = world.CreateObject(name, active: false);
+            bug.Transform.Position = new Vector3(0f, 0f, z);
+            var animator = bug.Add<PoseAnimator>();
+            animator.Rig = "bug";
+            bug.SetActive(true);
+            return animator;
+        }
+        var seen = Bug("Ahead", 8f);
+        var behind = Bug("Behind", -8f);
+        world.CreateObject("Camera").Add<CameraView>();
+
+        using (var window = new GameWindow(world, Path.Combine(GameData.FindAssets()!, "fonts", "DejaVuSans-Bold.ttf"), null, uncapped: true))
+            Assert.Equal(0, window.Run(3, Path.Combine(_dir, "bugs.png")));
+
+        Assert.False(seen.Owed);
+        Assert.True(behind.Owed);
+    }
+
     private static void Marker(GameWorld world, string name, Vector3 position, string colour)
     {
         var obj = world.CreateObject(name);
