@@ -34,5 +34,6 @@ internal static class LevelChase
         return new Result(scene, agents, samples, [after[0] - before[0], after[1] - before[1], after[2] - before[2]], loads, world.ExceptionCount);
     }
 
-    private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+    /// <summary>Collections so far of generations 0, 1 and 2.</summary>
+    internal static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 }

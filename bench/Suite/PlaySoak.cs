@@ -33,7 +33,7 @@ internal static class PlaySoak
                     if (start == null)
                     {
                         // Counting starts once the first scene is up.
-                        start = Collections();
+                        start = LevelChase.Collections();
                         seenCollections = start[0];
                         world.Scenes.SceneLoaded += (_, _) => loads++;
                     }
@@ -49,7 +49,7 @@ internal static class PlaySoak
                     last = Stopwatch.GetTimestamp();
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 });
-            var end = Collections();
+            var end = LevelChase.Collections();
             start ??= end;
             return new Result(frames, [end[0] - start[0], end[1] - start[1], end[2] - start[2]], inPlay, loads, code);
         }
@@ -58,6 +58,4 @@ internal static class PlaySoak
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
-
-    private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 }

@@ -42,6 +42,7 @@ public sealed class AnimationSystem
         {
             var animator = _animators[i];
             var noIk = animator.Object.IkPassComponents == 0;
+            animator.Finished = noIk;
             if (noIk && animator.CatchesUp)
             {
                 animator.Owe(seconds);
@@ -49,7 +50,6 @@ public sealed class AnimationSystem
             }
             animator.CatchUp();
             animator.Evaluate(seconds);
-            animator.Finished = noIk;
             if (noIk) animator.FinishPose();
         }
     }
@@ -64,7 +64,7 @@ public sealed class AnimationSystem
         for (var i = 0; i < _animators.Count; i++)
         {
             var animator = _animators[i];
-            if (!animator.Owed && !animator.Finished) animator.FinishPose();
+            if (!animator.Finished) animator.FinishPose();
         }
     }
 }

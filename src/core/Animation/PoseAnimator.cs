@@ -50,7 +50,7 @@ public sealed class PoseAnimator : Component
     /// <summary>The pose waits to be brought up to date when it is next read.</summary>
     internal bool Owed { get; private set; }
 
-    /// <summary>The pose was finished with this frame's evaluation.</summary>
+    /// <summary>The pose needs nothing from this frame's IK pass: finished with its evaluation, or owed until it is read.</summary>
     internal bool Finished;
 
     /// <summary>The rig may skip frames and catch up in one evaluation.</summary>
