@@ -120,6 +120,31 @@ public sealed class BodyTests
         Assert.Contains("Bar hits Ball", s.Heard);
     }
 
+    [Theory]
+    [InlineData(BodyKind.Dynamic)]
+    [InlineData(BodyKind.Kinematic)]
+    public void A_frozen_body_turned_by_hand_carries_an_off_centre_sphere_round_and_a_centred_one_in_place(BodyKind kind)
+    {
+        using var s = new PhysicsScene();
+        var arm = s.Add("Arm", Vector3.Zero, kind, radius: 0.3f);
+        arm.Center = new Vector3(1.5f, 0f, 0f);
+        arm.Get<RigidBody>()!.FreezeRotation = true;
+        var hub = s.Add("Hub", new Vector3(10f, 0f, 0f), kind, radius: 0.3f);
+        hub.Get<RigidBody>()!.FreezeRotation = true;
+        s.Steps(3);
+
+        // A quarter turn about +y takes the arm's +x offset to -z.
+        arm.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        hub.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        s.Steps(1);
+
+        var layer = LayerMask.Of(0);
+        Assert.Equal([arm], s.World.Physics.OverlapSphere(new Vector3(0f, 0f, -1.5f), 0.1f, layer));
+        Assert.Empty(s.World.Physics.OverlapSphere(new Vector3(1.5f, 0f, 0f), 0.1f, layer));
+        Assert.Equal([hub], s.World.Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.1f, layer));
+        Assert.True(MathF.Abs(Quaternion.Dot(hub.Transform.Rotation, Maths.AngleAxis(90f, Maths.Up))) > 0.99999f);
+    }
+
     [Fact]
     public void Velocity_survives_a_deactivation()
     {

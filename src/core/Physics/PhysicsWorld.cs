@@ -191,6 +191,7 @@ public sealed class PhysicsWorld
             Enqueue(c);
         }
         rb.Colliders.Clear();
+        rb.RefreshTurnInvariance();
         body.EnableCcd = false;
         body.MotionType = MotionType.Static;
         rb.Parked = body;
@@ -368,6 +369,7 @@ public sealed class PhysicsWorld
         c.BuiltSize = c.Size;
         c.BuiltHeight = c.Height;
         c.BuiltScale = scale;
+        owner?.RefreshTurnInvariance();
         _index.Dirty = true;
     }
 
@@ -391,6 +393,7 @@ public sealed class PhysicsWorld
             rb.Colliders.Remove(c);
             rb.Body!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
             rb.RefreshMass();
+            rb.RefreshTurnInvariance();
         }
         else
         {
@@ -412,6 +415,7 @@ public sealed class PhysicsWorld
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
+            PrefetchBodies(i, colliders: false);
             var rb = _bodies[i];
             rb.ApplySettings();
             FollowObject(rb);
@@ -449,6 +453,15 @@ public sealed class PhysicsWorld
             return;
         }
         if (!jump && !turned) return;
+        if (!jump && rb.TurnInvariant)
+        {
+            // Nothing the simulation or the queries hold of these shapes changes with the rotation alone.
+            body.Data.Orientation = q;
+            body.ClearContactCache();
+            body.SetActivationState(true);
+            rb.WrittenRotation = q;
+            return;
+        }
         Jump(body, p, q, keepsInertia: !turned || !rb.CanTurn || body.MotionType != MotionType.Dynamic);
         rb.WrittenPosition = p;
         rb.WrittenRotation = q;
@@ -490,6 +503,7 @@ public sealed class PhysicsWorld
     {
         for (var i = 0; i < _colliders.Count; i++)
         {
+            PrefetchColliders(_colliders, i);
             var c = _colliders[i];
             if (c.Proxy == null)
             {
@@ -549,6 +563,7 @@ public sealed class PhysicsWorld
         for (var level = 0; level <= _deepestNesting; level++)
         for (var i = 0; i < _bodies.Count; i++)
         {
+            PrefetchBodies(i, colliders: true);
             var rb = _bodies[i];
             if (rb.NestLevel != level) continue;
             if (rb.HasMoveTarget) rb.RestoreAfterMove();
@@ -571,6 +586,39 @@ public sealed class PhysicsWorld
             }
         }
         _index.Dirty = true;
+    }
+
+    /// <summary>Starts loading what a pass over the colliders reads: each collider a few ahead, then its object and transform.</summary>
+    internal static void PrefetchColliders(List<Collider> colliders, int i)
+    {
+        var n = colliders.Count;
+        if (i + 10 < n) Prefetch.Object(colliders[i + 10], lines: 6);
+        if (i + 4 < n)
+        {
+            var c = colliders[i + 4];
+            Prefetch.Object(c.Object);
+            Prefetch.Object(c.Transform);
+        }
+    }
+
+    /// <summary>Starts loading what a pass over the bodies reads, in stages: each body a few ahead, then what it points to, nearer.</summary>
+    private void PrefetchBodies(int i, bool colliders)
+    {
+        var n = _bodies.Count;
+        if (i + 12 < n) Prefetch.Object(_bodies[i + 12], lines: 5);
+        if (i + 6 < n)
+        {
+            var rb = _bodies[i + 6];
+            Prefetch.Object(rb.Transform);
+            Prefetch.Object(rb.Body);
+            if (colliders) Prefetch.Object(rb.Colliders);
+        }
+        if (i + 2 < n)
+        {
+            var rb = _bodies[i + 2];
+            if (rb.Body != null) Prefetch.Value(ref rb.Body.Data);
+            if (colliders && rb.Colliders.Count > 0) Prefetch.Object(rb.Colliders[0], lines: 6);
+        }
     }
 
     private void MeasureNesting()

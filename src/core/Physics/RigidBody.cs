@@ -264,6 +264,17 @@ public sealed class RigidBody : Component
         body.Velocity = _velocityBeforeMove;
     }
 
+    /// <summary>True when every shape on the body is a sphere about its centre, so turning the body moves none of them.</summary>
+    internal bool TurnInvariant { get; private set; } = true;
+
+    internal void RefreshTurnInvariance()
+    {
+        var invariant = true;
+        for (var i = 0; i < Colliders.Count && invariant; i++)
+            invariant = Colliders[i].BuiltShape == ColliderShape.Sphere && Colliders[i].LocalOffset.LengthSquared() < 1e-12f;
+        TurnInvariant = invariant;
+    }
+
     /// <summary>True when the body may turn by angular velocity (it does not when its rotation is frozen).</summary>
     internal bool CanTurn => !_appliedFreeze;
 

@@ -27,6 +27,8 @@ internal sealed class TriggerTracker
         Exited.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
+            if (i + 10 < colliders.Count) Prefetch.Object(colliders[i + 10], lines: 6);
+            if (i + 4 < colliders.Count) Prefetch.Object(colliders[i + 4].Owner);
             var q = colliders[i];
             if (q.Proxy == null) continue;
             if (q.PlacedTrigger) Collect(q, index, triggersOnly: false);
