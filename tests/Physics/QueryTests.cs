@@ -41,6 +41,40 @@ public sealed class QueryTests
         Assert.Empty(s.World.Physics.OverlapSphere(new Vector3(0f, 0f, 3f), 1f, LayerMask.Everything));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // one far collider spreads the occupied cells too wide for a dense grid
+    public void Sphere_query_finds_exactly_the_spheres_in_reach_whether_the_cells_are_close_or_spread(bool spread)
+    {
+        using var s = new PhysicsScene();
+        var random = new Random(5);
+        var spheres = new List<(Collider Collider, float Radius, int Layer)>();
+        for (var i = 0; i < 300; i++)
+        {
+            // Around the origin, so cells on both sides of zero on every axis are in play.
+            var at = new Vector3(random.NextSingle() * 24f - 12f, random.NextSingle() * 10f - 5f, random.NextSingle() * 24f - 12f);
+            var radius = 0.2f + random.NextSingle() * 1.5f;
+            var layer = i % 3 == 0 ? 9 : 8;
+            var kind = (BodyKind)(i % 3);
+            spheres.Add((s.Add("S" + i, at, kind, radius, trigger: i % 7 == 0, layer: layer), radius, layer));
+        }
+        if (spread) s.Add("Far", new Vector3(90_000f, 0f, -90_000f), layer: 8);
+        s.Steps(1);
+        var mask = LayerMask.Of(8, 9);
+
+        for (var q = 0; q < 40; q++)
+        {
+            var centre = new Vector3(random.NextSingle() * 28f - 14f, random.NextSingle() * 12f - 6f, random.NextSingle() * 28f - 14f);
+            var reach = q % 2 == 0 ? 2.5f : 6f;
+            var layers = q % 4 == 1 ? LayerMask.Of(9) : mask;
+            var expected = spheres
+                .Where(x => layers.Contains(x.Layer) && Vector3.Distance(x.Collider.Transform.Position, centre) <= x.Radius + reach)
+                .Select(x => x.Collider);
+
+            Assert.Equal(expected, s.World.Physics.OverlapSphere(centre, reach, layers));
+        }
+    }
+
     [Fact]
     public void Bounds_are_the_world_box_of_the_scaled_and_turned_volume()
     {

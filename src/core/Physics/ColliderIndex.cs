@@ -6,15 +6,21 @@ namespace Velmora.Core;
 internal interface IColliderVisitor
 {
     /// <param name="sphere">Where the index has the collider when it is a sphere (centre, radius); a negative radius otherwise.</param>
-    /// <remarks>The sphere lets a visitor turn down a candidate without reading the collider itself.</remarks>
-    void Visit(Collider collider, in Vector4 sphere);
+    /// <param name="serial">The collider's creation serial.</param>
+    /// <remarks>The sphere and serial let a visitor turn down or sort a candidate without reading the collider itself.</remarks>
+    void Visit(Collider collider, in Vector4 sphere, int serial);
 }
 
 /// <summary>
 /// Finds placed colliders whose bounds meet a box: small colliders sit in cubic cells by their centre,
 /// large ones in a list of their own; masks with few members are served from a per-layer list instead.
 /// </summary>
-/// <remarks>Rebuilt from scratch when dirty (after each physics step, after placements); building and querying allocate nothing once grown.</remarks>
+/// <remarks>
+/// Rebuilt from scratch when dirty (after each physics step, after placements); building and querying allocate nothing once grown.
+/// Every collider in the index is attached and placed: taking one out of the simulation marks the index dirty.
+/// When the occupied cells span a small enough box they are laid out densely, x then y then z, so a query reads one
+/// run of members per (x, y) row; otherwise an open-addressed table finds each cell's run.
+/// </remarks>
 internal sealed class ColliderIndex
 {
     private const float CellSize = 4f;
@@ -23,7 +29,10 @@ internal sealed class ColliderIndex
     /// <summary>Colliders with a half extent above this on any axis go to the large list.</summary>
     private const float LargeHalfExtent = CellSize;
 
-    // Everything a query reads of a member sits together, one or two cache lines a candidate.
+    /// <summary>The dense grid may hold this many cells beyond eight per collider.</summary>
+    private const int DenseSlack = 16_384;
+
+    // Everything a query reads of a member sits together, one cache line a candidate.
     private Member[] _cells = new Member[64];
     private int _cellCount;
 
@@ -33,6 +42,12 @@ internal sealed class ColliderIndex
     private Collider[] _byLayer = new Collider[64];
     private readonly int[] _layerStart = new int[33];
 
+    // Dense grid: the members of cell i are _cells[_denseStart[i] .. _denseStart[i + 1]).
+    private bool _dense;
+    private int[] _denseStart = new int[64];
+    private int _sizeY;
+    private int _sizeZ;
+
     // Open-addressed table from cell to its run in _cells, one entry a probe.
     private Run[] _runs = new Run[128];
     private int _tableMask = 127;
@@ -41,9 +56,11 @@ internal sealed class ColliderIndex
     // Per-collider scratch of a build.
     private int[] _slotOf = new int[64];
     private int[] _layerOf = new int[64];
+    private CellXyz[] _cellOf = new CellXyz[64];
     private Vector3[] _minOf = new Vector3[64];
     private Vector3[] _maxOf = new Vector3[64];
     private Vector4[] _sphereOf = new Vector4[64];
+    private int[] _serialOf = new int[64];
     private int[] _used = new int[128];
 
     private float _reachX;
@@ -60,7 +77,6 @@ internal sealed class ColliderIndex
         Dirty = false;
         var n = colliders.Count;
         EnsureCapacity(n);
-        _stamp++;
         // Drop references left from the last build.
         Array.Clear(_cells, 0, _cellCount);
         Array.Clear(_large, 0, _largeCount);
@@ -69,11 +85,11 @@ internal sealed class ColliderIndex
         _reachX = _reachY = _reachZ = 0f;
         _minX = _minY = _minZ = int.MaxValue;
         _maxX = _maxY = _maxZ = int.MinValue;
-        var usedCount = 0;
+        var small = 0;
         Span<int> layerCounts = stackalloc int[32];
         layerCounts.Clear();
 
-        // One pass over the colliders: note each one's bounds and layer, count each cell's members.
+        // One pass over the colliders: note each one's layer and cell, and the box of occupied cells.
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -84,6 +100,7 @@ internal sealed class ColliderIndex
             _layerOf[i] = layer;
             _minOf[i] = b.Min;
             _maxOf[i] = b.Max;
+            _serialOf[i] = c.Serial;
             _sphereOf[i] = c.Placed.Shape == ColliderShape.Sphere ? new Vector4(c.Placed.Center, c.Placed.Radius) : NotASphere;
             layerCounts[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
@@ -102,34 +119,22 @@ internal sealed class ColliderIndex
             var x = Cell((b.Min.X + b.Max.X) * 0.5f);
             var y = Cell((b.Min.Y + b.Max.Y) * 0.5f);
             var z = Cell((b.Min.Z + b.Max.Z) * 0.5f);
-            var slot = FindOrAdd(x, y, z, out var added);
-            if (added)
-            {
-                _used[usedCount++] = slot;
-                _minX = Math.Min(_minX, x);
-                _minY = Math.Min(_minY, y);
-                _minZ = Math.Min(_minZ, z);
-                _maxX = Math.Max(_maxX, x);
-                _maxY = Math.Max(_maxY, y);
-                _maxZ = Math.Max(_maxZ, z);
-            }
-            ref var run = ref _runs[slot];
-            run.Length++;
-            run.Bits |= 1 << layer;
-            _slotOf[i] = slot;
+            _cellOf[i] = new CellXyz(x, y, z);
+            _slotOf[i] = 0;
+            small++;
+            if (x < _minX) _minX = x;
+            if (y < _minY) _minY = y;
+            if (z < _minZ) _minZ = z;
+            if (x > _maxX) _maxX = x;
+            if (y > _maxY) _maxY = y;
+            if (z > _maxZ) _maxZ = z;
         }
 
-        // Lay the cells out one after another, then fill them.
-        var offset = 0;
-        for (var u = 0; u < usedCount; u++)
-        {
-            var slot = _used[u];
-            ref var run = ref _runs[slot];
-            run.Start = offset;
-            offset += run.Length;
-            run.Length = 0;
-        }
-        _cellCount = offset;
+        var volume = small == 0 ? 0 : ((long)_maxX - _minX + 1) * ((long)_maxY - _minY + 1) * ((long)_maxZ - _minZ + 1);
+        _dense = volume <= 8L * n + DenseSlack;
+        _cellCount = small;
+        if (_dense) SortIntoGrid(n, (int)volume);
+        else SortIntoTable(n);
 
         // The per-layer list holds every placed collider.
         var start = 0;
@@ -149,13 +154,74 @@ internal sealed class ColliderIndex
             var layer = _layerOf[i];
             _byLayer[_layerStart[layer] + layerCounts[layer]++] = c;
             if (slot < 0) continue;
-            ref var run = ref _runs[slot];
-            ref var m = ref _cells[run.Start + run.Length++];
+            ref var m = ref _cells[slot];
             m.Collider = c;
             m.Min = _minOf[i];
             m.Max = _maxOf[i];
             m.Bits = 1 << layer;
+            m.Serial = _serialOf[i];
             m.Sphere = _sphereOf[i];
+        }
+    }
+
+    /// <summary>Counts the members of each cell of the grid, lays the cells out in order and gives each small collider its place.</summary>
+    private void SortIntoGrid(int n, int volume)
+    {
+        _sizeY = _maxY - _minY + 1;
+        _sizeZ = _maxZ - _minZ + 1;
+        if (_denseStart.Length < volume + 1) _denseStart = new int[Math.Max(volume + 1, _denseStart.Length * 2)];
+        var start = _denseStart.AsSpan(0, volume + 1);
+        start.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            if (_slotOf[i] < 0) continue;
+            var cell = DenseCell(_cellOf[i]);
+            _slotOf[i] = cell;
+            start[cell + 1]++;
+        }
+        for (var i = 1; i <= volume; i++) start[i] += start[i - 1];
+        // Each collider takes the next place of its cell, so a cell keeps the colliders' order; the starts move up one cell meanwhile.
+        for (var i = 0; i < n; i++)
+        {
+            var cell = _slotOf[i];
+            if (cell < 0) continue;
+            _slotOf[i] = start[cell]++;
+        }
+        for (var i = volume; i > 0; i--) start[i] = start[i - 1];
+        start[0] = 0;
+    }
+
+    /// <summary>Finds or adds each small collider's cell in the table, lays the cells out one after another and gives each collider its place.</summary>
+    private void SortIntoTable(int n)
+    {
+        EnsureTable(n);
+        _stamp++;
+        var usedCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (_slotOf[i] < 0) continue;
+            var cell = _cellOf[i];
+            var slot = FindOrAdd(cell.X, cell.Y, cell.Z, out var added);
+            if (added) _used[usedCount++] = slot;
+            ref var run = ref _runs[slot];
+            run.Length++;
+            run.Bits |= 1 << _layerOf[i];
+            _slotOf[i] = slot;
+        }
+        var offset = 0;
+        for (var u = 0; u < usedCount; u++)
+        {
+            ref var run = ref _runs[_used[u]];
+            run.Start = offset;
+            offset += run.Length;
+            run.Length = 0;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var slot = _slotOf[i];
+            if (slot < 0) continue;
+            ref var run = ref _runs[slot];
+            _slotOf[i] = run.Start + run.Length++;
         }
     }
 
@@ -187,12 +253,43 @@ internal sealed class ColliderIndex
                 for (var i = _layerStart[l]; i < _layerStart[l + 1]; i++)
                 {
                     var c = _byLayer[i];
-                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere);
+                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere, c.Serial);
                 }
             }
             return;
         }
 
+        if (cells > 0)
+        {
+            if (_dense) QueryGrid(box, mask, x0, x1, y0, y1, z0, z1, ref visitor);
+            else QueryTable(box, mask, x0, x1, y0, y1, z0, z1, ref visitor);
+        }
+        for (var i = 0; i < _largeCount; i++)
+        {
+            var c = _large[i];
+            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere, c.Serial);
+        }
+    }
+
+    private void QueryGrid<TVisitor>(in Bounds box, int mask, int x0, int x1, int y0, int y1, int z0, int z1, ref TVisitor visitor)
+        where TVisitor : struct, IColliderVisitor
+    {
+        var start = _denseStart;
+        for (var x = x0; x <= x1; x++)
+        for (var y = y0; y <= y1; y++)
+        {
+            // Cells along z lie one after another, so the row is one run of members.
+            var row = ((x - _minX) * _sizeY + (y - _minY)) * _sizeZ - _minZ;
+            var from = start[row + z0];
+            var to = start[row + z1 + 1];
+            foreach (ref readonly var m in _cells.AsSpan(from, to - from))
+                if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere, m.Serial);
+        }
+    }
+
+    private void QueryTable<TVisitor>(in Bounds box, int mask, int x0, int x1, int y0, int y1, int z0, int z1, ref TVisitor visitor)
+        where TVisitor : struct, IColliderVisitor
+    {
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
         for (var z = z0; z <= z1; z++)
@@ -202,12 +299,7 @@ internal sealed class ColliderIndex
             var run = _runs[slot];
             if ((run.Bits & mask) == 0) continue;
             foreach (ref readonly var m in _cells.AsSpan(run.Start, run.Length))
-                if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere);
-        }
-        for (var i = 0; i < _largeCount; i++)
-        {
-            var c = _large[i];
-            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere);
+                if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere, m.Serial);
         }
     }
 
@@ -225,6 +317,8 @@ internal sealed class ColliderIndex
         var c = MathF.Floor(v * InverseCell);
         return c < -limit ? -(int)limit : c > limit ? (int)limit : (int)c;
     }
+
+    private int DenseCell(CellXyz c) => ((c.X - _minX) * _sizeY + (c.Y - _minY)) * _sizeZ + (c.Z - _minZ);
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
@@ -273,10 +367,16 @@ internal sealed class ColliderIndex
             _sphereOf = new Vector4[size];
             _slotOf = new int[size];
             _layerOf = new int[size];
+            _cellOf = new CellXyz[size];
             _minOf = new Vector3[size];
             _maxOf = new Vector3[size];
+            _serialOf = new int[size];
             _byLayer = new Collider[size];
         }
+    }
+
+    private void EnsureTable(int n)
+    {
         // At most one cell per collider; keep the table at most half full.
         if (_runs.Length < 2 * n)
         {
@@ -296,7 +396,10 @@ internal sealed class ColliderIndex
         public Vector3 Min;
         public int Bits;
         public Vector3 Max;
+        public int Serial;
     }
+
+    private readonly record struct CellXyz(int X, int Y, int Z);
 
     private struct Run
     {

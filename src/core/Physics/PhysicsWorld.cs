@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -192,6 +194,7 @@ public sealed class PhysicsWorld
         }
         rb.Colliders.Clear();
         rb.RefreshTurnInvariance();
+        _index.Dirty = true;
         body.EnableCcd = false;
         body.MotionType = MotionType.Static;
         rb.Parked = body;
@@ -405,6 +408,7 @@ public sealed class PhysicsWorld
         c.Carrier = null;
         c.Owner = null;
         _solids.Forget(c);
+        _index.Dirty = true;
     }
 
     /// <summary>
@@ -669,49 +673,57 @@ public sealed class PhysicsWorld
             _radius = radius;
         }
 
-        public void Visit(Collider c, in Vector4 sphere)
+        public void Visit(Collider c, in Vector4 sphere, int serial)
         {
             if (sphere.W >= 0f)
             {
                 var reach = sphere.W + _radius;
-                if (Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), _center) > reach * reach) return;
-                if (c.Attached && c.Proxy != null) _hits.Add(c);
+                if (Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), _center) <= reach * reach) _hits.Add(c, serial);
             }
-            else if (c.Attached && c.Proxy != null && c.Placed.OverlapsSphere(_center, _radius))
+            else if (c.Placed.OverlapsSphere(_center, _radius))
             {
-                _hits.Add(c);
+                _hits.Add(c, serial);
             }
         }
     }
 
     /// <summary>The colliders a query found, with their creation serials for sorting; grown once, then reused.</summary>
+    /// <remarks>Colliders are stored without the array's type check, which would read every hit's object.</remarks>
     private sealed class QueryHits
     {
         public Collider[] Colliders = new Collider[64];
+        public int[] Serials = new int[64];
         private Collider[] _spare = new Collider[64];
         private long[] _keys = new long[64];
 
         public int Count { get; private set; }
 
-        public void Add(Collider c)
+        public void Add(Collider c, int serial)
         {
             if (Count == Colliders.Length)
             {
                 Array.Resize(ref Colliders, Count * 2);
                 Array.Resize(ref _keys, Count * 2);
+                Serials = new int[Count * 2];
                 _spare = new Collider[Count * 2];
             }
             // The serial sorts, the place in the list breaks no tie (serials are unique) but finds the collider again.
-            _keys[Count] = ((long)c.Serial << 32) | (uint)Count;
-            Colliders[Count++] = c;
+            _keys[Count] = ((long)serial << 32) | (uint)Count;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Colliders), Count++) = c;
         }
 
-        /// <summary>Puts the hits in creation order; a swarm packed tight finds hundreds, so the keys are sorted as plain numbers.</summary>
+        /// <summary>Puts the hits in creation order, their serials beside them; a swarm packed tight finds hundreds, so the keys are sorted as plain numbers.</summary>
         public void SortBySerial()
         {
             var keys = _keys.AsSpan(0, Count);
             keys.Sort();
-            for (var i = 0; i < keys.Length; i++) _spare[i] = Colliders[(int)(uint)keys[i]];
+            ref var from = ref MemoryMarshal.GetArrayDataReference(Colliders);
+            ref var to = ref MemoryMarshal.GetArrayDataReference(_spare);
+            for (var i = 0; i < keys.Length; i++)
+            {
+                Unsafe.Add(ref to, i) = Unsafe.Add(ref from, (int)(uint)keys[i]);
+                Serials[i] = (int)(keys[i] >> 32);
+            }
             (Colliders, _spare) = (_spare, Colliders);
             Array.Clear(_spare, 0, Count);
         }

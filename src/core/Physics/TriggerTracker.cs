@@ -155,6 +155,6 @@ internal sealed class TriggerTracker
             _triggersOnly = triggersOnly;
         }
 
-        public void Visit(Collider collider, in Vector4 sphere) => _tracker.Consider(_query, collider, _travel, _triggersOnly);
+        public void Visit(Collider collider, in Vector4 sphere, int serial) => _tracker.Consider(_query, collider, _travel, _triggersOnly);
     }
 }
