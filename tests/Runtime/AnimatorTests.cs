@@ -220,6 +220,32 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_waiting_bug_pose_joins_the_frame_when_an_ik_component_arrives_and_waits_again_when_it_goes()
+    {
+        using var f = new WorldFixture();
+        var bug = f.World.CreateObject("Bug", active: false);
+        var animator = bug.Add<PoseAnimator>();
+        animator.Rig = "bug";
+        bug.SetActive(true);
+        f.Frames(3);
+        Assert.True(animator.Owed);
+
+        IkProbe.Calls.Clear();
+        var probe = bug.Add<IkProbe>();
+        Assert.False(animator.Owed);
+        f.Frames(2);
+        Assert.False(animator.Owed);
+        Assert.Equal(2, IkProbe.Calls.Count(c => c == "Bug.ik"));
+        Assert.Equal(1, f.World.Animation.Count);
+
+        probe.Enabled = false;
+        f.Frames(1);
+        Assert.True(animator.Owed);
+        Assert.Equal(1, f.World.Animation.Count);
+        Assert.Equal(0, f.World.ExceptionCount);
+    }
+
+    [Fact]
     public void Unknown_rig_is_an_error_and_the_animator_stays_out_of_the_frame()
     {
         using var f = new WorldFixture();

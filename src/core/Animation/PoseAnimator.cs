@@ -44,13 +44,16 @@ public sealed class PoseAnimator : Component
 
     internal int SystemSlot = -1;
 
-    // Frame time not yet applied to a pose nothing has read since.
-    private float _owedSeconds;
+    /// <summary>Left out of the frame's evaluations; brought up to date when its pose is read.</summary>
+    internal bool Waiting;
+
+    // The animation system's seconds at this pose's last evaluation.
+    private double _evaluatedAt;
 
     /// <summary>The pose waits to be brought up to date when it is next read.</summary>
-    internal bool Owed { get; private set; }
+    internal bool Owed => Waiting && World.Animation.Seconds > _evaluatedAt;
 
-    /// <summary>The pose needs nothing from this frame's IK pass: finished with its evaluation, or owed until it is read.</summary>
+    /// <summary>The pose needs nothing from this frame's IK pass: finished with its evaluation.</summary>
     internal bool Finished;
 
     /// <summary>The rig may skip frames and catch up in one evaluation.</summary>
@@ -151,6 +154,7 @@ public sealed class PoseAnimator : Component
     /// <summary>Advances the pose by the frame's seconds and resets the hand goals to the animated hands.</summary>
     internal void Evaluate(float seconds)
     {
+        _evaluatedAt = World.Animation.Seconds;
         var rig = _rig!;
         _pose = 0;
         for (var i = 0; i < _statePoses.Length; i++)
@@ -174,22 +178,14 @@ public sealed class PoseAnimator : Component
     /// <summary>Applies the goals and the look-at set in the IK pass and lays out the parts.</summary>
     internal void FinishPose() => _rig!.Finish(this);
 
-    /// <summary>Leaves this frame's evaluation to whoever reads the pose next.</summary>
-    internal void Owe(float seconds)
-    {
-        _owedSeconds += seconds;
-        Owed = true;
-    }
-
-    /// <summary>Brings an unread pose up to date: one evaluation over the frames it missed, at the object's current place.</summary>
+    /// <summary>Brings a waiting pose up to date: one evaluation over the frames it missed, at the object's current place.</summary>
     /// <remarks>The cycles advance by the whole time; a state blend that would have finished meanwhile has finished.</remarks>
     internal void CatchUp()
     {
-        if (!Owed) return;
-        Owed = false;
-        var seconds = _owedSeconds;
-        _owedSeconds = 0f;
-        Evaluate(seconds);
+        if (!Waiting) return;
+        var owed = World.Animation.Seconds - _evaluatedAt;
+        if (!(owed > 0)) return;
+        Evaluate((float)owed);
         FinishPose();
     }
 

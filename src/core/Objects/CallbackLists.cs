@@ -13,7 +13,11 @@ internal sealed class CallbackLists
         if ((c.Overrides & Callbacks.Frame) != 0) Frame.Add(c);
         if ((c.Overrides & Callbacks.LateFrame) != 0) LateFrame.Add(c);
         if ((c.Overrides & Callbacks.PhysicsStep) != 0) PhysicsStep.Add(c);
-        if ((c.Overrides & Callbacks.IkPass) != 0 && IkPass.Add(c)) c.Object.IkPassComponents++;
+        if ((c.Overrides & Callbacks.IkPass) != 0 && IkPass.Add(c))
+        {
+            c.Object.IkPassComponents++;
+            c.World.Animation.IkPassChanged(c.Object);
+        }
     }
 
     public void Unregister(Component c)
@@ -21,7 +25,11 @@ internal sealed class CallbackLists
         Frame.Remove(c);
         LateFrame.Remove(c);
         PhysicsStep.Remove(c);
-        if (IkPass.Remove(c)) c.Object.IkPassComponents--;
+        if (IkPass.Remove(c))
+        {
+            c.Object.IkPassComponents--;
+            c.World.Animation.IkPassChanged(c.Object);
+        }
     }
 }
 
