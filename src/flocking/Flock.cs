@@ -69,6 +69,19 @@ public sealed class Flock : Component
 
     private readonly List<Transform> _context = new();
     private readonly List<Collider> _hits = new();
+    private readonly List<int> _serials = new();
+    private readonly List<Collider> _sensed = new();
+    private readonly Neighbourhood _neighbourhood = new();
+
+    // The agents' positions and headings this frame, by their place in the list, and the table from collider serials to places.
+    private Vector3[] _positions = [];
+    private Vector3[] _headings = [];
+    private Collider?[] _colliderOf = [];
+    private int[] _serialOf = [];
+    private int[] _agentOfSerial = [];
+    private int _serialBase;
+    private int _serialSpan;
+    private int _mappedCount = -1;
 
     public float SquareAvoidanceRadius => squareAvoidanceRadius;
 
@@ -121,12 +134,13 @@ public sealed class Flock : Component
     protected override void OnFrame()
     {
         if (!startFlocking) return;
-        for (var i = 0; i < agents.Count; i++)
+        var count = agents.Count;
+        Record(count);
+        for (var i = 0; i < count; i++)
         {
             var agent = agents[i];
-            var context = GetNearbyObjects(agent);
-            var move = flockBehaviour.CalculateMove(agent, context, this) * driveFactor;
-            var position = agent.Transform.Position;
+            var position = _positions[i];
+            var move = flockBehaviour.CalculateMove(agent, Gather(agent, position), this) * driveFactor;
             nextPos.Y = position.Y;
             if (playerFound)
             {
@@ -144,8 +158,97 @@ public sealed class Flock : Component
             if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
             if (!playerFound) move.Y = 0f;
             agent.Move(move);
+            // The agents after this one see its new heading.
+            _headings[i] = agent.Transform.Forward;
             if (!playerFound) ChangeDestination(agent);
         }
+    }
+
+    /// <summary>Notes every agent's position and heading, and maps their colliders' serials to their places when the members changed.</summary>
+    /// <remarks>Agents move only in the physics step and turn only in their own update, so the record holds through the frame's update.</remarks>
+    private void Record(int count)
+    {
+        if (_positions.Length < count)
+        {
+            var size = Math.Max(count, _positions.Length * 2);
+            _positions = new Vector3[size];
+            _headings = new Vector3[size];
+            Array.Resize(ref _colliderOf, size);
+            Array.Resize(ref _serialOf, size);
+        }
+        var changed = count != _mappedCount;
+        for (var i = 0; i < count; i++)
+        {
+            var agent = agents[i];
+            var t = agent.Transform;
+            _positions[i] = t.Position;
+            _headings[i] = t.Forward;
+            var c = agent.AgentCollider;
+            if (c != _colliderOf[i] || (c != null && _serialOf[i] == 0 && c.Serial != 0)) changed = true;
+        }
+        if (changed) MapSerials(count);
+    }
+
+    private void MapSerials(int count)
+    {
+        _mappedCount = count;
+        int low = int.MaxValue, high = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = agents[i].AgentCollider;
+            _colliderOf[i] = c;
+            var serial = c?.Serial ?? 0;
+            _serialOf[i] = serial;
+            if (serial == 0) continue;
+            low = Math.Min(low, serial);
+            high = Math.Max(high, serial);
+        }
+        var span = high < low ? 0 : high - low + 1;
+        _serialBase = low;
+        _serialSpan = span;
+        if (_agentOfSerial.Length < span) _agentOfSerial = new int[Math.Max(span, _agentOfSerial.Length * 2)];
+        _agentOfSerial.AsSpan(0, span).Fill(-1);
+        for (var i = 0; i < count; i++)
+        {
+            var serial = _serialOf[i];
+            if (serial == 0) continue;
+            ref var slot = ref _agentOfSerial[serial - low];
+            if (slot >= 0)
+            {
+                // An agent listed twice turns at both places, so a flock with one reads its neighbours from their transforms.
+                _serialSpan = 0;
+                return;
+            }
+            slot = i;
+        }
+    }
+
+    /// <summary>What <see cref="GetNearbyObjects"/> finds, as a neighbourhood filled from the record of the agents.</summary>
+    private Neighbourhood Gather(FlockAgent agent, Vector3 position)
+    {
+        World.Physics.OverlapSphere(position, neighbourRadius, layerMask, _hits, _serials);
+        var near = _neighbourhood;
+        near.Begin(position, _hits);
+        var own = agent.AgentCollider;
+        var map = _agentOfSerial;
+        for (var i = 0; i < _hits.Count; i++)
+        {
+            var hit = _hits[i];
+            if (hit == own) continue;
+            var place = (uint)(_serials[i] - _serialBase);
+            if (place < (uint)_serialSpan && map[place] >= 0)
+            {
+                var a = map[place];
+                near.Add(i, _positions[a], _headings[a]);
+            }
+            else
+            {
+                var t = hit.Transform;
+                near.Add(i, t.Position, t.Forward);
+            }
+        }
+        if (!playerFound) SensePlayer(position);
+        return near;
     }
 
     /// <summary>Plans a new leg from the agent once it is within reach of the destination.</summary>
@@ -194,19 +297,21 @@ public sealed class Flock : Component
             if (_hits[i] != own) _context.Add(_hits[i].Transform);
 
         // Once chasing, a sensed player changes nothing, so the query is skipped.
-        if (!playerFound)
-        {
-            count = World.Physics.OverlapSphere(position, 4f * neighbourRadius, playerLayerMask, _hits);
-            for (var i = 0; i < count; i++)
-            {
-                if (!_hits[i].Object.HasTag("Player")) continue;
-                playerT = _hits[i].Transform;
-                destination = playerT.Position;
-                playerFound = true;
-                speed *= 1.1f;
-            }
-        }
+        if (!playerFound) SensePlayer(position);
         return _context;
+    }
+
+    private void SensePlayer(Vector3 position)
+    {
+        var count = World.Physics.OverlapSphere(position, 4f * neighbourRadius, playerLayerMask, _sensed);
+        for (var i = 0; i < count; i++)
+        {
+            if (!_sensed[i].Object.HasTag("Player")) continue;
+            playerT = _sensed[i].Transform;
+            destination = playerT.Position;
+            playerFound = true;
+            speed *= 1.1f;
+        }
     }
 
     protected override void OnTriggerEntered(Collider other)

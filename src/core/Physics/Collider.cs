@@ -45,8 +45,8 @@ public class Collider : Component
 
     // Simulation state, kept by PhysicsWorld.
 
-    /// <summary>Creation order in the physics world (from 1); fixes the order of query results and contacts.</summary>
-    internal int Serial;
+    /// <summary>Creation order in the physics world (from 1, 0 until the collider is first active); fixes the order of query results and contacts.</summary>
+    public int Serial { get; internal set; }
 
     /// <summary>Grows at every attach, so contacts remembered from an earlier attach are recognised as stale.</summary>
     internal int Generation;

@@ -56,14 +56,26 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Replaces the list's contents with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results)
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results) => FillSphere(center, radius, mask, results, null);
+
+    /// <summary>As the list form, with each collider's <see cref="Collider.Serial"/> at the same place in <paramref name="serials"/>.</summary>
+    /// <remarks>The serials let a caller look hits up in tables of its own without reading the colliders.</remarks>
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int> serials)
+    {
+        ArgumentNullException.ThrowIfNull(serials);
+        return FillSphere(center, radius, mask, results, serials);
+    }
+
+    private int FillSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int>? serials)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        CollectSphere(center, radius, mask);
-        results.AddRange(_hits.Colliders.AsSpan(0, _hits.Count));
+        serials?.Clear();
+        var n = CollectSphere(center, radius, mask);
+        results.AddRange(_hits.Colliders.AsSpan(0, n));
+        serials?.AddRange(_hits.Serials.AsSpan(0, n));
         _hits.Clear();
-        return results.Count;
+        return n;
     }
 
     /// <summary>The colliders on the mask's layers within the radius of the point, in a stable order.</summary>

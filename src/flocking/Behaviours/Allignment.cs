@@ -11,4 +11,13 @@ public sealed class Allignment : FilteredFlockBehaviour
         // Divided by every neighbour, filtered out or not.
         return sum / context.Count;
     }
+
+    public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock)
+    {
+        if (filter != null) return CalculateMove(agent, neighbours.Transforms, flock);
+        if (neighbours.Count == 0) return agent.Transform.Forward;
+        var sum = Vector3.Zero;
+        foreach (var heading in neighbours.Headings) sum += heading;
+        return sum / neighbours.Count;
+    }
 }

@@ -10,15 +10,25 @@ public sealed class Avoidance : FilteredFlockBehaviour
         var limit = flock.SquareAvoidanceRadius;
         var avoided = 0;
         var sum = Vector3.Zero;
-        for (var i = 0; i < neighbours.Count; i++)
-        {
-            var away = own - neighbours[i].Position;
-            if (away.LengthSquared() < limit)
-            {
-                avoided++;
-                sum += away;
-            }
-        }
+        for (var i = 0; i < neighbours.Count; i++) Add(own - neighbours[i].Position, limit, ref sum, ref avoided);
         return avoided > 0 ? sum / avoided : sum;
+    }
+
+    public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock)
+    {
+        if (filter != null) return CalculateMove(agent, neighbours.Transforms, flock);
+        var own = neighbours.OwnPosition;
+        var limit = flock.SquareAvoidanceRadius;
+        var avoided = 0;
+        var sum = Vector3.Zero;
+        foreach (var position in neighbours.Positions) Add(own - position, limit, ref sum, ref avoided);
+        return avoided > 0 ? sum / avoided : sum;
+    }
+
+    private static void Add(Vector3 away, float limit, ref Vector3 sum, ref int avoided)
+    {
+        if (!(away.LengthSquared() < limit)) return;
+        avoided++;
+        sum += away;
     }
 }

@@ -7,4 +7,11 @@ public sealed class Cohesion : FilteredFlockBehaviour
         if (context.Count == 0) return Vector3.Zero;
         return NeighbourCentre.Offset(agent, Neighbours(agent, context), context.Count);
     }
+
+    public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock)
+    {
+        if (filter != null) return CalculateMove(agent, neighbours.Transforms, flock);
+        if (neighbours.Count == 0) return Vector3.Zero;
+        return NeighbourCentre.Offset(neighbours);
+    }
 }

@@ -9,20 +9,32 @@ public sealed class CompositeBehaviour : FlockBehaviour
 
     public override Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock)
     {
-        if (weights.Length != behaviours.Length)
-        {
-            Log.Error("Data mismatch in {0}", name);
-            return Vector3.Zero;
-        }
+        if (!Matched()) return Vector3.Zero;
         var move = Vector3.Zero;
-        for (var i = 0; i < behaviours.Length; i++)
-        {
-            var weight = weights[i];
-            var partial = behaviours[i].CalculateMove(agent, context, flock) * weight;
-            if (partial == Vector3.Zero) continue;
-            if (partial.LengthSquared() > weight * weight) partial = Vector3.Normalize(partial) * weight;
-            move += partial;
-        }
+        for (var i = 0; i < behaviours.Length; i++) Add(ref move, behaviours[i].CalculateMove(agent, context, flock), weights[i]);
         return move;
+    }
+
+    public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock)
+    {
+        if (!Matched()) return Vector3.Zero;
+        var move = Vector3.Zero;
+        for (var i = 0; i < behaviours.Length; i++) Add(ref move, behaviours[i].CalculateMove(agent, neighbours, flock), weights[i]);
+        return move;
+    }
+
+    private bool Matched()
+    {
+        if (weights.Length == behaviours.Length) return true;
+        Log.Error("Data mismatch in {0}", name);
+        return false;
+    }
+
+    private static void Add(ref Vector3 move, Vector3 wish, float weight)
+    {
+        var partial = wish * weight;
+        if (partial == Vector3.Zero) return;
+        if (partial.LengthSquared() > weight * weight) partial = Vector3.Normalize(partial) * weight;
+        move += partial;
     }
 }

@@ -4,4 +4,8 @@ public abstract class FlockBehaviour : DesignerAsset
 {
     /// <summary>The agent's steering wish in world units, given its neighbours (its own collider excluded).</summary>
     public abstract Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock);
+
+    /// <summary>The same wish from the figures the flock gathered; by default worked out from the neighbours' transforms.</summary>
+    /// <remarks>A flock asks this form; an override gives the same result as the list form, to the last bit.</remarks>
+    public virtual Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock) => CalculateMove(agent, neighbours.Transforms, flock);
 }

@@ -8,4 +8,12 @@ internal static class NeighbourCentre
         for (var i = 0; i < neighbours.Count; i++) sum += neighbours[i].Position;
         return sum / divisor - agent.Transform.Position;
     }
+
+    /// <summary>The same offset for every neighbour of the neighbourhood.</summary>
+    public static Vector3 Offset(Neighbourhood neighbours)
+    {
+        var sum = Vector3.Zero;
+        foreach (var position in neighbours.Positions) sum += position;
+        return sum / neighbours.Count - neighbours.OwnPosition;
+    }
 }

@@ -9,7 +9,14 @@ public sealed class StayInRadius : FlockBehaviour
 
     public override Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock)
     {
-        var offset = center - agent.Transform.Position;
+        return Pull(agent.Transform.Position);
+    }
+
+    public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock) => Pull(neighbours.OwnPosition);
+
+    private Vector3 Pull(Vector3 position)
+    {
+        var offset = center - position;
         var r = offset.Length() / radius;
         if (r < 0.9f) return Vector3.Zero;
         return offset * r * r;

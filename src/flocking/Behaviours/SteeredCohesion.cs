@@ -10,8 +10,17 @@ public sealed class SteeredCohesion : FilteredFlockBehaviour
     public override Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock)
     {
         if (context.Count == 0) return Vector3.Zero;
-        var target = NeighbourCentre.Offset(agent, Neighbours(agent, context), context.Count);
-        // Smoothed from the agent's up axis, not its heading.
-        return Maths.DampTowards(agent.Transform.Up, target, ref currentVelocity, agentSmoothTime, agent.World.Clock.FrameSeconds);
+        return Steer(agent, NeighbourCentre.Offset(agent, Neighbours(agent, context), context.Count));
     }
+
+    public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock)
+    {
+        if (filter != null) return CalculateMove(agent, neighbours.Transforms, flock);
+        if (neighbours.Count == 0) return Vector3.Zero;
+        return Steer(agent, NeighbourCentre.Offset(neighbours));
+    }
+
+    // Smoothed from the agent's up axis, not its heading.
+    private Vector3 Steer(FlockAgent agent, Vector3 target) =>
+        Maths.DampTowards(agent.Transform.Up, target, ref currentVelocity, agentSmoothTime, agent.World.Clock.FrameSeconds);
 }

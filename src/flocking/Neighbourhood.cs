@@ -1,0 +1,63 @@
+/// <summary>An agent's neighbours as its flock finds them: where each one is and which way it heads, in the order of the neighbour list.</summary>
+/// <remarks>
+/// The flock's own buffer, refilled for every agent. The figures are those the neighbours' transforms give at that moment;
+/// the flock copies them from its record of its agents, so a behaviour that reads them touches no neighbour object.
+/// </remarks>
+public sealed class Neighbourhood
+{
+    private Vector3[] _positions = new Vector3[32];
+    private Vector3[] _headings = new Vector3[32];
+    private int[] _hitOf = new int[32];
+    private readonly List<Transform> _transforms = new();
+    private List<Collider> _hits = new();
+    private bool _listed;
+
+    /// <summary>How many neighbours there are.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The agent's own position.</summary>
+    public Vector3 OwnPosition { get; private set; }
+
+    /// <summary>The neighbours' world positions.</summary>
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, Count);
+
+    /// <summary>The neighbours' forward axes.</summary>
+    public ReadOnlySpan<Vector3> Headings => _headings.AsSpan(0, Count);
+
+    /// <summary>The neighbours' transforms, listed on first use; the neighbourhood's own buffer.</summary>
+    public List<Transform> Transforms
+    {
+        get
+        {
+            if (_listed) return _transforms;
+            _listed = true;
+            _transforms.Clear();
+            for (var i = 0; i < Count; i++) _transforms.Add(_hits[_hitOf[i]].Transform);
+            return _transforms;
+        }
+    }
+
+    /// <summary>Starts a new agent's neighbourhood over the query's hits.</summary>
+    internal void Begin(Vector3 ownPosition, List<Collider> hits)
+    {
+        OwnPosition = ownPosition;
+        _hits = hits;
+        _listed = false;
+        Count = 0;
+        if (_positions.Length < hits.Count)
+        {
+            var size = Math.Max(hits.Count, _positions.Length * 2);
+            _positions = new Vector3[size];
+            _headings = new Vector3[size];
+            _hitOf = new int[size];
+        }
+    }
+
+    /// <summary>Adds the collider at <paramref name="hit"/> in the hits, whose object is at that position with that heading.</summary>
+    internal void Add(int hit, Vector3 position, Vector3 heading)
+    {
+        _hitOf[Count] = hit;
+        _positions[Count] = position;
+        _headings[Count++] = heading;
+    }
+}

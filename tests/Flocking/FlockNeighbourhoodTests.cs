@@ -1,0 +1,57 @@
+using Velmora.Tests.Runtime;
+using static Velmora.Tests.Flocking.SwarmRig;
+
+namespace Velmora.Tests.Flocking;
+
+public sealed class FlockNeighbourhoodTests
+{
+    /// <summary>Hands every call to the inner behaviour's list form, so a flock using it reads its neighbours' transforms.</summary>
+    private sealed class FromTransforms : FlockBehaviour
+    {
+        public required FlockBehaviour Inner;
+        public override Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock) => Inner.CalculateMove(agent, context, flock);
+    }
+
+    private static CompositeBehaviour Swarm() => new()
+    {
+        behaviours = [new Allignment(), new Avoidance(), new Cohesion(), new SteeredCohesion(), new StayInRadius { center = new(2f, 0f, 2f), radius = 3f }],
+        weights = [0.4f, 1f, 0.3f, 0.2f, 0.1f],
+    };
+
+    /// <summary>Where every agent of a packed swarm is and how it is turned after some frames, steering first by the path and then at a player.</summary>
+    private static List<(Vector3, Quaternion)> Fly(bool fromTransforms)
+    {
+        using var f = new WorldFixture(0.02f);
+        var flock = Flock(f, fromTransforms ? new FromTransforms { Inner = Swarm() } : Swarm());
+        flock.startActive = true;
+        flock.colliderB = Area(f, -20f, 20f);
+        var random = new Random(3);
+        var agents = new List<FlockAgent>();
+        for (var i = 0; i < 40; i++)
+            agents.Add(Agent(f, flock, new Vector3(random.NextSingle() * 4f, random.NextSingle() * 0.5f, random.NextSingle() * 4f)));
+        // Something on the agents' layer that is not one of them, and an agent of another flock among them.
+        var post = f.World.CreateObject("Post");
+        post.Layer = AgentLayer;
+        post.Transform.Position = new Vector3(2f, 0f, 2f);
+        post.Add<Collider>().Radius = 0.3f;
+        var stranger = Agent(f, Flock(f), new Vector3(1f, 0f, 3f));
+        stranger.Transform.Forward = Vector3.UnitX;
+        f.Frames(1);
+        flock.Freeze(false);
+        f.Frames(20);
+        flock.playerFound = true;
+        flock.playerT = Player(f, new Vector3(30f, 0f, 0f)).Transform;
+        f.Frames(20);
+        return agents.Select(a => (a.Transform.Position, a.Transform.Rotation)).ToList();
+    }
+
+    [Fact]
+    public void A_flock_steers_its_agents_exactly_as_the_behaviours_do_from_the_neighbours_transforms()
+    {
+        var gathered = Fly(fromTransforms: false);
+        var listed = Fly(fromTransforms: true);
+
+        Assert.Equal(listed, gathered);
+        Assert.NotEqual(listed[0], listed[1]);
+    }
+}
