@@ -138,6 +138,7 @@ public sealed class Flock : Component
         Record(count);
         for (var i = 0; i < count; i++)
         {
+            LoadAhead(i, count);
             var agent = agents[i];
             var position = _positions[i];
             var move = flockBehaviour.CalculateMove(agent, Gather(agent, position), this) * driveFactor;
@@ -179,6 +180,8 @@ public sealed class Flock : Component
         var changed = count != _mappedCount;
         for (var i = 0; i < count; i++)
         {
+            if (i + 8 < count) Prefetch.Object(agents[i + 8]);
+            if (i + 4 < count) Prefetch.Object(agents[i + 4].Transform);
             var agent = agents[i];
             var t = agent.Transform;
             _positions[i] = t.Position;
@@ -187,6 +190,18 @@ public sealed class Flock : Component
             if (c != _colliderOf[i] || (c != null && _serialOf[i] == 0 && c.Serial != 0)) changed = true;
         }
         if (changed) MapSerials(count);
+    }
+
+    /// <summary>Starts loading what an agent's update reads, a few agents ahead: the agent, then its transform, object and body.</summary>
+    /// <remarks>A large swarm does not fit the caches; without the hints each agent waits on one miss after another.</remarks>
+    private void LoadAhead(int i, int count)
+    {
+        if (i + 8 < count) Prefetch.Object(agents[i + 8]);
+        if (i + 4 >= count) return;
+        var next = agents[i + 4];
+        Prefetch.Object(next.Transform);
+        Prefetch.Object(next.Object);
+        Prefetch.Object(next.Body, lines: 3);
     }
 
     private void MapSerials(int count)

@@ -12,6 +12,9 @@ public sealed class FlockAgent : Component
     /// <summary>The agent's own collider, left out of its neighbour list.</summary>
     public Collider? AgentCollider => agentCollider;
 
+    /// <summary>The body the agent moves, once it has begun.</summary>
+    internal RigidBody? Body => rb3D;
+
     /// <summary>False while frozen: <see cref="Move"/> does nothing.</summary>
     public bool Moving => moving;
 

@@ -9,7 +9,7 @@ namespace Velmora.Core;
 /// ahead lets those misses overlap. A hint never faults and changes nothing but timing, so an address the collector has
 /// since moved costs nothing but the wasted load. Without the instruction (other processors) it does nothing.
 /// </remarks>
-internal static class Prefetch
+public static class Prefetch
 {
     /// <summary>Hints the first cache lines of an object: its header and the fields that follow.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Core;
 
@@ -92,6 +94,7 @@ internal sealed class ColliderIndex
         // One pass over the colliders: note each one's layer and cell, and the box of occupied cells.
         for (var i = 0; i < n; i++)
         {
+            if (i + 8 < n) Prefetch.Object(colliders[i + 8], lines: 6);
             var c = colliders[i];
             _slotOf[i] = -2;
             if (c.Proxy == null) continue;
@@ -152,7 +155,7 @@ internal sealed class ColliderIndex
             if (slot == -2) continue;
             var c = colliders[i];
             var layer = _layerOf[i];
-            _byLayer[_layerStart[layer] + layerCounts[layer]++] = c;
+            Store(_byLayer, _layerStart[layer] + layerCounts[layer]++, c);
             if (slot < 0) continue;
             ref var m = ref _cells[slot];
             m.Collider = c;
@@ -302,6 +305,9 @@ internal sealed class ColliderIndex
                 if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere, m.Serial);
         }
     }
+
+    /// <summary>Stores without the array's type check, which would read the collider's object once more.</summary>
+    private static void Store(Collider[] array, int i, Collider c) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), i) = c;
 
     private static readonly Vector4 NotASphere = new(0f, 0f, 0f, -1f);
 
