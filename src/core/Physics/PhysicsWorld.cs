@@ -17,13 +17,14 @@ namespace Velmora.Core;
 public sealed class PhysicsWorld
 {
     private readonly World _world;
-    private readonly List<RigidBody> _bodies = new();
+    private BodySlot[] _slots = new BodySlot[64];
+    private int _slotCount;
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _known = new();
     private readonly List<Collider> _queue = new();
     private readonly QueryHits _hits = new();
     private readonly ColliderIndex _index = new();
-    private readonly TriggerTracker _triggers = new();
+    private readonly TriggerTracker _triggers;
     private readonly SolidContacts _solids = new();
     private readonly ContactDispatcher _dispatcher;
     private int _serials;
@@ -34,6 +35,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(GameWorld world)
     {
         _dispatcher = new ContactDispatcher(world);
+        _triggers = new TriggerTracker(this);
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -181,8 +183,21 @@ public sealed class PhysicsWorld
             body.EndCollide += _solids.EndHandler;
         }
         rb.Bind(body);
-        rb.AttachedIndex = _bodies.Count;
-        _bodies.Add(rb);
+        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
+        rb.AttachedIndex = _slotCount;
+        ref var slot = ref _slots[_slotCount++];
+        slot = new BodySlot
+        {
+            Component = rb,
+            Body = body,
+            Transform = rb.Transform,
+            Colliders = rb.Colliders,
+            SyncedVersion = rb.Transform.Version,
+            WrittenPosition = body.Position,
+            WrittenRotation = body.Orientation,
+            TurnInvariant = true,
+        };
+        SettingsApplied(rb);
         _nestingDirty = true;
         EnqueueColliders(rb.Object);
     }
@@ -205,15 +220,14 @@ public sealed class PhysicsWorld
             Enqueue(c);
         }
         rb.Colliders.Clear();
-        rb.RefreshTurnInvariance();
         _index.Dirty = true;
         body.EnableCcd = false;
         body.MotionType = MotionType.Static;
         rb.Parked = body;
-        var last = _bodies[^1];
-        _bodies[rb.AttachedIndex] = last;
-        last.AttachedIndex = rb.AttachedIndex;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        var at = rb.AttachedIndex;
+        _slots[at] = _slots[--_slotCount];
+        _slots[at].Component.AttachedIndex = at;
+        _slots[_slotCount] = default;
         rb.AttachedIndex = -1;
         _nestingDirty = true;
     }
@@ -233,6 +247,29 @@ public sealed class PhysicsWorld
         _nestingDirty = true;
         EnqueueColliders(obj);
     }
+
+    /// <summary>The body ends the next step at this position (see <see cref="RigidBody.MoveTo"/>).</summary>
+    internal void SetMoveTarget(RigidBody rb, Vector3 position)
+    {
+        ref var slot = ref _slots[rb.AttachedIndex];
+        slot.HasMoveTarget = true;
+        slot.MoveTarget = position;
+    }
+
+    /// <summary>A setting of an attached body changed; the body takes it before its next step.</summary>
+    internal void SettingsEdited(RigidBody rb) => _slots[rb.AttachedIndex].SettingsChanged = true;
+
+    /// <summary>Notes what the step needs of settings the simulated body has just taken.</summary>
+    internal void SettingsApplied(RigidBody rb)
+    {
+        if (rb.AttachedIndex < 0) return;
+        ref var slot = ref _slots[rb.AttachedIndex];
+        slot.CanTurn = rb.CanTurn;
+        (slot.LinearDamping, slot.AngularDamping) = rb.StepDampings;
+    }
+
+    /// <summary>How far a body moved in the last step; nothing for no body.</summary>
+    internal Vector3 TravelOf(RigidBody? rb) => rb == null ? Vector3.Zero : _slots[rb.AttachedIndex].Travel;
 
     /// <summary>The nearest enabled body on the object or its ancestors.</summary>
     internal static RigidBody? FindCarrier(Transform? t)
@@ -384,7 +421,7 @@ public sealed class PhysicsWorld
         c.BuiltSize = c.Size;
         c.BuiltHeight = c.Height;
         c.BuiltScale = scale;
-        owner?.RefreshTurnInvariance();
+        if (owner != null) RefreshTurnInvariance(owner);
         _index.Dirty = true;
     }
 
@@ -408,7 +445,7 @@ public sealed class PhysicsWorld
             rb.Colliders.Remove(c);
             rb.Body!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
             rb.RefreshMass();
-            rb.RefreshTurnInvariance();
+            RefreshTurnInvariance(rb);
         }
         else
         {
@@ -423,21 +460,34 @@ public sealed class PhysicsWorld
         _index.Dirty = true;
     }
 
+    /// <summary>Notes whether every shape on the body is a sphere about its centre, so that turning it moves none of them.</summary>
+    private void RefreshTurnInvariance(RigidBody rb)
+    {
+        var invariant = true;
+        for (var i = 0; i < rb.Colliders.Count && invariant; i++)
+            invariant = rb.Colliders[i].BuiltShape == ColliderShape.Sphere && rb.Colliders[i].LocalOffset.LengthSquared() < 1e-12f;
+        _slots[rb.AttachedIndex].TurnInvariant = invariant;
+    }
+
     /// <summary>
     /// Readies every body for the step in one pass: settings applied, objects moved by hand followed, the step's start noted,
     /// and the velocities set that take bodies to the places and rotations asked of them.
     /// </summary>
     private void SyncBodies(float seconds)
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _slotCount; i++)
         {
             PrefetchBodies(i, colliders: false);
-            var rb = _bodies[i];
-            rb.ApplySettings();
-            FollowObject(rb);
-            rb.StepStart = rb.Body!.Position;
-            if (rb.HasMoveTarget) rb.BeginMove(seconds);
-            if (rb.HasTurnTarget) rb.BeginTurn(seconds);
+            ref var slot = ref _slots[i];
+            if (slot.SettingsChanged)
+            {
+                slot.SettingsChanged = false;
+                slot.Component.ApplySettings();
+            }
+            FollowObject(ref slot);
+            slot.StepStart = slot.Body.Position;
+            if (slot.HasMoveTarget) slot.BeginMove(seconds);
+            if (slot.HasTurnTarget) slot.BeginTurn(seconds);
         }
     }
 
@@ -446,42 +496,42 @@ public sealed class PhysicsWorld
     /// A new position is a jump; a new rotation alone is turned to during the step (so the body's contacts go on),
     /// except for bodies whose rotation is frozen, which jump too.
     /// </remarks>
-    private void FollowObject(RigidBody rb)
+    private void FollowObject(ref BodySlot slot)
     {
-        var t = rb.Transform;
+        var t = slot.Transform;
         var version = t.Version;
-        if (version == rb.SyncedVersion) return;
-        rb.SyncedVersion = version;
-        var body = rb.Body!;
+        if (version == slot.SyncedVersion) return;
+        slot.SyncedVersion = version;
+        var body = slot.Body;
         var p = t.Position;
         var q = t.Rotation;
         if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
         {
-            Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", rb, p);
+            Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", slot.Component, p);
             return;
         }
         var jump = (Vector3)body.Position != p;
         var turned = (Quaternion)body.Orientation != q;
-        if (turned && !jump && rb.CanTurn)
+        if (turned && !jump && slot.CanTurn)
         {
-            rb.HasTurnTarget = true;
-            rb.TurnTarget = q;
+            slot.HasTurnTarget = true;
+            slot.TurnTarget = q;
             return;
         }
         if (!jump && !turned) return;
-        if (!jump && rb.TurnInvariant)
+        if (!jump && slot.TurnInvariant)
         {
             // Nothing the simulation or the queries hold of these shapes changes with the rotation alone.
             body.Data.Orientation = q;
             body.ClearContactCache();
             body.SetActivationState(true);
-            rb.WrittenRotation = q;
+            slot.WrittenRotation = q;
             return;
         }
-        Jump(body, p, q, keepsInertia: !turned || !rb.CanTurn || body.MotionType != MotionType.Dynamic);
-        rb.WrittenPosition = p;
-        rb.WrittenRotation = q;
-        foreach (var c in rb.Colliders) c.FollowCarrier(p, q);
+        Jump(body, p, q, keepsInertia: !turned || !slot.CanTurn || body.MotionType != MotionType.Dynamic);
+        slot.WrittenPosition = p;
+        slot.WrittenRotation = q;
+        foreach (var c in slot.Colliders) c.FollowCarrier(p, q);
         _index.Dirty = true;
     }
 
@@ -577,25 +627,25 @@ public sealed class PhysicsWorld
     private void WriteBack()
     {
         for (var level = 0; level <= _deepestNesting; level++)
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _slotCount; i++)
         {
             PrefetchBodies(i, colliders: true);
-            var rb = _bodies[i];
-            if (rb.NestLevel != level) continue;
-            if (rb.HasMoveTarget) rb.RestoreAfterMove();
-            if (rb.HasTurnTarget) rb.RestoreAfterTurn();
-            var body = rb.Body!;
+            ref var slot = ref _slots[i];
+            if (slot.NestLevel != level) continue;
+            if (slot.HasMoveTarget) slot.RestoreAfterMove();
+            if (slot.HasTurnTarget) slot.RestoreAfterTurn();
+            var body = slot.Body;
             Vector3 p = body.Position;
             Quaternion q = body.Orientation;
-            rb.Travel = p - rb.StepStart;
-            if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
-            var t = rb.Transform;
-            if (q != rb.WrittenRotation) t.SetPlacement(p, q);
+            slot.Travel = p - slot.StepStart;
+            if (p == slot.WrittenPosition && q == slot.WrittenRotation) continue;
+            var t = slot.Transform;
+            if (q != slot.WrittenRotation) t.SetPlacement(p, q);
             else t.Position = p;
-            rb.WrittenPosition = p;
-            rb.WrittenRotation = q;
-            rb.SyncedVersion = t.Version;
-            foreach (var c in rb.Colliders)
+            slot.WrittenPosition = p;
+            slot.WrittenRotation = q;
+            slot.SyncedVersion = t.Version;
+            foreach (var c in slot.Colliders)
             {
                 c.FollowCarrier(p, q);
                 c.SyncedVersion = c.Transform.Version;
@@ -620,20 +670,19 @@ public sealed class PhysicsWorld
     /// <summary>Starts loading what a pass over the bodies reads, in stages: each body a few ahead, then what it points to, nearer.</summary>
     private void PrefetchBodies(int i, bool colliders)
     {
-        var n = _bodies.Count;
-        if (i + 12 < n) Prefetch.Object(_bodies[i + 12], lines: 5);
+        var n = _slotCount;
         if (i + 6 < n)
         {
-            var rb = _bodies[i + 6];
-            Prefetch.Object(rb.Transform);
-            Prefetch.Object(rb.Body);
-            if (colliders) Prefetch.Object(rb.Colliders);
+            ref var ahead = ref _slots[i + 6];
+            Prefetch.Object(ahead.Transform);
+            Prefetch.Object(ahead.Body);
+            if (colliders) Prefetch.Object(ahead.Colliders);
         }
         if (i + 2 < n)
         {
-            var rb = _bodies[i + 2];
-            if (rb.Body != null) Prefetch.Value(ref rb.Body.Data);
-            if (colliders && rb.Colliders.Count > 0) Prefetch.Object(rb.Colliders[0], lines: 6);
+            ref var near = ref _slots[i + 2];
+            Prefetch.Value(ref near.Body.Data);
+            if (colliders && near.Colliders.Count > 0) Prefetch.Object(near.Colliders[0], lines: 6);
         }
     }
 
@@ -641,10 +690,11 @@ public sealed class PhysicsWorld
     {
         _nestingDirty = false;
         _deepestNesting = 0;
-        foreach (var rb in _bodies)
+        for (var i = 0; i < _slotCount; i++)
         {
-            rb.NestLevel = BodyAncestors(rb);
-            if (rb.NestLevel > _deepestNesting) _deepestNesting = rb.NestLevel;
+            ref var slot = ref _slots[i];
+            slot.NestLevel = BodyAncestors(slot.Component);
+            if (slot.NestLevel > _deepestNesting) _deepestNesting = slot.NestLevel;
         }
     }
 

@@ -14,45 +14,71 @@ namespace Velmora.Core;
 /// </remarks>
 public sealed class RigidBody : Component
 {
-    public float Mass = 1f;
-    public bool IsKinematic;
-    public bool UseGravity = true;
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _freezeRotation;
+    private bool _continuousDetection;
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; SettingsEdited(); }
+    }
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { _isKinematic = value; SettingsEdited(); }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; SettingsEdited(); }
+    }
 
     /// <summary>Linear damping per second.</summary>
-    public float Drag;
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = value; SettingsEdited(); }
+    }
 
-    public float AngularDrag = 0.05f;
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = value; SettingsEdited(); }
+    }
 
     /// <summary>Keeps the body from turning under contacts.</summary>
-    public bool FreezeRotation;
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set { _freezeRotation = value; SettingsEdited(); }
+    }
 
     /// <summary>Sweeps fast motion so small bodies do not pass through thin ones.</summary>
-    public bool ContinuousDetection;
+    public bool ContinuousDetection
+    {
+        get => _continuousDetection;
+        set { _continuousDetection = value; SettingsEdited(); }
+    }
 
     // Simulation state, kept by PhysicsWorld.
     internal JBody? Body;
 
     /// <summary>The simulated body kept while the component is switched off: static, without shapes, reused at the next attach.</summary>
     internal JBody? Parked;
-    internal int AttachedIndex = -1;
-    internal long SyncedVersion;
-    internal int NestLevel;
-    internal readonly List<Collider> Colliders = new();
-    internal bool HasMoveTarget;
-    internal Vector3 MoveTarget;
-    internal bool HasTurnTarget;
-    internal Quaternion TurnTarget;
-    internal Vector3 StepStart;
 
-    /// <summary>How far the body moved in the last physics step.</summary>
-    internal Vector3 Travel;
-    internal Vector3 WrittenPosition;
-    internal Quaternion WrittenRotation;
+    /// <summary>The body's place in the physics world's slots while attached.</summary>
+    internal int AttachedIndex = -1;
+    internal readonly List<Collider> Colliders = new();
 
     private Vector3 _savedVelocity;
     private Vector3 _savedAngularVelocity;
-    private Vector3 _velocityBeforeMove;
-    private Vector3 _spinBeforeTurn;
     private bool _appliedKinematic;
     private bool _appliedGravity;
     private bool _appliedFreeze;
@@ -131,8 +157,7 @@ public sealed class RigidBody : Component
     public void MoveTo(Vector3 position)
     {
         if (Body == null || !Accept(position, "target position")) return;
-        HasMoveTarget = true;
-        MoveTarget = position;
+        World.Physics.SetMoveTarget(this, position);
     }
 
     protected override void OnEnabled() => World.Physics.Attach(this);
@@ -152,6 +177,11 @@ public sealed class RigidBody : Component
     }
 
     private float EffectiveMass => float.IsFinite(Mass) && Mass > 0f ? Mass : 1f;
+
+    private void SettingsEdited()
+    {
+        if (Body != null) World.Physics.SettingsEdited(this);
+    }
 
     /// <summary>Takes a new or parked simulated body, placed at the object with the component's settings and the saved velocities.</summary>
     internal void Bind(JBody body)
@@ -180,17 +210,12 @@ public sealed class RigidBody : Component
         body.Data.DeltaAngularVelocity = Vector3.Zero;
         body.Velocity = _savedVelocity;
         body.AngularVelocity = _savedAngularVelocity;
-        WrittenPosition = body.Position;
-        WrittenRotation = body.Orientation;
-        SyncedVersion = Transform.Version;
     }
 
     /// <summary>Keeps the velocity for the next attach and forgets the simulated body.</summary>
     internal void ReleaseBody()
     {
         var body = Body!;
-        HasMoveTarget = false;
-        HasTurnTarget = false;
         _savedVelocity = body.Velocity;
         _savedAngularVelocity = body.AngularVelocity;
         Body = null;
@@ -200,8 +225,10 @@ public sealed class RigidBody : Component
     internal void ApplySettings()
     {
         var body = Body!;
+        var changed = false;
         if (IsKinematic != _appliedKinematic)
         {
+            changed = true;
             _appliedKinematic = IsKinematic;
             body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (IsKinematic)
@@ -212,27 +239,32 @@ public sealed class RigidBody : Component
         }
         if (UseGravity != _appliedGravity)
         {
+            changed = true;
             _appliedGravity = UseGravity;
             body.AffectedByGravity = UseGravity;
         }
         if (Drag != _appliedDrag || AngularDrag != _appliedAngularDrag)
         {
+            changed = true;
             _appliedDrag = Drag;
             _appliedAngularDrag = AngularDrag;
             body.Damping = (StepDamping(Drag), StepDamping(AngularDrag));
         }
         if (FreezeRotation != _appliedFreeze)
         {
+            changed = true;
             _appliedFreeze = FreezeRotation;
             body.AllowedMotion = FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         }
         if (ContinuousDetection != _appliedContinuous)
         {
+            changed = true;
             _appliedContinuous = ContinuousDetection;
             body.EnableCcd = ContinuousDetection;
         }
         if (!Mass.Equals(_appliedMass))
         {
+            changed = true;
             _appliedMass = Mass;
             if (!(float.IsFinite(Mass) && Mass > 0f) && !_massReported)
             {
@@ -241,64 +273,17 @@ public sealed class RigidBody : Component
             }
             body.SetMassInertia(EffectiveMass);
         }
+        if (changed) World.Physics.SettingsApplied(this);
     }
 
     /// <summary>Recomputes inertia after the body's shapes changed, keeping the mass.</summary>
     internal void RefreshMass() => Body!.SetMassInertia(EffectiveMass);
 
-    /// <summary>Sets the velocity that lands the body on its target in one step, damping held off.</summary>
-    /// <remarks>The simulation applies the velocity change it took from gravity and forces at the end of the last step during this one; it is taken off.</remarks>
-    internal void BeginMove(float seconds)
-    {
-        var body = Body!;
-        _velocityBeforeMove = body.Velocity;
-        if (_appliedDrag > 0f) body.Damping = (0f, body.Damping.angular);
-        body.Velocity = (MoveTarget - (Vector3)body.Position) / seconds - (Vector3)body.Data.DeltaVelocity;
-    }
-
-    internal void RestoreAfterMove()
-    {
-        var body = Body!;
-        HasMoveTarget = false;
-        if (_appliedDrag > 0f) body.Damping = (StepDamping(_appliedDrag), body.Damping.angular);
-        body.Velocity = _velocityBeforeMove;
-    }
-
-    /// <summary>True when every shape on the body is a sphere about its centre, so turning the body moves none of them.</summary>
-    internal bool TurnInvariant { get; private set; } = true;
-
-    internal void RefreshTurnInvariance()
-    {
-        var invariant = true;
-        for (var i = 0; i < Colliders.Count && invariant; i++)
-            invariant = Colliders[i].BuiltShape == ColliderShape.Sphere && Colliders[i].LocalOffset.LengthSquared() < 1e-12f;
-        TurnInvariant = invariant;
-    }
-
     /// <summary>True when the body may turn by angular velocity (it does not when its rotation is frozen).</summary>
     internal bool CanTurn => !_appliedFreeze;
 
-    /// <summary>Sets the angular velocity that turns the body to its target rotation in one step, damping held off.</summary>
-    internal void BeginTurn(float seconds)
-    {
-        var body = Body!;
-        _spinBeforeTurn = body.AngularVelocity;
-        var turn = Quaternion.Normalize(TurnTarget * Quaternion.Conjugate(body.Orientation));
-        if (turn.W < 0f) turn = -turn;
-        var axis = new Vector3(turn.X, turn.Y, turn.Z);
-        var sine = axis.Length();
-        var spin = sine > 1e-9f ? axis / sine * (2f * MathF.Atan2(sine, turn.W) / seconds) : Vector3.Zero;
-        if (_appliedAngularDrag > 0f) body.Damping = (body.Damping.linear, 0f);
-        body.AngularVelocity = spin - (Vector3)body.Data.DeltaAngularVelocity;
-    }
-
-    internal void RestoreAfterTurn()
-    {
-        var body = Body!;
-        HasTurnTarget = false;
-        if (_appliedAngularDrag > 0f) body.Damping = (body.Damping.linear, StepDamping(_appliedAngularDrag));
-        body.AngularVelocity = _spinBeforeTurn;
-    }
+    /// <summary>Share of linear and angular velocity lost per step, as applied.</summary>
+    internal (float Linear, float Angular) StepDampings => (StepDamping(_appliedDrag), StepDamping(_appliedAngularDrag));
 
     /// <summary>The share of velocity lost per fixed step for a per-second drag.</summary>
     private static float StepDamping(float perSecond)

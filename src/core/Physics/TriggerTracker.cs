@@ -14,11 +14,14 @@ namespace Velmora.Core;
 /// </remarks>
 internal sealed class TriggerTracker
 {
+    private readonly PhysicsWorld _physics;
     private List<ContactPair> _previous = new();
     private List<ContactPair> _current = new();
 
     public readonly List<ContactPair> Entered = new();
     public readonly List<ContactPair> Exited = new();
+
+    public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
     public void Update(List<Collider> colliders, ColliderIndex index)
     {
@@ -84,7 +87,7 @@ internal sealed class TriggerTracker
 
     private void Collect(Collider query, ColliderIndex index, bool triggersOnly)
     {
-        var travel = query.Owner?.Travel ?? Vector3.Zero;
+        var travel = _physics.TravelOf(query.Owner);
         var b = query.PlacedBounds;
         var box = new Bounds(Vector3.Min(b.Min, b.Min - travel), Vector3.Max(b.Max, b.Max - travel));
         var visitor = new Candidates(this, query, travel, triggersOnly);
@@ -96,7 +99,7 @@ internal sealed class TriggerTracker
         if (other == query || !other.Attached || other.Proxy == null) return;
         if (triggersOnly && !other.PlacedTrigger) return;
         if (query.Owner == other.Owner) return; // one body, or two static colliders
-        var path = travel - (other.Owner?.Travel ?? Vector3.Zero);
+        var path = travel - _physics.TravelOf(other.Owner);
         if (Touches(query.Placed, query.Proxy!.Volume, other.Placed, other.Proxy.Volume, path)) _current.Add(ContactPair.Of(query, other));
     }
 
@@ -123,12 +126,12 @@ internal sealed class TriggerTracker
     }
 
     /// <summary>True when a body's collider moved more than half its thickness in the last step.</summary>
-    private static bool MovedFar(Collider c)
+    private bool MovedFar(Collider c)
     {
         var v = c.Placed;
         var thickness = v.Shape == ColliderShape.Box ? MathF.Min(v.Size.X, MathF.Min(v.Size.Y, v.Size.Z)) * 0.5f : v.Radius;
         var limit = thickness * 0.5f;
-        return c.Owner!.Travel.LengthSquared() > limit * limit;
+        return _physics.TravelOf(c.Owner).LengthSquared() > limit * limit;
     }
 
     private static void RemoveRepeats(List<ContactPair> sorted)

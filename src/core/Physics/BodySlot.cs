@@ -1,0 +1,87 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Velmora.Core;
+
+/// <summary>What the physics step reads and writes of one attached body, kept in an array in attach order.</summary>
+/// <remarks>
+/// A swarm's bodies are scattered over the heap among their objects' other data; the step's passes stream through these
+/// slots instead and reach into the body component only when its settings changed.
+/// </remarks>
+internal struct BodySlot
+{
+    public RigidBody Component;
+    public JBody Body;
+    public Transform Transform;
+    public List<Collider> Colliders;
+
+    /// <summary>Transform version last seen by the simulation.</summary>
+    public long SyncedVersion;
+
+    /// <summary>How many bodies sit between this one and the scene root.</summary>
+    public int NestLevel;
+
+    /// <summary>The component's settings changed since the simulated body last took them.</summary>
+    public bool SettingsChanged;
+
+    /// <summary>The body may turn by angular velocity (its rotation is not frozen).</summary>
+    public bool CanTurn;
+
+    /// <summary>Every shape on the body is a sphere about its centre, so turning the body moves none of them.</summary>
+    public bool TurnInvariant;
+
+    public bool HasMoveTarget;
+    public bool HasTurnTarget;
+    public Vector3 MoveTarget;
+    public Quaternion TurnTarget;
+
+    /// <summary>Share of linear and angular velocity lost per step, as applied from the component's drags.</summary>
+    public float LinearDamping;
+    public float AngularDamping;
+
+    public Vector3 StepStart;
+
+    /// <summary>How far the body moved in the last physics step.</summary>
+    public Vector3 Travel;
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation;
+
+    private Vector3 _velocityBeforeMove;
+    private Vector3 _spinBeforeTurn;
+
+    /// <summary>Sets the velocity that lands the body on its target in one step, damping held off.</summary>
+    /// <remarks>The simulation applies the velocity change it took from gravity and forces at the end of the last step during this one; it is taken off.</remarks>
+    public void BeginMove(float seconds)
+    {
+        _velocityBeforeMove = Body.Velocity;
+        if (LinearDamping > 0f) Body.Damping = (0f, Body.Damping.angular);
+        Body.Velocity = (MoveTarget - (Vector3)Body.Position) / seconds - (Vector3)Body.Data.DeltaVelocity;
+    }
+
+    public void RestoreAfterMove()
+    {
+        HasMoveTarget = false;
+        if (LinearDamping > 0f) Body.Damping = (LinearDamping, Body.Damping.angular);
+        Body.Velocity = _velocityBeforeMove;
+    }
+
+    /// <summary>Sets the angular velocity that turns the body to its target rotation in one step, damping held off.</summary>
+    public void BeginTurn(float seconds)
+    {
+        _spinBeforeTurn = Body.AngularVelocity;
+        var turn = Quaternion.Normalize(TurnTarget * Quaternion.Conjugate(Body.Orientation));
+        if (turn.W < 0f) turn = -turn;
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        var sine = axis.Length();
+        var spin = sine > 1e-9f ? axis / sine * (2f * MathF.Atan2(sine, turn.W) / seconds) : Vector3.Zero;
+        if (AngularDamping > 0f) Body.Damping = (Body.Damping.linear, 0f);
+        Body.AngularVelocity = spin - (Vector3)Body.Data.DeltaAngularVelocity;
+    }
+
+    public void RestoreAfterTurn()
+    {
+        HasTurnTarget = false;
+        if (AngularDamping > 0f) Body.Damping = (Body.Damping.linear, AngularDamping);
+        Body.AngularVelocity = _spinBeforeTurn;
+    }
+}
