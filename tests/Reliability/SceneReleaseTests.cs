@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Velmora.Desktop;
+using Velmora.Tests.Runtime;
 
 namespace Velmora.Tests.Reliability;
 
@@ -13,22 +14,85 @@ public sealed class SceneReleaseTests
     private static readonly SceneLibrary Library = new(GameData.FindAssets()!, GameData.Types());
     private const float Frame = 1f / 60f;
 
-    [Fact]
-    public void A_played_level_is_collected_once_the_next_scene_is_up()
+    /// <remarks>Level 5's swarms sum their neighbours through filters, whose shared behaviour assets outlive the scene.</remarks>
+    [Theory]
+    [InlineData("Level 3")]
+    [InlineData("Level 5")]
+    public void A_played_level_is_collected_once_the_next_scene_is_up(string level)
     {
         using var world = new GameWorld();
         Library.Attach(world);
-        var watched = PlayAndWatch(world, "Level 3");
+        var watched = PlayAndWatch(world, level);
         world.Scenes.Load("Level 1");
         world.Step(Frame);
 
+        var alive = StillAlive(watched);
+        Assert.True(alive.Count == 0, $"{alive.Count} of {watched.Count} objects of the old level are still reachable, first: {string.Join(", ", alive.Take(5))}");
+    }
+
+    /// <remarks>
+    /// Such a reference is what a buffer grown during play leaves behind: its old array, garbage in the old generation, keeps
+    /// pointing into the scene until a full collection, and a young collection keeps whatever it reaches.
+    /// </remarks>
+    [Fact]
+    public void A_stale_reference_to_one_object_of_a_changed_scene_keeps_that_object_alone()
+    {
+        using var world = new GameWorld();
+        Library.Attach(world);
+        var (watched, held) = PlayAndHold(world);
+        world.Scenes.Load("Level 1");
+        world.Step(Frame);
+
+        var alive = StillAlive(watched);
+        Assert.Equal([held.Name], alive);
+        Assert.True(held.IsDestroyed);
+        Assert.Equal((0, 0, null), (held.Components.Count, held.Transform.ChildCount, held.Transform.Parent));
+    }
+
+    [Fact]
+    public void A_removed_simulated_body_lets_go_of_its_component()
+    {
+        using var f = new WorldFixture();
+        var (body, component) = BodyAndComponent(f);
+        f.Frames(1);
+
+        Assert.Empty(StillAlive([("RigidBody", component)]));
+        GC.KeepAlive(body);
+    }
+
+    /// <summary>Holds the simulated body of a destroyed body component, as the simulation's own buffers may.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (object Body, WeakReference Component) BodyAndComponent(WorldFixture f)
+    {
+        var obj = f.World.CreateObject("Crate");
+        obj.Add<Collider>();
+        var rb = obj.Add<RigidBody>();
+        f.Frames(1);
+        var body = rb.Body!;
+        f.World.DestroyNow(obj);
+        return (body, new WeakReference(rb));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (List<(string, WeakReference)> Watched, SceneObject Held) PlayAndHold(GameWorld world)
+    {
+        var watched = PlayAndWatch(world, "Level 3");
+        var bug = world.Scene.FindAll<com.Quorvane.Velmora.Enemies>()[0].Object;
+        // A middle object: it has a parent, children and components.
+        var held = bug.Transform.GetChild(0).Object;
+        Assert.True(held.Transform.ChildCount > 0 && held.Components.Count > 0);
+        return (watched, held);
+    }
+
+    private static List<string> StillAlive(List<(string Name, WeakReference Reference)> watched)
+    {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var alive = new List<string>();
         foreach (var (name, reference) in watched)
             if (reference.IsAlive) alive.Add(name);
-        Assert.True(alive.Count == 0, $"{alive.Count} of {watched.Count} objects of the old level are still reachable, first: {string.Join(", ", alive.Take(5))}");
+        return alive;
     }
 
     /// <summary>Plays the level long enough for shots, hits, cash, tweens and contacts, then watches every object it owns.</summary>

@@ -5,6 +5,9 @@ public abstract class DesignerAsset
 {
     /// <summary>The asset's file name without folder or extension.</summary>
     public string name = "";
+
+    /// <summary>Called once a scene is cleared away: an asset that keeps scratch data about scene objects lets go of it here.</summary>
+    protected internal virtual void SceneCleared() { }
 }
 
 /// <summary>Names the creation menu path by which asset files declare their kind ("kind": "Flock/Behaviour/Composite").</summary>

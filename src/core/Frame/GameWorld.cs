@@ -7,6 +7,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly List<Component> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<SceneObject> _departing = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Target, double At)> _timedDestroys = new();
 
@@ -234,15 +235,20 @@ public sealed class GameWorld : IDisposable
     {
         DetachDestroyedComponents();
         var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (!sceneChange || roots[i].Get<KeepAcrossScenes>() == null) _departing.Add(roots[i]);
         // Destroy callbacks may take other roots with them.
-        for (var i = roots.Count - 1; i >= 0; i = Math.Min(i - 1, roots.Count - 1))
-            if (!sceneChange || roots[i].Get<KeepAcrossScenes>() == null) DestroyNow(roots[i]);
+        for (var i = _departing.Count - 1; i >= 0; i--) DestroyNow(_departing[i]);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(static t => t.Target.IsDestroyed);
         // Nothing of the old scene stays reachable through the schedulers.
         Invocations.Compact();
         Tweens.DropOrphans();
         Physics.ReleaseDeparted();
+        // Buffers that outlive the scene (a collection grown while it played leaves its old array behind in the old
+        // generation) may still point into it: with its links dropped, such a pointer holds one object, not the scene.
+        for (var i = 0; i < _departing.Count; i++) _departing[i].ReleaseDestroyedTree();
+        _departing.Clear();
     }
 
     private static void MarkDestroyed(SceneObject obj)

@@ -81,6 +81,15 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>Drops the links inside a destroyed tree (components, children, parents), so a stale reference to one of its objects keeps that object alone.</summary>
+    internal void ReleaseDestroyedTree()
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.ReleaseDestroyedTree();
+        Transform.ReleaseChildren();
+        _components.Clear();
+    }
+
     public T? Get<T>() where T : class
     {
         foreach (var c in _components)

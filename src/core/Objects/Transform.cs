@@ -207,6 +207,12 @@ public sealed class Transform
         Touch();
     }
 
+    internal void ReleaseChildren()
+    {
+        for (var i = 0; i < _children.Count; i++) _children[i].Parent = null;
+        _children.Clear();
+    }
+
     private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
 
     private void RefreshWorld()

@@ -136,7 +136,7 @@ public sealed class PhysicsWorld
         c.SpareShape = null;
         if (c.SpareStatic != null)
         {
-            _world.Remove(c.SpareStatic);
+            Remove(c.SpareStatic);
             c.SpareStatic = null;
         }
         if (c.KnownIndex < 0) return;
@@ -237,8 +237,15 @@ public sealed class PhysicsWorld
     {
         Detach(rb);
         if (rb.Parked == null) return;
-        _world.Remove(rb.Parked);
+        Remove(rb.Parked);
         rb.Parked = null;
+    }
+
+    /// <summary>Takes a simulated body out for good; it lets go of its component, as the simulation's own buffers may still point at it.</summary>
+    private void Remove(JBody body)
+    {
+        _world.Remove(body);
+        body.Tag = null;
     }
 
     /// <summary>An object changed parent: bodies may now sit inside other bodies, and colliders below it may belong to another body.</summary>

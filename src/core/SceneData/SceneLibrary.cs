@@ -34,7 +34,18 @@ public sealed class SceneLibrary : ISceneSource
     public SceneCatalog Catalog { get; }
 
     /// <summary>Makes this library the world's scene source, with the catalog's build order.</summary>
-    public void Attach(GameWorld world) => world.Scenes.Configure(Catalog.BuildOrder, Catalog.ByNameOnly, this);
+    public void Attach(GameWorld world)
+    {
+        world.Scenes.Configure(Catalog.BuildOrder, Catalog.ByNameOnly, this);
+        world.Scenes.SceneUnloaded += _ => ReleaseScene();
+    }
+
+    /// <summary>The shared assets let go of the scene that was cleared; they outlive it in the library.</summary>
+    private void ReleaseScene()
+    {
+        foreach (var entry in _entries.Values)
+            if (entry.Value is DesignerAsset asset) asset.SceneCleared();
+    }
 
     /// <summary>Reads and checks a scene of the catalog; any other name is refused, never used as a path.</summary>
     public IScenePlan Prepare(string sceneName)

@@ -14,4 +14,6 @@ public abstract class FilteredFlockBehaviour : FlockBehaviour
         filter.Filter(agent, context, _filtered);
         return _filtered;
     }
+
+    protected override void SceneCleared() => _filtered.Clear();
 }
