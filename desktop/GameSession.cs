@@ -43,6 +43,20 @@ internal sealed class GameSession : IDisposable
         return new GameSession(library, store, world);
     }
 
+    /// <summary>Before the first scene: every level is read ahead, and what start-up made settles in the old generation.</summary>
+    /// <remarks>
+    /// Scene changes collect the young generations, which then hold the old scene alone. Data a run keeps (the catalog, checked
+    /// scenes, first-time caches) goes on to the old generation; made during play, it would fill that generation's budget
+    /// and turn a scene change's collection into a full one. A full collection moves survivors up one generation, so two
+    /// put start-up's data in the old generation, and that generation's budget is then sized from it.
+    /// </remarks>
+    public void PrepareForPlay()
+    {
+        Library.PrepareBuildOrder();
+        GC.Collect();
+        GC.Collect();
+    }
+
     /// <summary>Requests the scene the options name (catalog name or build index), else the first of the build order.</summary>
     public bool LoadFirstScene(LaunchOptions options) =>
         options.SceneIndex is { } index ? World.Scenes.Load(index)

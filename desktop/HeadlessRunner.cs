@@ -38,6 +38,7 @@ internal static class HeadlessRunner
         var world = session.World;
         var playthrough = new PlaythroughLog(world);
         var pilot = options.Autoplay ? new Autopilot(world) : null;
+        session.PrepareForPlay();
         var loaded = session.LoadFirstScene(options);
         var frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / FrameSeconds);
         var ran = 0;

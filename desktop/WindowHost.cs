@@ -25,6 +25,7 @@ internal static class WindowHost
         if (session == null) return 1;
         var world = session.World;
         if (sceneLoaded != null) world.Scenes.SceneLoaded += (_, _) => sceneLoaded(world);
+        session.PrepareForPlay();
         if (!session.LoadFirstScene(options)) return 1;
         var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
         using var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),

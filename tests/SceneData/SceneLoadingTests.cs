@@ -204,6 +204,28 @@ public sealed class SceneLoadingTests
         Assert.Null(f.World.Scene.Find("B"));
     }
 
+    [Fact]
+    public void Preparing_the_build_order_ahead_leaves_a_faulty_scene_to_report_its_faults_when_loaded()
+    {
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", """{ "name": "A" }"""),
+            DataFolder.Scene("Other", """{ "name": "B", "components": [{ "type": "NoSuchKind" }] }"""));
+        using var f = new WorldFixture();
+        var library = folder.Library();
+        library.Attach(f.World);
+
+        library.PrepareBuildOrder();
+        Assert.Empty(f.Console.Errors);
+
+        f.World.Scenes.Load("S");
+        f.Frames(1);
+        f.World.Scenes.Load("Other");
+        f.Frames(1);
+        Assert.Equal("S", f.World.Scene.Name);
+        Assert.Equal("Scene 'Other' couldn't be loaded:", f.Console.Errors.First());
+        Assert.Contains(f.Console.Errors, e => e.Contains("NoSuchKind"));
+    }
+
     [Theory]
     [InlineData("""{ "buildOrder": ["S", "S"] }""", "build.json:1: buildOrder[1]: scene \"S\" is listed twice")]
     [InlineData("""{ "buildOrder": ["../S"] }""", "build.json:1: buildOrder[0]: \"../S\" is not a scene name")]

@@ -55,6 +55,22 @@ public sealed class SceneLibrary : ISceneSource
         return SceneFile("scenes/" + sceneName + ".json");
     }
 
+    /// <summary>Reads and checks every scene of the build order now, with the templates and assets they use, so play meets none of them for the first time.</summary>
+    public void PrepareBuildOrder()
+    {
+        foreach (var name in Catalog.BuildOrder)
+        {
+            try
+            {
+                Prepare(name);
+            }
+            catch (SceneDataException)
+            {
+                // Kept with its faults: loading the scene reports them.
+            }
+        }
+    }
+
     /// <summary>The template of <c>templates/NAME.json</c>.</summary>
     /// <exception cref="SceneDataException">The file is missing or faulty.</exception>
     public Template Template(string name) => TemplateFor(name, null) ?? throw new InvalidOperationException();
