@@ -11,7 +11,9 @@ namespace Velmora.Bench.Suite;
 /// <remarks>A frame here is the autopilot's input plus the world's step, timed from one frame's end to the next.</remarks>
 internal static class PlaySoak
 {
-    public sealed record Result(FrameSamples Frames, int[] Collections, int InPlay, int SceneLoads, int Exit);
+    /// <param name="HeapBytes">The managed heap after the last collection, as the last frame ends.</param>
+    /// <param name="WorkingSetBytes">The process's physical memory as the last frame ends.</param>
+    public sealed record Result(FrameSamples Frames, int[] Collections, int InPlay, int SceneLoads, int Exit, long HeapBytes, long WorkingSetBytes);
 
     public static Result Measure(float seconds)
     {
@@ -21,7 +23,9 @@ internal static class PlaySoak
         var inPlay = 0;
         int[]? start = null;
         int seenCollections = 0, seenLoads = 0;
-        long last = 0, lastBytes = 0;
+        long last = 0, lastBytes = 0, heap = 0, workingSet = 0;
+        var frameCount = (int)MathF.Round(seconds / HeadlessRunner.FrameSeconds);
+        var frameNumber = 0;
         try
         {
             var code = HeadlessRunner.Run(
@@ -46,12 +50,17 @@ internal static class PlaySoak
                         seenCollections = collections;
                         seenLoads = loads;
                     }
+                    if (++frameNumber == frameCount)
+                    {
+                        heap = GC.GetGCMemoryInfo().HeapSizeBytes;
+                        workingSet = Environment.WorkingSet;
+                    }
                     last = Stopwatch.GetTimestamp();
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 });
             var end = LevelChase.Collections();
             start ??= end;
-            return new Result(frames, [end[0] - start[0], end[1] - start[1], end[2] - start[2]], inPlay, loads, code);
+            return new Result(frames, [end[0] - start[0], end[1] - start[1], end[2] - start[2]], inPlay, loads, code, heap, workingSet);
         }
         finally
         {

@@ -236,14 +236,16 @@ internal static class SuiteCommand
         Heading($"Long headless run: the autopilot plays the game from a fresh data folder for {seconds / 60f:0.#} minutes of game time, in a fresh process",
             "collections counted from the first scene's first frame to the end; frames include the scene loads of levels won and lost");
         var (code, output) = ChildProcess.Bench(["suite", "soak-run", seconds.ToString(CultureInfo.InvariantCulture)]);
-        Row("frames", "median ms", "p99 ms", "slowest ms", "frames that allocated", "gen 0", "gen 1", "gen 2", "scene loads", "collections in frames without a scene change");
-        Rule(10);
+        Row("frames", "median ms", "p99 ms", "slowest ms", "frames that allocated", "gen 0", "gen 1", "gen 2", "scene loads", "collections in frames without a scene change",
+            "heap MB at the end", "working set MB at the end");
+        Rule(12);
         foreach (var r in Results(output))
         {
             var gen2 = r.GetProperty("gen2").GetInt32();
             Row(r.GetProperty("frames").GetInt32().ToString("N0"), Ms(r.GetProperty("median").GetDouble()), Ms(r.GetProperty("p99").GetDouble()),
                 Ms(r.GetProperty("slowest").GetDouble()), r.GetProperty("allocating").GetInt32().ToString("N0"), r.GetProperty("gen0").GetInt32().ToString(),
-                r.GetProperty("gen1").GetInt32().ToString(), gen2.ToString(), r.GetProperty("loads").GetInt32().ToString(), r.GetProperty("inPlay").GetInt32().ToString());
+                r.GetProperty("gen1").GetInt32().ToString(), gen2.ToString(), r.GetProperty("loads").GetInt32().ToString(), r.GetProperty("inPlay").GetInt32().ToString(),
+                Mb(r.GetProperty("heap").GetInt64()), Mb(r.GetProperty("workingSet").GetInt64()));
             Summary.Add(($"gen 2 collections in {seconds / 60f:0.#} minutes of headless play (all levels, autopilot)", gen2.ToString(), "0"));
             Summary.Add(("collections of any generation during play, outside scene changes", r.GetProperty("inPlay").GetInt32().ToString(), "–"));
         }
@@ -258,6 +260,7 @@ internal static class SuiteCommand
         {
             frames = r.Frames.Count, median = r.Frames.Median, p99 = r.Frames.P99, slowest = r.Frames.Percentile(1), allocating = r.Frames.AllocatingFrames,
             gen0 = r.Collections[0], gen1 = r.Collections[1], gen2 = r.Collections[2], loads = r.SceneLoads, inPlay = r.InPlay,
+            heap = r.HeapBytes, workingSet = r.WorkingSetBytes,
         }));
         return r.Exit;
     }
@@ -291,4 +294,6 @@ internal static class SuiteCommand
     private static void Rule(int columns) => Console.WriteLine("|" + string.Concat(Enumerable.Repeat("---|", columns)));
 
     private static string Ms(double ms) => ms.ToString(ms < 10 ? "0.00" : "0.0");
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0");
 }
