@@ -526,15 +526,9 @@ public sealed class PhysicsWorld
             return;
         }
         if (!jump && !turned) return;
-        if (!jump && slot.TurnInvariant)
-        {
-            // Nothing the simulation or the queries hold of these shapes changes with the rotation alone.
-            body.Data.Orientation = q;
-            body.ClearContactCache();
-            body.SetActivationState(true);
-            slot.WrittenRotation = q;
-            return;
-        }
+        // A frozen body of centred spheres: the rotation alone changes nothing the simulation or the queries hold of it, so the
+        // simulated body keeps its own (and the object keeps its new one: the body never turns, so nothing writes its rotation back).
+        if (!jump && slot.TurnInvariant) return;
         Jump(body, p, q, keepsInertia: !turned || !slot.CanTurn || body.MotionType != MotionType.Dynamic);
         slot.WrittenPosition = p;
         slot.WrittenRotation = q;
