@@ -34,6 +34,30 @@ public sealed class TransformHierarchyTests
     }
 
     [Fact]
+    public void A_world_placement_set_under_a_turned_scaled_parent_reads_back_as_set_and_moves_its_children()
+    {
+        using var f = new WorldFixture();
+        var parent = f.World.CreateObject("Parent").Transform;
+        parent.Position = new Vector3(50.3f, 3.1f, -49.7f);
+        parent.Rotation = Maths.FromEuler(10f, 33f, -5f);
+        parent.LocalScale = new Vector3(1.3f, 0.7f, 2.1f);
+        var child = f.World.CreateObject("Child", parent).Transform;
+        var grandchild = f.World.CreateObject("Grandchild", child).Transform;
+        grandchild.LocalPosition = new Vector3(0f, 0f, 1f);
+
+        var random = new Random(5);
+        for (var i = 0; i < 200; i++)
+        {
+            var p = new Vector3(random.NextSingle() * 200f - 100f, random.NextSingle() * 10f, random.NextSingle() * 200f - 100f);
+            var q = Maths.FromEuler(0f, random.NextSingle() * 360f, 0f);
+            child.SetPlacement(p, q);
+            Assert.Equal(p, child.Position);
+            Assert.Equal(Quaternion.Normalize(q), child.Rotation);
+            Near(p + Vector3.Transform(new Vector3(0f, 0f, 1f) * grandchild.WorldScale, q), grandchild.Position);
+        }
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_placement_and_then_follows_the_new_parent_only()
     {
         using var f = new WorldFixture();

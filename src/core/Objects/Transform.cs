@@ -5,7 +5,8 @@ namespace Velmora.Core;
 /// <summary>Where an object is: local position, rotation and scale under an optional parent, and ordered children.</summary>
 /// <remarks>
 /// x right, y up, z forward; angles in degrees. A positive turn about +y takes +z toward +x.
-/// The world placement is worked out when first read after a change here or above, and kept until the next.
+/// The world placement is worked out when first read after a change here or above, and kept until the next; a world
+/// position or rotation set here is kept as set.
 /// A change stamps only the transform changed: a transform's version is the latest stamp on the way up, so moving
 /// an object costs the same however many children it has.
 /// </remarks>
@@ -70,7 +71,15 @@ public sealed class Transform
             RefreshWorld();
             return _worldPosition;
         }
-        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            // The world placement read back is the one set, not its round trip through the parent's frame.
+            RefreshWorld();
+            _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+            Touch();
+            _worldPosition = value;
+            _worldStamp = _stamp;
+        }
     }
 
     public Quaternion Rotation
@@ -80,7 +89,15 @@ public sealed class Transform
             RefreshWorld();
             return _worldRotation;
         }
-        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set
+        {
+            RefreshWorld();
+            var rotation = Quaternion.Normalize(value);
+            _localRotation = Parent == null ? rotation : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            Touch();
+            _worldRotation = rotation;
+            _worldStamp = _stamp;
+        }
     }
 
     /// <summary>The product of the local scales up the chain (no shear).</summary>
