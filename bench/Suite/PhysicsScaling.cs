@@ -6,6 +6,7 @@ namespace Velmora.Bench.Suite;
 internal static class PhysicsScaling
 {
     public const int MeasuredFrames = 300;
+    private const int QueryWarmUpMs = 500;
 
     public sealed record Result(int Bodies, FrameSamples Steps, double QueryMicroseconds, double FoundPerQuery);
 
@@ -19,7 +20,9 @@ internal static class PhysicsScaling
             field.Frame(queries: false);
             steps.End();
         }
-        field.Queries();
+        // Long enough for the queries to run as fully optimised code, as they do in a game's frames.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < QueryWarmUpMs) field.Queries();
         const int rounds = 20;
         var found = 0L;
         var clock = Stopwatch.StartNew();

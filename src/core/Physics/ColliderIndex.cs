@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Velmora.Core;
 
@@ -231,6 +232,23 @@ internal sealed class ColliderIndex
     /// <summary>Visits every collider on the mask's layers whose bounds meet the box, each once, in no particular order.</summary>
     public void Query<TVisitor>(in Bounds box, int mask, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
     {
+        var reader = new VisitingReader<TVisitor>(box, mask, ref visitor);
+        Walk(box, mask, ref reader);
+    }
+
+    /// <summary>Fills the hits with every collider on the mask's layers that meets the sphere, in creation order.</summary>
+    /// <remarks>Sphere members are tested from their records alone, without a branch a candidate, so a dense swarm costs no mispredictions.</remarks>
+    public void CollectSphere(Vector3 center, float radius, int mask, SphereHits hits)
+    {
+        var box = new Bounds(center - new Vector3(radius), center + new Vector3(radius));
+        var reader = new SphereReader(box, mask, center, radius, hits);
+        Walk(box, mask, ref reader);
+        hits.Finish(_cells);
+    }
+
+    /// <summary>Hands the reader every candidate for the box: runs of cell members, or single colliders whose bounds meet it.</summary>
+    private void Walk<TReader>(in Bounds box, int mask, ref TReader reader) where TReader : struct, IRunReader, allows ref struct
+    {
         var x0 = Math.Max(Cell(box.Min.X - _reachX), _minX);
         var x1 = Math.Min(Cell(box.Max.X + _reachX), _maxX);
         var y0 = Math.Max(Cell(box.Min.Y - _reachY), _minY);
@@ -256,53 +274,125 @@ internal sealed class ColliderIndex
                 for (var i = _layerStart[l]; i < _layerStart[l + 1]; i++)
                 {
                     var c = _byLayer[i];
-                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere, c.Serial);
+                    if (Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) reader.One(c);
                 }
             }
             return;
         }
 
-        if (cells > 0)
+        if (cells > 0 && _dense)
         {
-            if (_dense) QueryGrid(box, mask, x0, x1, y0, y1, z0, z1, ref visitor);
-            else QueryTable(box, mask, x0, x1, y0, y1, z0, z1, ref visitor);
+            var start = _denseStart;
+            for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            {
+                // Cells along z lie one after another, so the row is one run of members.
+                var row = ((x - _minX) * _sizeY + (y - _minY)) * _sizeZ - _minZ;
+                var from = start[row + z0];
+                reader.Run(_cells.AsSpan(from, start[row + z1 + 1] - from), from);
+            }
+        }
+        else if (cells > 0)
+        {
+            for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            for (var z = z0; z <= z1; z++)
+            {
+                var slot = Find(x, y, z);
+                if (slot < 0) continue;
+                var run = _runs[slot];
+                if ((run.Bits & mask) != 0) reader.Run(_cells.AsSpan(run.Start, run.Length), run.Start);
+            }
         }
         for (var i = 0; i < _largeCount; i++)
         {
             var c = _large[i];
-            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) visitor.Visit(c, NotASphere, c.Serial);
+            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) reader.One(c);
         }
     }
 
-    private void QueryGrid<TVisitor>(in Bounds box, int mask, int x0, int x1, int y0, int y1, int z0, int z1, ref TVisitor visitor)
-        where TVisitor : struct, IColliderVisitor
+    private interface IRunReader
     {
-        var start = _denseStart;
-        for (var x = x0; x <= x1; x++)
-        for (var y = y0; y <= y1; y++)
-        {
-            // Cells along z lie one after another, so the row is one run of members.
-            var row = ((x - _minX) * _sizeY + (y - _minY)) * _sizeZ - _minZ;
-            var from = start[row + z0];
-            var to = start[row + z1 + 1];
-            foreach (ref readonly var m in _cells.AsSpan(from, to - from))
-                if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere, m.Serial);
-        }
+        /// <summary>Members of consecutive cells, the first at <paramref name="first"/> in the member array; not yet tested against the box.</summary>
+        void Run(ReadOnlySpan<Member> members, int first);
+
+        /// <summary>A collider out of the cells whose bounds meet the box.</summary>
+        void One(Collider c);
     }
 
-    private void QueryTable<TVisitor>(in Bounds box, int mask, int x0, int x1, int y0, int y1, int z0, int z1, ref TVisitor visitor)
-        where TVisitor : struct, IColliderVisitor
+    private ref struct VisitingReader<TVisitor> : IRunReader where TVisitor : struct, IColliderVisitor
     {
-        for (var x = x0; x <= x1; x++)
-        for (var y = y0; y <= y1; y++)
-        for (var z = z0; z <= z1; z++)
+        private readonly Bounds _box;
+        private readonly int _mask;
+        private ref TVisitor _visitor;
+
+        public VisitingReader(in Bounds box, int mask, ref TVisitor visitor)
         {
-            var slot = Find(x, y, z);
-            if (slot < 0) continue;
-            var run = _runs[slot];
-            if ((run.Bits & mask) == 0) continue;
-            foreach (ref readonly var m in _cells.AsSpan(run.Start, run.Length))
-                if ((m.Bits & mask) != 0 && Meets(box, m.Min, m.Max)) visitor.Visit(m.Collider, m.Sphere, m.Serial);
+            _box = box;
+            _mask = mask;
+            _visitor = ref visitor;
+        }
+
+        public void Run(ReadOnlySpan<Member> members, int first)
+        {
+            foreach (ref readonly var m in members)
+                if ((m.Bits & _mask) != 0 && Meets(_box, m.Min, m.Max)) _visitor.Visit(m.Collider, m.Sphere, m.Serial);
+        }
+
+        public void One(Collider c) => _visitor.Visit(c, NotASphere, c.Serial);
+    }
+
+    private readonly struct SphereReader : IRunReader
+    {
+        private readonly Vector128<float> _boxMin;
+        private readonly Vector128<float> _boxMax;
+        private readonly int _mask;
+        private readonly Vector3 _center;
+        private readonly float _radius;
+        private readonly SphereHits _hits;
+
+        public SphereReader(in Bounds box, int mask, Vector3 center, float radius, SphereHits hits)
+        {
+            _boxMin = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+            _boxMax = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+            _mask = mask;
+            _center = center;
+            _radius = radius;
+            _hits = hits;
+        }
+
+        public void Run(ReadOnlySpan<Member> members, int first)
+        {
+            var keys = _hits.Room(members.Length);
+            var n = _hits.Count;
+            for (var k = 0; k < members.Length; k++)
+            {
+                ref readonly var m = ref members[k];
+                // The bounds test of Meets on three lanes at once; the fourth lane (layer bits, serial) is left out.
+                var lo = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Min))), _boxMax);
+                var hi = Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Max))), _boxMin);
+                var candidate = ((Vector128.ExtractMostSignificantBits(lo & hi) & 7u) == 7u) & ((m.Bits & _mask) != 0);
+                var sphere = m.Sphere;
+                bool hit;
+                if (sphere.W >= 0f)
+                {
+                    var reach = sphere.W + _radius;
+                    hit = candidate & !(Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), _center) > reach * reach);
+                }
+                else
+                {
+                    hit = candidate && m.Collider.Placed.OverlapsSphere(_center, _radius);
+                }
+                // Written whether or not it hit; only a hit moves the count on.
+                keys[n] = ((long)m.Serial << 32) | (uint)(first + k);
+                n += hit ? 1 : 0;
+            }
+            _hits.Count = n;
+        }
+
+        public void One(Collider c)
+        {
+            if (c.Placed.OverlapsSphere(_center, _radius)) _hits.AddExtra(c);
         }
     }
 
@@ -395,7 +485,7 @@ internal sealed class ColliderIndex
         }
     }
 
-    private struct Member
+    internal struct Member
     {
         public Collider Collider;
         public Vector4 Sphere;

@@ -22,7 +22,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _known = new();
     private readonly List<Collider> _queue = new();
-    private readonly QueryHits _hits = new();
+    private readonly SphereHits _hits = new();
     private readonly ColliderIndex _index = new();
     private readonly TriggerTracker _triggers;
     private readonly SolidContacts _solids = new();
@@ -295,9 +295,7 @@ public sealed class PhysicsWorld
         if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         Flush();
         EnsureIndex();
-        var visitor = new SphereHits(_hits, center, radius);
-        _index.Query(new Bounds(center - new Vector3(radius), center + new Vector3(radius)), mask.Value, ref visitor);
-        _hits.SortBySerial();
+        _index.CollectSphere(center, radius, mask.Value, _hits);
         return _hits.Count;
     }
 
@@ -721,81 +719,5 @@ public sealed class PhysicsWorld
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
             a is BoundShape sa && b is BoundShape sb && !sa.Owner.PlacedTrigger && !sb.Owner.PlacedTrigger &&
             (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
-    }
-
-    private readonly struct SphereHits : IColliderVisitor
-    {
-        private readonly QueryHits _hits;
-        private readonly Vector3 _center;
-        private readonly float _radius;
-
-        public SphereHits(QueryHits hits, Vector3 center, float radius)
-        {
-            _hits = hits;
-            _center = center;
-            _radius = radius;
-        }
-
-        public void Visit(Collider c, in Vector4 sphere, int serial)
-        {
-            if (sphere.W >= 0f)
-            {
-                var reach = sphere.W + _radius;
-                if (Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), _center) <= reach * reach) _hits.Add(c, serial);
-            }
-            else if (c.Placed.OverlapsSphere(_center, _radius))
-            {
-                _hits.Add(c, serial);
-            }
-        }
-    }
-
-    /// <summary>The colliders a query found, with their creation serials for sorting; grown once, then reused.</summary>
-    /// <remarks>Colliders are stored without the array's type check, which would read every hit's object.</remarks>
-    private sealed class QueryHits
-    {
-        public Collider[] Colliders = new Collider[64];
-        public int[] Serials = new int[64];
-        private Collider[] _spare = new Collider[64];
-        private long[] _keys = new long[64];
-
-        public int Count { get; private set; }
-
-        public void Add(Collider c, int serial)
-        {
-            if (Count == Colliders.Length)
-            {
-                Array.Resize(ref Colliders, Count * 2);
-                Array.Resize(ref _keys, Count * 2);
-                Serials = new int[Count * 2];
-                _spare = new Collider[Count * 2];
-            }
-            // The serial sorts, the place in the list breaks no tie (serials are unique) but finds the collider again.
-            _keys[Count] = ((long)serial << 32) | (uint)Count;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Colliders), Count++) = c;
-        }
-
-        /// <summary>Puts the hits in creation order, their serials beside them; a swarm packed tight finds hundreds, so the keys are sorted as plain numbers.</summary>
-        public void SortBySerial()
-        {
-            var keys = _keys.AsSpan(0, Count);
-            keys.Sort();
-            ref var from = ref MemoryMarshal.GetArrayDataReference(Colliders);
-            ref var to = ref MemoryMarshal.GetArrayDataReference(_spare);
-            for (var i = 0; i < keys.Length; i++)
-            {
-                Unsafe.Add(ref to, i) = Unsafe.Add(ref from, (int)(uint)keys[i]);
-                Serials[i] = (int)(keys[i] >> 32);
-            }
-            (Colliders, _spare) = (_spare, Colliders);
-            Array.Clear(_spare, 0, Count);
-        }
-
-        /// <summary>Empties the list, letting go of the colliders it held.</summary>
-        public void Clear()
-        {
-            Array.Clear(Colliders, 0, Count);
-            Count = 0;
-        }
     }
 }
