@@ -363,31 +363,37 @@ internal sealed class ColliderIndex
 
         public void Run(ReadOnlySpan<Member> members, int first)
         {
-            var keys = _hits.Room(members.Length);
-            var n = _hits.Count;
-            for (var k = 0; k < members.Length; k++)
+            for (var start = 0; start < members.Length; start += 64)
             {
-                ref readonly var m = ref members[k];
-                // The bounds test of Meets on three lanes at once; the fourth lane (layer bits, serial) is left out.
-                var lo = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Min))), _boxMax);
-                var hi = Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Max))), _boxMin);
-                var candidate = ((Vector128.ExtractMostSignificantBits(lo & hi) & 7u) == 7u) & ((m.Bits & _mask) != 0);
-                var sphere = m.Sphere;
-                bool hit;
-                if (sphere.W >= 0f)
+                var chunk = members.Slice(start, Math.Min(64, members.Length - start));
+                // First every candidate's test, one bit each, so that no test waits on the one before; then the hits.
+                ulong found = 0;
+                for (var k = 0; k < chunk.Length; k++) found |= (ulong)(Hits(chunk[k]) ? 1 : 0) << k;
+                if (found == 0) continue;
+                var keys = _hits.Room(BitOperations.PopCount(found));
+                var n = _hits.Count;
+                for (; found != 0; found &= found - 1)
                 {
-                    var reach = sphere.W + _radius;
-                    hit = candidate & !(Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), _center) > reach * reach);
+                    var k = BitOperations.TrailingZeroCount(found);
+                    keys[n++] = ((long)chunk[k].Serial << 32) | (uint)(first + start + k);
                 }
-                else
-                {
-                    hit = candidate && m.Collider.Placed.OverlapsSphere(_center, _radius);
-                }
-                // Written whether or not it hit; only a hit moves the count on.
-                keys[n] = ((long)m.Serial << 32) | (uint)(first + k);
-                n += hit ? 1 : 0;
+                _hits.Count = n;
             }
-            _hits.Count = n;
+        }
+
+        private bool Hits(in Member m)
+        {
+            // The bounds test of Meets on three lanes at once; the fourth lane (layer bits, serial) is left out.
+            var lo = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Min))), _boxMax);
+            var hi = Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Max))), _boxMin);
+            var candidate = ((Vector128.ExtractMostSignificantBits(lo & hi) & 7u) == 7u) & ((m.Bits & _mask) != 0);
+            if (m.Sphere.W < 0f) return candidate && m.Collider.Placed.OverlapsSphere(_center, _radius);
+            var reach = m.Sphere.W + _radius;
+            // Summed in the order of Vector3.DistanceSquared, without its shuffles.
+            var dx = m.Sphere.X - _center.X;
+            var dy = m.Sphere.Y - _center.Y;
+            var dz = m.Sphere.Z - _center.Z;
+            return candidate & !(dx * dx + dy * dy + dz * dz > reach * reach);
         }
 
         public void One(Collider c)
