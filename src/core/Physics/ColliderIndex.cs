@@ -75,7 +75,8 @@ internal sealed class ColliderIndex
 
     public bool Dirty = true;
 
-    public void Rebuild(List<Collider> colliders)
+    /// <param name="records">What the index needs of each collider, by the collider's place in the list.</param>
+    public void Rebuild(List<Collider> colliders, ReadOnlySpan<ColliderRecord> records)
     {
         Dirty = false;
         var n = colliders.Count;
@@ -95,17 +96,16 @@ internal sealed class ColliderIndex
         // One pass over the colliders: note each one's layer and cell, and the box of occupied cells.
         for (var i = 0; i < n; i++)
         {
-            if (i + 8 < n) Prefetch.Object(colliders[i + 8], lines: 6);
-            var c = colliders[i];
+            ref readonly var r = ref records[i];
             _slotOf[i] = -2;
-            if (c.Proxy == null) continue;
-            var layer = c.PlacedLayer;
-            var b = c.PlacedBounds;
+            if (!r.Placed) continue;
+            var layer = r.Layer;
+            var b = new Bounds(r.Min, r.Max);
             _layerOf[i] = layer;
             _minOf[i] = b.Min;
             _maxOf[i] = b.Max;
-            _serialOf[i] = c.Serial;
-            _sphereOf[i] = c.Placed.Shape == ColliderShape.Sphere ? new Vector4(c.Placed.Center, c.Placed.Radius) : NotASphere;
+            _serialOf[i] = r.Serial;
+            _sphereOf[i] = r.Sphere;
             layerCounts[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
             var hy = (b.Max.Y - b.Min.Y) * 0.5f;
@@ -113,7 +113,7 @@ internal sealed class ColliderIndex
             if (hx > LargeHalfExtent || hy > LargeHalfExtent || hz > LargeHalfExtent || !float.IsFinite(hx + hy + hz))
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
-                _large[_largeCount++] = c;
+                _large[_largeCount++] = colliders[i];
                 _slotOf[i] = -1;
                 continue;
             }

@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
     private BodySlot[] _slots = new BodySlot[64];
     private int _slotCount;
     private readonly List<Collider> _colliders = new();
+    private ColliderRecord[] _records = new ColliderRecord[64];
     private readonly List<Collider> _known = new();
     private readonly List<Collider> _queue = new();
     private readonly SphereHits _hits = new();
@@ -105,7 +106,7 @@ public sealed class PhysicsWorld
         WriteBack();
 
         EnsureIndex();
-        _triggers.Update(_colliders, _index);
+        _triggers.Update(_colliders, _records, _index);
         _solids.Process(_steps, _world);
         _dispatcher.Triggers(_triggers.Exited, entering: false);
         _dispatcher.Triggers(_triggers.Entered, entering: true);
@@ -154,6 +155,8 @@ public sealed class PhysicsWorld
         c.Generation++;
         c.AttachedIndex = _colliders.Count;
         _colliders.Add(c);
+        if (_records.Length < _colliders.Count) Array.Resize(ref _records, _records.Length * 2);
+        _records[c.AttachedIndex] = new ColliderRecord { Serial = c.Serial };
         Enqueue(c);
     }
 
@@ -165,6 +168,7 @@ public sealed class PhysicsWorld
         _triggers.Forget(c);
         var last = _colliders[^1];
         _colliders[c.AttachedIndex] = last;
+        _records[c.AttachedIndex] = _records[last.AttachedIndex];
         last.AttachedIndex = c.AttachedIndex;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.AttachedIndex = -1;
@@ -216,6 +220,7 @@ public sealed class PhysicsWorld
             c.Proxy = null;
             c.Carrier = null;
             c.Owner = null;
+            _records[c.AttachedIndex].Placed = false;
             _solids.Forget(c);
             Enqueue(c);
         }
@@ -227,6 +232,7 @@ public sealed class PhysicsWorld
         var at = rb.AttachedIndex;
         _slots[at] = _slots[--_slotCount];
         _slots[at].Component.AttachedIndex = at;
+        foreach (var moved in _slots[at].Colliders) _records[moved.AttachedIndex].Body = at;
         _slots[_slotCount] = default;
         rb.AttachedIndex = -1;
         _nestingDirty = true;
@@ -278,6 +284,9 @@ public sealed class PhysicsWorld
     /// <summary>How far a body moved in the last step; nothing for no body.</summary>
     internal Vector3 TravelOf(RigidBody? rb) => rb == null ? Vector3.Zero : _slots[rb.AttachedIndex].Travel;
 
+    /// <summary>How far the body in a slot moved in the last step; nothing for no slot (-1).</summary>
+    internal Vector3 TravelOfSlot(int slot) => slot < 0 ? Vector3.Zero : _slots[slot].Travel;
+
     /// <summary>The nearest enabled body on the object or its ancestors.</summary>
     internal static RigidBody? FindCarrier(Transform? t)
     {
@@ -304,14 +313,14 @@ public sealed class PhysicsWorld
     {
         Flush();
         _hits.Clear();
-        _index.Rebuild(_colliders);
+        _index.Rebuild(_colliders, _records);
         _triggers.ReleaseDispatched();
         _solids.ReleaseDispatched();
     }
 
     private void EnsureIndex()
     {
-        if (_index.Dirty) _index.Rebuild(_colliders);
+        if (_index.Dirty) _index.Rebuild(_colliders, _records);
     }
 
     private void Enqueue(Collider c)
@@ -426,6 +435,14 @@ public sealed class PhysicsWorld
         c.BuiltSize = c.Size;
         c.BuiltHeight = c.Height;
         c.BuiltScale = scale;
+        ref var record = ref _records[c.AttachedIndex];
+        record.Placed = true;
+        record.Layer = c.PlacedLayer;
+        record.Trigger = c.PlacedTrigger;
+        record.Body = owner?.AttachedIndex ?? -1;
+        var thickness = volume.Shape == ColliderShape.Box ? MathF.Min(volume.Size.X, MathF.Min(volume.Size.Y, volume.Size.Z)) * 0.5f : volume.Radius;
+        record.FarSquared = thickness * thickness * 0.25f;
+        record.Follow(c);
         if (owner != null) RefreshTurnInvariance(owner);
         _index.Dirty = true;
     }
@@ -461,6 +478,7 @@ public sealed class PhysicsWorld
         c.Proxy = null;
         c.Carrier = null;
         c.Owner = null;
+        _records[c.AttachedIndex].Placed = false;
         _solids.Forget(c);
         _index.Dirty = true;
     }
@@ -530,7 +548,7 @@ public sealed class PhysicsWorld
         Jump(body, p, q, keepsInertia: !turned || !slot.CanTurn || body.MotionType != MotionType.Dynamic);
         slot.WrittenPosition = p;
         slot.WrittenRotation = q;
-        foreach (var c in slot.Colliders) c.FollowCarrier(p, q);
+        foreach (var c in slot.Colliders) Follow(c, p, q);
         _index.Dirty = true;
     }
 
@@ -578,6 +596,7 @@ public sealed class PhysicsWorld
             if (c.PlacedLayer != c.Object.Layer)
             {
                 c.PlacedLayer = c.Object.Layer;
+                _records[i].Layer = c.PlacedLayer;
                 _index.Dirty = true;
             }
             var t = c.Transform;
@@ -600,7 +619,7 @@ public sealed class PhysicsWorld
                 }
                 c.Carrier!.Data.Orientation = q;
                 c.Carrier.Position = p;
-                c.FollowCarrier(p, q);
+                Follow(c, p, q);
                 _index.Dirty = true;
             }
             else if (c.Object != c.Owner.Object && !SameOffset(c))
@@ -608,6 +627,13 @@ public sealed class PhysicsWorld
                 Place(c);
             }
         }
+    }
+
+    /// <summary>Moves a placed collider's volume with its carrier's world pose, and its record with it.</summary>
+    private void Follow(Collider c, Vector3 position, Quaternion rotation)
+    {
+        c.FollowCarrier(position, rotation);
+        _records[c.AttachedIndex].Follow(c);
     }
 
     /// <summary>True when a collider below its body's object still sits where its shape says.</summary>
@@ -646,7 +672,7 @@ public sealed class PhysicsWorld
             slot.SyncedVersion = t.Version;
             foreach (var c in slot.Colliders)
             {
-                c.FollowCarrier(p, q);
+                Follow(c, p, q);
                 c.SyncedVersion = c.Transform.Version;
             }
         }

@@ -23,19 +23,18 @@ internal sealed class TriggerTracker
 
     public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
-    public void Update(List<Collider> colliders, ColliderIndex index)
+    /// <param name="records">The colliders' records, by their place in the list: only the colliders that search are read.</param>
+    public void Update(List<Collider> colliders, ReadOnlySpan<ColliderRecord> records, ColliderIndex index)
     {
         _current.Clear();
         Entered.Clear();
         Exited.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
-            if (i + 10 < colliders.Count) Prefetch.Object(colliders[i + 10], lines: 6);
-            if (i + 4 < colliders.Count) Prefetch.Object(colliders[i + 4].Owner);
-            var q = colliders[i];
-            if (q.Proxy == null) continue;
-            if (q.PlacedTrigger) Collect(q, index, triggersOnly: false);
-            else if (q.Owner != null && MovedFar(q)) Collect(q, index, triggersOnly: true);
+            ref readonly var r = ref records[i];
+            if (!r.Placed) continue;
+            if (r.Trigger) Collect(colliders[i], index, triggersOnly: false);
+            else if (r.Body >= 0 && _physics.TravelOfSlot(r.Body).LengthSquared() > r.FarSquared) Collect(colliders[i], index, triggersOnly: true);
         }
         PairOrder.Sort(_current);
         RemoveRepeats(_current);
@@ -123,15 +122,6 @@ internal sealed class TriggerTracker
         }
         var swept = new SweptVolume(shapeA, Vector3.Transform(-path, Quaternion.Conjugate(a.Rotation)));
         return NarrowPhase.Overlap(swept, shapeB, a.Rotation, b.Rotation, a.Center, b.Center);
-    }
-
-    /// <summary>True when a body's collider moved more than half its thickness in the last step.</summary>
-    private bool MovedFar(Collider c)
-    {
-        var v = c.Placed;
-        var thickness = v.Shape == ColliderShape.Box ? MathF.Min(v.Size.X, MathF.Min(v.Size.Y, v.Size.Z)) * 0.5f : v.Radius;
-        var limit = thickness * 0.5f;
-        return _physics.TravelOf(c.Owner).LengthSquared() > limit * limit;
     }
 
     private static void RemoveRepeats(List<ContactPair> sorted)
