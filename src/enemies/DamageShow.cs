@@ -12,9 +12,10 @@ public sealed class DamageShow : Component
     private static int _lastBits;
     private static string? _lastText;
 
+    // Each time it is shown: a number given out again by the pool starts its second here, like a new one.
     protected override void OnEnabled()
     {
-        World.Destroy(Object, LifeSeconds);
+        World.Copies.Return(Object, LifeSeconds);
     }
 
     protected override void OnFrame()

@@ -79,6 +79,6 @@ public sealed class Enemies : Component
     private void SpawnNumber(float value)
     {
         if (DamageShow == null) return;
-        World.Copy(DamageShow, Transform.Position, Quaternion.Identity).Get<global::DamageShow>()?.ShowDamage(value);
+        World.Copies.Take(DamageShow, Transform.Position, Quaternion.Identity).Get<global::DamageShow>()?.ShowDamage(value);
     }
 }

@@ -8,6 +8,6 @@ public sealed class EnemyDamege : Component
     public void ShowDamage()
     {
         if (DamageShow == null) return;
-        World.Copy(DamageShow, Transform.Position, Quaternion.Identity).Get<global::DamageShow>()?.ShowDamage(DataForGame.Bullet_Damage);
+        World.Copies.Take(DamageShow, Transform.Position, Quaternion.Identity).Get<global::DamageShow>()?.ShowDamage(DataForGame.Bullet_Damage);
     }
 }

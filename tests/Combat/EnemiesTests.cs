@@ -118,7 +118,35 @@ public sealed class EnemiesTests
         Assert.Equal(new Vector3(1f, 2f, 3f), start);
         Assert.Equal((1f, 3f), (last.X, last.Z));
         Assert.InRange(last.Y - start.Y, 7.8f, 8.1f);
-        Assert.True(number.Object.IsDestroyed);
+        Assert.False(number.Object.ActiveInScene);
+    }
+
+    /// <remarks>Numbers are kept for reuse: one shown again must start over like a new one, and overlapping hits need more of them.</remarks>
+    [Fact]
+    public void A_damage_number_shown_again_starts_over_at_the_bug_and_lasts_its_own_second()
+    {
+        using var rig = new CombatRig(bulletDamage: 5);
+        var bug = rig.Bug("A", new Vector3(1f, 2f, 3f), maxHealth: 100f);
+        rig.Begin();
+        bug.Damage(1f);
+        var first = rig.World.Scene.FindAll<DamageShow>();
+        rig.RunTo(1.5);
+        Assert.Empty(Numbers(rig));
+
+        bug.Transform.Position = new Vector3(-4f, 0f, 6f);
+        DataForGame.Bullet_Damage = 7;
+        bug.Damage(2f);
+        var again = rig.World.Scene.FindAll<DamageShow>();
+        var start = again.Select(n => n.Transform.Position).ToArray();
+        rig.RunTo(2.49);
+        var last = again[0].Transform.Position;
+        rig.RunTo(2.52);
+
+        Assert.Equal(first.ToHashSet(), again.ToHashSet());
+        Assert.Equal(["2", "7"], again.Select(n => n.Damage1!.Text).Order());
+        Assert.All(start, p => Assert.Equal(new Vector3(-4f, 0f, 6f), p));
+        Assert.InRange(last.Y - start[0].Y, 7.8f, 8.1f);
+        Assert.Empty(Numbers(rig));
     }
 
     [Theory]

@@ -19,6 +19,7 @@ public sealed class GameWorld : IDisposable
         Scenes = new SceneDirector(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Copies = new CopyPool(this);
         Animation = new AnimationSystem(this);
         Pointer = new UiPointer(this);
         Random = new RandomSource(seed);
@@ -39,6 +40,7 @@ public sealed class GameWorld : IDisposable
     public SceneDirector Scenes { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+    public CopyPool Copies { get; }
     public AnimationSystem Animation { get; }
     public UiPointer Pointer { get; }
     public IKeyValueStore Store { get; }
@@ -201,6 +203,7 @@ public sealed class GameWorld : IDisposable
 
     private void RunDestroys()
     {
+        Copies.RunReturns();
         for (var i = _timedDestroys.Count - 1; i >= 0; i--)
         {
             var (target, at) = _timedDestroys[i];
@@ -241,6 +244,7 @@ public sealed class GameWorld : IDisposable
         for (var i = _departing.Count - 1; i >= 0; i--) DestroyNow(_departing[i]);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(static t => t.Target.IsDestroyed);
+        Copies.Clear();
         // Nothing of the old scene stays reachable through the schedulers.
         Invocations.Compact();
         Tweens.DropOrphans();

@@ -44,6 +44,15 @@ public sealed class SceneObject
     /// <summary>This object or an ancestor is queued for destruction at the end of the frame: it gets no more callbacks.</summary>
     internal bool PendingDestroy;
 
+    /// <summary>The template whose pool gave out this copy; null for objects made otherwise.</summary>
+    internal Template? PooledFrom;
+
+    /// <summary>Waiting in its pool, switched off.</summary>
+    internal bool InPool;
+
+    /// <summary>How many times the copy went back to its pool; a timed return from an earlier use does not apply.</summary>
+    internal int PoolLife;
+
     /// <summary>Components of this object in the IK-pass list; without any, its animator finishes its pose as soon as it is evaluated.</summary>
     internal int IkPassComponents;
 
