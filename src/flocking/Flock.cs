@@ -74,13 +74,15 @@ public sealed class Flock : Component
     private readonly Neighbourhood _neighbourhood = new();
 
     // The agents' positions and headings this frame, by their place in the list, and the table from collider serials to places.
-    private Vector3[] _positions = [];
-    private Vector3[] _headings = [];
+    private AgentState[] _states = [];
     private Collider?[] _colliderOf = [];
     private int[] _serialOf = [];
     private int[] _agentOfSerial = [];
     private int _serialBase;
     private int _serialSpan;
+
+    // The agent at place i has serial _serialBase + i, so no table is needed.
+    private bool _serialsInOrder;
     private int _mappedCount = -1;
 
     public float SquareAvoidanceRadius => squareAvoidanceRadius;
@@ -140,7 +142,7 @@ public sealed class Flock : Component
         {
             LoadAhead(i, count);
             var agent = agents[i];
-            var position = _positions[i];
+            var position = _states[i].Position;
             var move = flockBehaviour.CalculateMove(agent, Gather(agent, position), this) * driveFactor;
             nextPos.Y = position.Y;
             if (playerFound)
@@ -160,7 +162,7 @@ public sealed class Flock : Component
             if (!playerFound) move.Y = 0f;
             agent.Move(move);
             // The agents after this one see its new heading.
-            _headings[i] = agent.Transform.Forward;
+            _states[i].Heading = agent.Transform.Forward;
             if (!playerFound) ChangeDestination(agent);
         }
     }
@@ -169,11 +171,10 @@ public sealed class Flock : Component
     /// <remarks>Agents move only in the physics step and turn only in their own update, so the record holds through the frame's update.</remarks>
     private void Record(int count)
     {
-        if (_positions.Length < count)
+        if (_states.Length < count)
         {
-            var size = Math.Max(count, _positions.Length * 2);
-            _positions = new Vector3[size];
-            _headings = new Vector3[size];
+            var size = Math.Max(count, _states.Length * 2);
+            _states = new AgentState[size];
             Array.Resize(ref _colliderOf, size);
             Array.Resize(ref _serialOf, size);
         }
@@ -184,8 +185,7 @@ public sealed class Flock : Component
             if (i + 4 < count) Prefetch.Object(agents[i + 4].Transform);
             var agent = agents[i];
             var t = agent.Transform;
-            _positions[i] = t.Position;
-            _headings[i] = t.Forward;
+            _states[i] = new AgentState(t.Position, t.Forward);
             var c = agent.AgentCollider;
             if (c != _colliderOf[i] || (c != null && _serialOf[i] == 0 && c.Serial != 0)) changed = true;
         }
@@ -221,6 +221,9 @@ public sealed class Flock : Component
         var span = high < low ? 0 : high - low + 1;
         _serialBase = low;
         _serialSpan = span;
+        _serialsInOrder = span == count;
+        for (var i = 0; i < count && _serialsInOrder; i++) _serialsInOrder = _serialOf[i] == low + i;
+        if (_serialsInOrder) return;
         if (_agentOfSerial.Length < span) _agentOfSerial = new int[Math.Max(span, _agentOfSerial.Length * 2)];
         _agentOfSerial.AsSpan(0, span).Fill(-1);
         for (var i = 0; i < count; i++)
@@ -245,16 +248,18 @@ public sealed class Flock : Component
         var near = _neighbourhood;
         near.Begin(position, _hits);
         var own = agent.AgentCollider;
-        var map = _agentOfSerial;
-        for (var i = 0; i < _hits.Count; i++)
+        var (hits, serials, states, map) = (_hits, _serials, _states, _agentOfSerial);
+        var (serialBase, span, inOrder) = (_serialBase, (uint)_serialSpan, _serialsInOrder);
+        for (var i = 0; i < hits.Count; i++)
         {
-            var hit = _hits[i];
+            var hit = hits[i];
             if (hit == own) continue;
-            var place = (uint)(_serials[i] - _serialBase);
-            if (place < (uint)_serialSpan && map[place] >= 0)
+            var place = (uint)(serials[i] - serialBase);
+            var a = place >= span ? -1 : inOrder ? (int)place : map[place];
+            if (a >= 0)
             {
-                var a = map[place];
-                near.Add(i, _positions[a], _headings[a]);
+                ref readonly var state = ref states[a];
+                near.Add(i, state.Position, state.Heading);
             }
             else
             {
@@ -358,4 +363,6 @@ public sealed class Flock : Component
         playerT = Transform;
         speed = maxSpeed;
     }
+
+    private record struct AgentState(Vector3 Position, Vector3 Heading);
 }

@@ -19,7 +19,7 @@ public sealed class FlockNeighbourhoodTests
     };
 
     /// <summary>Where every agent of a packed swarm is and how it is turned after some frames, steering first by the path and then at a player.</summary>
-    private static List<(Vector3, Quaternion)> Fly(bool fromTransforms)
+    private static List<(Vector3, Quaternion)> Fly(bool fromTransforms, bool reordered)
     {
         using var f = new WorldFixture(0.02f);
         var flock = Flock(f, fromTransforms ? new FromTransforms { Inner = Swarm() } : Swarm());
@@ -30,26 +30,40 @@ public sealed class FlockNeighbourhoodTests
         for (var i = 0; i < 40; i++)
             agents.Add(Agent(f, flock, new Vector3(random.NextSingle() * 4f, random.NextSingle() * 0.5f, random.NextSingle() * 4f)));
         // Something on the agents' layer that is not one of them, and an agent of another flock among them.
-        var post = f.World.CreateObject("Post");
-        post.Layer = AgentLayer;
-        post.Transform.Position = new Vector3(2f, 0f, 2f);
-        post.Add<Collider>().Radius = 0.3f;
-        var stranger = Agent(f, Flock(f), new Vector3(1f, 0f, 3f));
+        Post(f, new Vector3(2f, 0f, 2f));
+        var other = Flock(f);
+        other.startActive = false;
+        var stranger = Agent(f, other, new Vector3(1f, 0f, 3f));
         stranger.Transform.Forward = Vector3.UnitX;
         f.Frames(1);
+        var starts = agents.Select(a => a.Transform.Position).ToList();
+        // Members out of their colliders' creation order.
+        if (reordered) flock.agents.Reverse();
         flock.Freeze(false);
         f.Frames(20);
         flock.playerFound = true;
         flock.playerT = Player(f, new Vector3(30f, 0f, 0f)).Transform;
         f.Frames(20);
+        Assert.Empty(f.Console.Errors);
+        Assert.All(agents, (a, i) => Assert.NotEqual(starts[i], a.Transform.Position));
         return agents.Select(a => (a.Transform.Position, a.Transform.Rotation)).ToList();
     }
 
-    [Fact]
-    public void A_flock_steers_its_agents_exactly_as_the_behaviours_do_from_the_neighbours_transforms()
+    private static void Post(WorldFixture f, Vector3 position)
     {
-        var gathered = Fly(fromTransforms: false);
-        var listed = Fly(fromTransforms: true);
+        var post = f.World.CreateObject("Post");
+        post.Layer = AgentLayer;
+        post.Transform.Position = position;
+        post.Add<Collider>().Radius = 0.3f;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flock_steers_its_agents_exactly_as_the_behaviours_do_from_the_neighbours_transforms(bool reordered)
+    {
+        var gathered = Fly(fromTransforms: false, reordered);
+        var listed = Fly(fromTransforms: true, reordered);
 
         Assert.Equal(listed, gathered);
         Assert.NotEqual(listed[0], listed[1]);
