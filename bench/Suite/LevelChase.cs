@@ -5,6 +5,9 @@ internal static class LevelChase
 {
     public const int WarmUpFrames = 120;
     public const int MeasuredFrames = 3000;
+
+    /// <summary>Measured frames after which the swarms have closed in and the run's buffers have grown to what it needs.</summary>
+    public const int SettledFrom = 1000;
     private const float FrameSeconds = 1f / 60f;
 
     public sealed record Result(string Scene, int Agents, FrameSamples Frames, int[] Collections, int SceneLoads, int Exceptions);
