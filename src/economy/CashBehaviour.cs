@@ -36,7 +36,7 @@ public sealed class CashBehaviour : Component
     /// <summary>Takes off: shows the pick-up effect above the cash and flies from now on, touching nothing.</summary>
     public void GoForCollect()
     {
-        World.Copy(cashPickUpFx, Transform.Position + Maths.Up * 2f, Quaternion.Identity);
+        World.Copies.Take(cashPickUpFx, Transform.Position + Maths.Up * 2f, Quaternion.Identity);
         Go = true;
         Col.Enabled = false;
     }

@@ -9,7 +9,7 @@ public sealed class PlayerCashInteraction : Component
     {
         var cash = contact.Other.Object;
         if (!cash.HasTag("Cash")) return;
-        World.Copy(cashPickUpFx, cash.Transform.Position + Maths.Up * 2f, Quaternion.Identity);
+        World.Copies.Take(cashPickUpFx, cash.Transform.Position + Maths.Up * 2f, Quaternion.Identity);
         cash.Get<CashBehaviour>()?.GoForCollect();
     }
 }

@@ -154,4 +154,29 @@ public sealed class CashPickupTests
         Assert.Equal(arrives, effect.IsDestroyed);
         Assert.Equal(arrives ? 0f : 3f, effect.Transform.Position.Z, 4);
     }
+
+    /// <remarks>The shipped effect, kept in the pool between uses: its second use must look like its first.</remarks>
+    [Fact]
+    public void A_pickup_effect_given_out_again_bursts_anew_where_asked_and_lasts_its_own_time()
+    {
+        using var f = new Velmora.Tests.Runtime.WorldFixture();
+        var fx = new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Template("CashPickupFx");
+        var first = f.World.Copies.Take(fx, new Vector3(1f, 2f, 3f), Quaternion.Identity);
+        var burst = first.Find("Burst")!.Get<ParticleEmitter>()!;
+        var firstBurst = burst.ParticleCount;
+        f.Seconds(0.85f);
+        Assert.False(first.ActiveInScene);
+
+        var again = f.World.Copies.Take(fx, new Vector3(-4f, 0f, 6f), Quaternion.Identity);
+        var secondBurst = burst.Particles.ToArray();
+        f.Seconds(0.75f);
+        var before = again.ActiveInScene;
+        f.Seconds(0.1f);
+
+        Assert.Same(first, again);
+        Assert.Equal((16, 16), (firstBurst, secondBurst.Length));
+        Assert.All(secondBurst, p => Assert.Equal(new Vector3(-4f, 0f, 6f), p.Position));
+        Assert.True(before);
+        Assert.False(again.ActiveInScene);
+    }
 }
