@@ -97,6 +97,44 @@ public sealed class QueryTests
         Assert.Equal(new Vector3(1f, 2.5f, 1f), c.Max, new Near());
     }
 
+    public enum Change
+    {
+        Layer,
+        Scale,
+        Radius,
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static, Change.Layer)]
+    [InlineData(BodyKind.Static, Change.Scale)]
+    [InlineData(BodyKind.Static, Change.Radius)]
+    [InlineData(BodyKind.Kinematic, Change.Layer)]
+    [InlineData(BodyKind.Kinematic, Change.Scale)]
+    [InlineData(BodyKind.Dynamic, Change.Layer)]
+    [InlineData(BodyKind.Dynamic, Change.Scale)]
+    [InlineData(BodyKind.Dynamic, Change.Radius)]
+    public void A_colliders_new_layer_scale_or_radius_reaches_queries_with_the_next_physics_step(BodyKind kind, Change change)
+    {
+        using var s = new PhysicsScene();
+        var c = s.Add("Probe", Vector3.Zero, kind, radius: 0.5f, layer: 4);
+        s.Steps(3);
+        bool Found(int layer, float x) => s.World.Physics.OverlapSphere(new Vector3(x, 0f, 0f), 0.01f, LayerMask.Of(layer)).Contains(c);
+        var layer = change == Change.Layer ? 5 : 4;
+        var reach = change == Change.Layer ? 0.4f : 1.4f;
+
+        switch (change)
+        {
+            case Change.Layer: c.Object.Layer = 5; break;
+            case Change.Scale: c.Transform.LocalScale = new Vector3(3f); break;
+            case Change.Radius: c.Radius = 1.5f; break;
+        }
+        Assert.False(Found(layer, reach));
+        s.Steps(2);
+
+        Assert.True(Found(layer, reach));
+        Assert.Equal(change != Change.Layer, Found(4, 0.4f));
+    }
+
     private sealed class Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

@@ -24,7 +24,9 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            World.Physics.LayerEdited(this);
         }
     }
     private int _layer;

@@ -30,6 +30,13 @@ internal struct BodySlot
     /// <summary>Every shape on the body is a sphere about its centre, so turning the body moves none of them.</summary>
     public bool TurnInvariant;
 
+    /// <summary>The body's only collider, if it has just one.</summary>
+    public Collider? Sole;
+
+    /// <summary>Colliders on the body's own object move with it in the body passes; the world scale they were built at.</summary>
+    public bool HasOwnColliders;
+    public Vector3 OwnScale;
+
     public bool HasMoveTarget;
     public bool HasTurnTarget;
     public Vector3 MoveTarget;

@@ -10,6 +10,15 @@ public enum ColliderShape
     Capsule,
 }
 
+/// <summary>What changed on a collider since the simulation last took it.</summary>
+[Flags]
+internal enum ColliderEdits : byte
+{
+    None = 0,
+    Shape = 1,
+    Layer = 2,
+}
+
 /// <summary>A collision volume on an object: a sphere, box or capsule, trigger or solid.</summary>
 /// <remarks>
 /// A collider belongs to the body on its object or nearest ancestor; with none it is static.
@@ -18,21 +27,52 @@ public enum ColliderShape
 /// </remarks>
 public class Collider : Component
 {
-    public ColliderShape Shape = ColliderShape.Sphere;
+    private ColliderShape _shape = ColliderShape.Sphere;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private Vector3 _size = Vector3.One;
+    private float _height = 2f;
+    private bool _isTrigger;
+
+    public ColliderShape Shape
+    {
+        get => _shape;
+        set { _shape = value; NoteEdit(); }
+    }
 
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; NoteEdit(); }
+    }
 
     /// <summary>Radius of a sphere or capsule, in local units.</summary>
-    public float Radius = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; NoteEdit(); }
+    }
 
     /// <summary>Full size of a box, in local units.</summary>
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; NoteEdit(); }
+    }
 
     /// <summary>Full height of a capsule along its local y axis, caps included.</summary>
-    public float Height = 2f;
+    public float Height
+    {
+        get => _height;
+        set { _height = value; NoteEdit(); }
+    }
 
-    public bool IsTrigger;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; NoteEdit(); }
+    }
 
     /// <summary>Axis-aligned world bounds at the object's current placement.</summary>
     public Bounds Bounds => WorldVolume.Bounds;
@@ -53,6 +93,12 @@ public class Collider : Component
 
     internal bool Attached;
     internal bool Queued;
+
+    /// <summary>What changed since the last step and waits in the physics world's list of edits.</summary>
+    internal ColliderEdits Pending;
+
+    /// <summary>Place in the physics world's list of colliders it checks every step (static, below their body's object, or not placed), or -1.</summary>
+    internal int LooseIndex = -1;
     internal int AttachedIndex = -1;
     internal int KnownIndex = -1;
 
@@ -79,25 +125,21 @@ public class Collider : Component
     /// <summary>Transform version last seen by the simulation.</summary>
     internal long SyncedVersion;
 
-    // The fields and scale the shape was built from.
-    internal ColliderShape BuiltShape;
-    internal Vector3 BuiltCenter;
-    internal float BuiltRadius;
-    internal Vector3 BuiltSize;
-    internal float BuiltHeight;
+    /// <summary>The world scale the shape was built at.</summary>
     internal Vector3 BuiltScale;
 
     internal bool IsLive(int generation) => Attached && Generation == generation;
-
-    internal bool FieldsChanged(Vector3 scale) =>
-        Shape != BuiltShape || Center != BuiltCenter || Radius != BuiltRadius || Size != BuiltSize ||
-        Height != BuiltHeight || IsTrigger != PlacedTrigger || scale != BuiltScale;
 
     /// <summary>Moves the placed volume with its carrier's world pose.</summary>
     internal void FollowCarrier(Vector3 position, Quaternion rotation)
     {
         Placed = Placed.MovedTo(position + Vector3.Transform(LocalOffset, rotation), Quaternion.Normalize(rotation * LocalRotation));
         PlacedBounds = Placed.Bounds;
+    }
+
+    private void NoteEdit()
+    {
+        if (Attached) World.Physics.Edited(this, ColliderEdits.Shape);
     }
 
     protected sealed override void OnCreate() => World.Physics.Register(this);

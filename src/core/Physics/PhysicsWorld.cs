@@ -23,6 +23,8 @@ public sealed class PhysicsWorld
     private ColliderRecord[] _records = new ColliderRecord[64];
     private readonly List<Collider> _known = new();
     private readonly List<Collider> _queue = new();
+    private readonly List<Collider> _edits = new();
+    private readonly List<Collider> _loose = new();
     private readonly SphereHits _hits = new();
     private readonly ColliderIndex _index = new();
     private readonly TriggerTracker _triggers;
@@ -98,6 +100,7 @@ public sealed class PhysicsWorld
         Flush();
         if (_nestingDirty) MeasureNesting();
         SyncBodies(seconds);
+        ApplyEdits();
         SyncColliders();
 
         _world.Step(seconds, multiThread: false);
@@ -157,6 +160,7 @@ public sealed class PhysicsWorld
         _colliders.Add(c);
         if (_records.Length < _colliders.Count) Array.Resize(ref _records, _records.Length * 2);
         _records[c.AttachedIndex] = new ColliderRecord { Serial = c.Serial };
+        UpdateLoose(c);
         Enqueue(c);
     }
 
@@ -165,6 +169,7 @@ public sealed class PhysicsWorld
         if (!c.Attached) return;
         c.Attached = false;
         Unplace(c);
+        UpdateLoose(c);
         _triggers.Forget(c);
         var last = _colliders[^1];
         _colliders[c.AttachedIndex] = last;
@@ -221,6 +226,7 @@ public sealed class PhysicsWorld
             c.Carrier = null;
             c.Owner = null;
             _records[c.AttachedIndex].Placed = false;
+            UpdateLoose(c);
             _solids.Forget(c);
             Enqueue(c);
         }
@@ -259,6 +265,21 @@ public sealed class PhysicsWorld
     {
         _nestingDirty = true;
         EnqueueColliders(obj);
+    }
+
+    /// <summary>An attached collider's shape fields or its object's layer changed; the simulation takes them at the next step.</summary>
+    internal void Edited(Collider c, ColliderEdits edits)
+    {
+        if (c.Pending == ColliderEdits.None) _edits.Add(c);
+        c.Pending |= edits;
+    }
+
+    /// <summary>The object's layer changed: its colliders take it at the next step.</summary>
+    internal void LayerEdited(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Attached: true } c) Edited(c, ColliderEdits.Layer);
     }
 
     /// <summary>The body ends the next step at this position (see <see cref="RigidBody.MoveTo"/>).</summary>
@@ -429,11 +450,6 @@ public sealed class PhysicsWorld
         c.PlacedBounds = volume.Bounds;
         c.PlacedLayer = c.Object.Layer;
         c.PlacedTrigger = c.IsTrigger;
-        c.BuiltShape = c.Shape;
-        c.BuiltCenter = c.Center;
-        c.BuiltRadius = c.Radius;
-        c.BuiltSize = c.Size;
-        c.BuiltHeight = c.Height;
         c.BuiltScale = scale;
         ref var record = ref _records[c.AttachedIndex];
         record.Placed = true;
@@ -443,7 +459,8 @@ public sealed class PhysicsWorld
         var thickness = volume.Shape == ColliderShape.Box ? MathF.Min(volume.Size.X, MathF.Min(volume.Size.Y, volume.Size.Z)) * 0.5f : volume.Radius;
         record.FarSquared = thickness * thickness * 0.25f;
         record.Follow(c);
-        if (owner != null) RefreshTurnInvariance(owner);
+        UpdateLoose(c);
+        if (owner != null) RefreshShapes(owner);
         _index.Dirty = true;
     }
 
@@ -467,7 +484,7 @@ public sealed class PhysicsWorld
             rb.Colliders.Remove(c);
             rb.Body!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
             rb.RefreshMass();
-            RefreshTurnInvariance(rb);
+            RefreshShapes(rb);
         }
         else
         {
@@ -479,17 +496,38 @@ public sealed class PhysicsWorld
         c.Carrier = null;
         c.Owner = null;
         _records[c.AttachedIndex].Placed = false;
+        UpdateLoose(c);
         _solids.Forget(c);
         _index.Dirty = true;
     }
 
-    /// <summary>Notes whether every shape on the body is a sphere about its centre, so that turning it moves none of them.</summary>
-    private void RefreshTurnInvariance(RigidBody rb)
+    /// <summary>Notes what the body passes need of the body's colliders after one of them was placed or taken out.</summary>
+    private void RefreshShapes(RigidBody rb)
     {
+        ref var slot = ref _slots[rb.AttachedIndex];
+        var colliders = rb.Colliders;
         var invariant = true;
-        for (var i = 0; i < rb.Colliders.Count && invariant; i++)
-            invariant = rb.Colliders[i].BuiltShape == ColliderShape.Sphere && rb.Colliders[i].LocalOffset.LengthSquared() < 1e-12f;
-        _slots[rb.AttachedIndex].TurnInvariant = invariant;
+        var own = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            invariant &= c.Placed.Shape == ColliderShape.Sphere && c.LocalOffset.LengthSquared() < 1e-12f;
+            own |= c.Object == rb.Object;
+        }
+        slot.TurnInvariant = invariant;
+        slot.Sole = colliders.Count == 1 ? colliders[0] : null;
+        slot.HasOwnColliders = own;
+        slot.OwnScale = rb.Transform.WorldScale;
+    }
+
+    /// <summary>Colliders on the body's own object are rebuilt at the next step's edits when the object's scale changed.</summary>
+    private void CheckOwnScale(ref BodySlot slot)
+    {
+        var scale = slot.Transform.WorldScale;
+        if (scale == slot.OwnScale) return;
+        slot.OwnScale = scale;
+        foreach (var c in slot.Colliders)
+            if (c.Transform == slot.Transform) Edited(c, ColliderEdits.Shape);
     }
 
     /// <summary>
@@ -507,7 +545,7 @@ public sealed class PhysicsWorld
                 slot.SettingsChanged = false;
                 slot.Component.ApplySettings();
             }
-            FollowObject(ref slot);
+            if (FollowObject(ref slot) && slot.HasOwnColliders) CheckOwnScale(ref slot);
             slot.StepStart = slot.Body.Position;
             if (slot.HasMoveTarget) slot.BeginMove(seconds);
             if (slot.HasTurnTarget) slot.BeginTurn(seconds);
@@ -519,11 +557,12 @@ public sealed class PhysicsWorld
     /// A new position is a jump; a new rotation alone is turned to during the step (so the body's contacts go on),
     /// except for bodies whose rotation is frozen, which jump too.
     /// </remarks>
-    private void FollowObject(ref BodySlot slot)
+    /// <returns>True when the object was moved or changed by hand.</returns>
+    private bool FollowObject(ref BodySlot slot)
     {
         var t = slot.Transform;
         var version = t.Version;
-        if (version == slot.SyncedVersion) return;
+        if (version == slot.SyncedVersion) return false;
         slot.SyncedVersion = version;
         var body = slot.Body;
         var p = t.Position;
@@ -531,7 +570,7 @@ public sealed class PhysicsWorld
         if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
         {
             Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", slot.Component, p);
-            return;
+            return true;
         }
         var jump = (Vector3)body.Position != p;
         var turned = (Quaternion)body.Orientation != q;
@@ -539,17 +578,18 @@ public sealed class PhysicsWorld
         {
             slot.HasTurnTarget = true;
             slot.TurnTarget = q;
-            return;
+            return true;
         }
-        if (!jump && !turned) return;
+        if (!jump && !turned) return true;
         // A frozen body of centred spheres: the rotation alone changes nothing the simulation or the queries hold of it, so the
         // simulated body keeps its own (and the object keeps its new one: the body never turns, so nothing writes its rotation back).
-        if (!jump && slot.TurnInvariant) return;
+        if (!jump && slot.TurnInvariant) return true;
         Jump(body, p, q, keepsInertia: !turned || !slot.CanTurn || body.MotionType != MotionType.Dynamic);
         slot.WrittenPosition = p;
         slot.WrittenRotation = q;
         foreach (var c in slot.Colliders) Follow(c, p, q);
         _index.Dirty = true;
+        return true;
     }
 
     /// <summary>Puts a body at a new pose at once, dropping its cached contact points.</summary>
@@ -581,32 +621,70 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Rebuilds colliders whose fields, scale or body changed, and moves static ones whose objects were moved by hand.</summary>
+    /// <summary>Rebuilds the placed colliders whose shape fields changed and takes the new layers.</summary>
+    /// <remarks>Colliders not placed take their fields when they are.</remarks>
+    private void ApplyEdits()
+    {
+        for (var i = 0; i < _edits.Count; i++)
+        {
+            var c = _edits[i];
+            var edits = c.Pending;
+            c.Pending = ColliderEdits.None;
+            if (!c.Attached || c.Proxy == null) continue;
+            if ((edits & ColliderEdits.Shape) != 0)
+            {
+                Place(c);
+            }
+            else if (c.PlacedLayer != c.Object.Layer)
+            {
+                c.PlacedLayer = c.Object.Layer;
+                _records[c.AttachedIndex].Layer = c.PlacedLayer;
+                _index.Dirty = true;
+            }
+        }
+        _edits.Clear();
+    }
+
+    /// <summary>
+    /// Keeps the list the collider pass walks: static colliders, those below their body's object and those not placed.
+    /// A collider on its body's own object moves with the body pass, which also notices its scale changing.
+    /// </summary>
+    private void UpdateLoose(Collider c)
+    {
+        var loose = c.Attached && (c.Proxy == null || c.Owner == null || c.Object != c.Owner.Object);
+        if (loose == c.LooseIndex >= 0) return;
+        if (loose)
+        {
+            c.LooseIndex = _loose.Count;
+            _loose.Add(c);
+            return;
+        }
+        var last = _loose[^1];
+        _loose[c.LooseIndex] = last;
+        last.LooseIndex = c.LooseIndex;
+        _loose.RemoveAt(_loose.Count - 1);
+        c.LooseIndex = -1;
+    }
+
+    /// <summary>Rebuilds colliders whose scale or body changed, and moves static ones whose objects were moved by hand.</summary>
     private void SyncColliders()
     {
-        for (var i = 0; i < _colliders.Count; i++)
+        // Backwards: a placement may take the collider out of the list, moving the last one into its place.
+        for (var i = _loose.Count - 1; i >= 0; i--)
         {
-            PrefetchColliders(_colliders, i);
-            var c = _colliders[i];
+            var c = _loose[i];
             if (c.Proxy == null)
             {
                 if (!c.Queued && c.Transform.Version != c.SyncedVersion) Place(c);
                 continue;
             }
-            if (c.PlacedLayer != c.Object.Layer)
-            {
-                c.PlacedLayer = c.Object.Layer;
-                _records[i].Layer = c.PlacedLayer;
-                _index.Dirty = true;
-            }
             var t = c.Transform;
-            var moved = t.Version != c.SyncedVersion;
-            if (c.FieldsChanged(moved ? t.WorldScale : c.BuiltScale))
+            if (t.Version == c.SyncedVersion) continue;
+            if (t.WorldScale != c.BuiltScale)
             {
                 Place(c);
                 continue;
             }
-            if (!moved) continue;
             c.SyncedVersion = t.Version;
             if (c.Owner == null)
             {
@@ -669,7 +747,14 @@ public sealed class PhysicsWorld
             else t.Position = p;
             slot.WrittenPosition = p;
             slot.WrittenRotation = q;
-            slot.SyncedVersion = t.Version;
+            var version = t.Version;
+            slot.SyncedVersion = version;
+            if (slot.Sole is { } sole)
+            {
+                Follow(sole, p, q);
+                sole.SyncedVersion = sole.Transform == t ? version : sole.Transform.Version;
+                continue;
+            }
             foreach (var c in slot.Colliders)
             {
                 Follow(c, p, q);
@@ -701,13 +786,13 @@ public sealed class PhysicsWorld
             ref var ahead = ref _slots[i + 6];
             Prefetch.Object(ahead.Transform);
             Prefetch.Object(ahead.Body);
-            if (colliders) Prefetch.Object(ahead.Colliders);
+            if (colliders) Prefetch.Object(ahead.Sole ?? (object)ahead.Colliders, lines: ahead.Sole != null ? 6 : 2);
         }
         if (i + 2 < n)
         {
             ref var near = ref _slots[i + 2];
             Prefetch.Value(ref near.Body.Data);
-            if (colliders && near.Colliders.Count > 0) Prefetch.Object(near.Colliders[0], lines: 6);
+            if (colliders && near.Sole == null && near.Colliders.Count > 0) Prefetch.Object(near.Colliders[0], lines: 6);
         }
     }
 
