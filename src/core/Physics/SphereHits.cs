@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -14,6 +15,8 @@ internal sealed class SphereHits
     private const uint Outside = 0x8000_0000u;
 
     private long[] _keys = new long[64];
+    private ulong[] _bits = new ulong[64];
+    private uint[] _placeOf = new uint[4096];
     private Collider[] _outside = new Collider[16];
     private int _outsideCount;
 
@@ -49,9 +52,9 @@ internal sealed class SphereHits
     public void Finish(ColliderIndex.Member[] members)
     {
         var keys = _keys.AsSpan(0, Count);
-        // The cells come in rows, each in creation order, so the keys are nearly sorted already.
-        if (keys.Length <= 32) InsertionSort(keys);
-        else keys.Sort();
+        // A few hits from rows in creation order are nearly sorted; many are usually close in creation order too.
+        if (keys.Length <= 16) InsertionSort(keys);
+        else if (!SortBySerialBits(keys)) keys.Sort();
         ref var to = ref MemoryMarshal.GetArrayDataReference(Colliders);
         for (var i = 0; i < keys.Length; i++)
         {
@@ -68,6 +71,40 @@ internal sealed class SphereHits
     {
         Array.Clear(Colliders, 0, Count);
         Count = 0;
+    }
+
+    /// <summary>Sorts by serial through a bit a serial over the keys' span of serials, when that span is not much wider than the keys are many.</summary>
+    /// <returns>False, leaving the keys as they are, when the span is too wide.</returns>
+    private bool SortBySerialBits(Span<long> keys)
+    {
+        int low = int.MaxValue, high = int.MinValue;
+        foreach (var key in keys)
+        {
+            var serial = (int)(key >> 32);
+            low = Math.Min(low, serial);
+            high = Math.Max(high, serial);
+        }
+        var span = (long)high - low + 1;
+        if (span > 4096 + 64L * keys.Length) return false;
+        var words = (int)((span + 63) >> 6);
+        if (_bits.Length < words) _bits = new ulong[Math.Max(words, _bits.Length * 2)];
+        if (_placeOf.Length < span) _placeOf = new uint[Math.Max((int)span, _placeOf.Length * 2)];
+        var bits = _bits.AsSpan(0, words);
+        bits.Clear();
+        foreach (var key in keys)
+        {
+            var r = (int)(key >> 32) - low;
+            bits[r >> 6] |= 1ul << r;
+            _placeOf[r] = (uint)key;
+        }
+        var k = 0;
+        for (var w = 0; w < words; w++)
+        for (var word = bits[w]; word != 0; word &= word - 1)
+        {
+            var r = (w << 6) + BitOperations.TrailingZeroCount(word);
+            keys[k++] = ((long)(low + r) << 32) | _placeOf[r];
+        }
+        return true;
     }
 
     private static void InsertionSort(Span<long> keys)
