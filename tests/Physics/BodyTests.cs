@@ -146,6 +146,35 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_collider_added_to_a_turned_frozen_body_sits_where_its_object_says()
+    {
+        using var s = new PhysicsScene();
+        var hub = s.Add("Hub", Vector3.Zero, BodyKind.Dynamic, radius: 0.3f);
+        hub.Get<RigidBody>()!.FreezeRotation = true;
+        s.Steps(3);
+        hub.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        s.Steps(3);
+
+        // A quarter turn about +y takes the arm's local +z to +x.
+        var arm = s.World.CreateObject("Arm", hub.Transform);
+        arm.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        var collider = arm.Add<Collider>();
+        collider.Radius = 0.3f;
+        s.Steps(2);
+
+        // Rising slowly, so that the step moves the body and everything on it.
+        hub.Get<RigidBody>()!.Velocity = new Vector3(0f, 0.5f, 0f);
+        s.Steps(6);
+
+        var y = hub.Transform.Position.Y;
+        Assert.True(y > 0.01f);
+        var layer = LayerMask.Of(0);
+        Assert.Equal([collider], s.World.Physics.OverlapSphere(new Vector3(2f, y, 0f), 0.1f, layer));
+        Assert.Empty(s.World.Physics.OverlapSphere(new Vector3(0f, y, 2f), 0.1f, layer));
+        Assert.Equal(new Vector3(2f, y, 0f), arm.Transform.Position, new Tolerance(1e-4f));
+    }
+
+    [Fact]
     public void Velocity_survives_a_deactivation()
     {
         using var s = new PhysicsScene();

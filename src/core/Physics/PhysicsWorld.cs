@@ -382,6 +382,7 @@ public sealed class PhysicsWorld
         var volume = ColliderVolume.Measure(c, t.Position, t.Rotation, scale);
         var frame = owner?.Transform ?? t;
         var frameRotation = frame.Rotation;
+        if (owner != null) TakeObjectRotation(owner, frameRotation);
         var toFrame = Quaternion.Conjugate(frameRotation);
         var offset = Vector3.Transform(volume.Center - frame.Position, toFrame);
         var rotation = Quaternion.Normalize(toFrame * volume.Rotation);
@@ -462,6 +463,15 @@ public sealed class PhysicsWorld
         UpdateLoose(c);
         if (owner != null) RefreshShapes(owner);
         _index.Dirty = true;
+    }
+
+    /// <summary>A frozen body of centred spheres may keep an old rotation (see <see cref="FollowObject"/>); a shape placed on it needs its object's.</summary>
+    private void TakeObjectRotation(RigidBody owner, Quaternion rotation)
+    {
+        ref var slot = ref _slots[owner.AttachedIndex];
+        if (slot.CanTurn || !slot.TurnInvariant || (Quaternion)owner.Body!.Orientation == rotation) return;
+        owner.Body.Data.Orientation = rotation;
+        slot.WrittenRotation = rotation;
     }
 
     private JBody NewStatic(Collider c)
