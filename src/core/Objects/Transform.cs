@@ -244,9 +244,12 @@ public sealed class Transform
         }
         else
         {
-            _worldPosition = Parent.TransformPoint(_localPosition);
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
-            _worldScale = Parent.WorldScale * _localScale;
+            // The parent's placement once, rather than through its properties at every use.
+            var parent = Parent;
+            parent.RefreshWorld();
+            _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * parent._worldScale, parent._worldRotation);
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
         }
         _worldStamp = version;
     }

@@ -37,6 +37,7 @@ internal sealed class ColliderIndex
 
     // Everything a query reads of a member sits together, one cache line a candidate.
     private Member[] _cells = new Member[64];
+    private readonly Lanes _lanes = new(64);
     private int _cellCount;
 
     private Collider[] _large = new Collider[16];
@@ -165,6 +166,7 @@ internal sealed class ColliderIndex
             m.Bits = 1 << layer;
             m.Serial = _serialOf[i];
             m.Sphere = _sphereOf[i];
+            _lanes.Set(slot, m);
         }
     }
 
@@ -241,7 +243,7 @@ internal sealed class ColliderIndex
     public void CollectSphere(Vector3 center, float radius, int mask, SphereHits hits)
     {
         var box = new Bounds(center - new Vector3(radius), center + new Vector3(radius));
-        var reader = new SphereReader(box, mask, center, radius, hits);
+        var reader = new SphereReader(box, mask, center, radius, hits, _lanes);
         Walk(box, mask, ref reader);
         hits.Finish(_cells);
     }
@@ -350,8 +352,9 @@ internal sealed class ColliderIndex
         private readonly Vector3 _center;
         private readonly float _radius;
         private readonly SphereHits _hits;
+        private readonly Lanes _lanes;
 
-        public SphereReader(in Bounds box, int mask, Vector3 center, float radius, SphereHits hits)
+        public SphereReader(in Bounds box, int mask, Vector3 center, float radius, SphereHits hits, Lanes lanes)
         {
             _boxMin = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
             _boxMax = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
@@ -359,10 +362,16 @@ internal sealed class ColliderIndex
             _center = center;
             _radius = radius;
             _hits = hits;
+            _lanes = lanes;
         }
 
         public void Run(ReadOnlySpan<Member> members, int first)
         {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                RunEight(members, first);
+                return;
+            }
             for (var start = 0; start < members.Length; start += 64)
             {
                 var chunk = members.Slice(start, Math.Min(64, members.Length - start));
@@ -379,6 +388,56 @@ internal sealed class ColliderIndex
                 }
                 _hits.Count = n;
             }
+        }
+
+        /// <summary>The same tests as <see cref="Hits"/>, on eight members at a time from the lanes.</summary>
+        private void RunEight(ReadOnlySpan<Member> members, int first)
+        {
+            var l = _lanes;
+            var keys = _hits.Room(members.Length);
+            var n = _hits.Count;
+            var minX = Vector256.Create(_boxMin.GetElement(0));
+            var minY = Vector256.Create(_boxMin.GetElement(1));
+            var minZ = Vector256.Create(_boxMin.GetElement(2));
+            var maxX = Vector256.Create(_boxMax.GetElement(0));
+            var maxY = Vector256.Create(_boxMax.GetElement(1));
+            var maxZ = Vector256.Create(_boxMax.GetElement(2));
+            var cx = Vector256.Create(_center.X);
+            var cy = Vector256.Create(_center.Y);
+            var cz = Vector256.Create(_center.Z);
+            var radius = Vector256.Create(_radius);
+            var mask = Vector256.Create(_mask);
+            for (var k = 0; k < members.Length; k += 8)
+            {
+                var at = (nuint)(first + k);
+                var inBox = Vector256.LessThanOrEqual(Lanes.Load(l.MinX, at), maxX) & Vector256.LessThanOrEqual(Lanes.Load(l.MinY, at), maxY) &
+                    Vector256.LessThanOrEqual(Lanes.Load(l.MinZ, at), maxZ) & Vector256.GreaterThanOrEqual(Lanes.Load(l.MaxX, at), minX) &
+                    Vector256.GreaterThanOrEqual(Lanes.Load(l.MaxY, at), minY) & Vector256.GreaterThanOrEqual(Lanes.Load(l.MaxZ, at), minZ);
+                var onLayers = ~Vector256.Equals(Lanes.Load(l.Bits, at) & mask, Vector256<int>.Zero);
+                var candidates = inBox & onLayers.AsSingle();
+                var r = Lanes.Load(l.R, at);
+                var sphere = Vector256.GreaterThanOrEqual(r, Vector256<float>.Zero);
+                var reach = r + radius;
+                var dx = Lanes.Load(l.X, at) - cx;
+                var dy = Lanes.Load(l.Y, at) - cy;
+                var dz = Lanes.Load(l.Z, at) - cz;
+                var far = Vector256.GreaterThan(dx * dx + dy * dy + dz * dz, reach * reach);
+                // Lanes past the run's end hold other members.
+                var inRun = members.Length - k >= 8 ? 0xFFu : (1u << (members.Length - k)) - 1;
+                var hit = Vector256.ExtractMostSignificantBits(Vector256.AndNot(candidates & sphere, far)) & inRun;
+                var shaped = Vector256.ExtractMostSignificantBits(Vector256.AndNot(candidates, sphere)) & inRun;
+                for (; shaped != 0; shaped &= shaped - 1)
+                {
+                    var j = k + BitOperations.TrailingZeroCount(shaped);
+                    if (members[j].Collider.Placed.OverlapsSphere(_center, _radius)) hit |= 1u << (j - k);
+                }
+                for (; hit != 0; hit &= hit - 1)
+                {
+                    var j = first + k + BitOperations.TrailingZeroCount(hit);
+                    keys[n++] = ((long)l.Serial[j] << 32) | (uint)j;
+                }
+            }
+            _hits.Count = n;
         }
 
         private bool Hits(in Member m)
@@ -466,6 +525,7 @@ internal sealed class ColliderIndex
         {
             var size = Math.Max(n, _cells.Length * 2);
             _cells = new Member[size];
+            _lanes.Grow(size);
             _sphereOf = new Vector4[size];
             _slotOf = new int[size];
             _layerOf = new int[size];
@@ -502,6 +562,51 @@ internal sealed class ColliderIndex
     }
 
     private readonly record struct CellXyz(int X, int Y, int Z);
+
+    /// <summary>The members' figures that a sphere query tests, an array a figure, so that eight members are tested at once.</summary>
+    /// <remarks>Eight places longer than the members, so that a run's last eight can be loaded whole.</remarks>
+    private sealed class Lanes
+    {
+        public float[] X = [], Y = [], Z = [], R = [], MinX = [], MinY = [], MinZ = [], MaxX = [], MaxY = [], MaxZ = [];
+        public int[] Bits = [], Serial = [];
+
+        public Lanes(int size) => Grow(size);
+
+        public void Grow(int size)
+        {
+            size += 8;
+            X = new float[size];
+            Y = new float[size];
+            Z = new float[size];
+            R = new float[size];
+            MinX = new float[size];
+            MinY = new float[size];
+            MinZ = new float[size];
+            MaxX = new float[size];
+            MaxY = new float[size];
+            MaxZ = new float[size];
+            Bits = new int[size];
+            Serial = new int[size];
+        }
+
+        public void Set(int i, in Member m)
+        {
+            X[i] = m.Sphere.X;
+            Y[i] = m.Sphere.Y;
+            Z[i] = m.Sphere.Z;
+            R[i] = m.Sphere.W;
+            MinX[i] = m.Min.X;
+            MinY[i] = m.Min.Y;
+            MinZ[i] = m.Min.Z;
+            MaxX[i] = m.Max.X;
+            MaxY[i] = m.Max.Y;
+            MaxZ[i] = m.Max.Z;
+            Bits[i] = m.Bits;
+            Serial[i] = m.Serial;
+        }
+
+        public static Vector256<T> Load<T>(T[] lane, nuint at) => Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(lane), at);
+    }
 
     private struct Run
     {
