@@ -19,8 +19,9 @@ internal static class FlockScaling
     /// <summary>Seconds, beyond the flight from the edge of the grid to its middle, before a pile is measured.</summary>
     public const float PileSettleSeconds = 4f;
 
+    /// <param name="Step">The physics step by part, ms a step.</param>
     public sealed record Result(int Agents, FrameSamples Frames, double UpdatesMs, double PhysicsMs, double NeighboursPerAgent, int TriggerContacts,
-        double MeanDistanceToPlayer);
+        double MeanDistanceToPlayer, StepTimes Step);
 
     public static Result Measure(int count, bool piled = false)
     {
@@ -55,12 +56,15 @@ internal static class FlockScaling
         var frames = new FrameSamples();
         counter.Entries = 0;
         phases.Reset();
+        var spent = world.Physics.Spent;
+        var steps = world.Physics.Steps;
         for (var i = 0; i < MeasuredFrames; i++)
         {
             frames.Begin();
             world.Step(FrameSeconds);
             frames.End();
         }
+        var step = (world.Physics.Spent - spent).Per(world.Physics.Steps - steps);
         long neighbours = 0;
         var distance = 0.0;
         foreach (var agent in flock.agents)
@@ -69,7 +73,7 @@ internal static class FlockScaling
             distance += Vector3.Distance(agent.Transform.Position, player.Transform.Position);
         }
         return new Result(count, frames, phases.UpdatesMs / MeasuredFrames, phases.PhysicsMs / MeasuredFrames, (double)neighbours / count, counter.Entries,
-            distance / count);
+            distance / count, step);
     }
 
     /// <summary>Counts the bugs that fly into its volume.</summary>

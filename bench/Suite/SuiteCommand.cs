@@ -98,9 +98,11 @@ internal static class SuiteCommand
         Rule(10);
         var previous = double.NaN;
         var ratios = new List<string>();
+        var steps = new List<(int Bugs, StepTimes Step)>();
         foreach (var n in sizes)
         {
             var r = FlockScaling.Measure(n);
+            steps.Add((n, r.Step));
             var perBug = r.Frames.Median * 1000 / n;
             var ratio = double.IsNaN(previous) ? "–" : $"{perBug / previous:0.00}×";
             if (!double.IsNaN(previous)) ratios.Add(ratio);
@@ -110,6 +112,13 @@ internal static class SuiteCommand
             if (n == 1000) Summary.Add(("1,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 2 ms"));
             if (n == 10000) Summary.Add(("10,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 16 ms"));
         }
+        Console.WriteLine();
+        Console.WriteLine("The physics step by part, ms a step (50 steps a second, so five frames in six have one): bodies readied, colliders followed, the simulation's own step, poses written back, the query index rebuilt, contacts found.");
+        Console.WriteLine();
+        Row("bugs", "bodies", "colliders", "simulation", "write-back", "index", "contacts");
+        Rule(7);
+        foreach (var (n, t) in steps)
+            Row(n.ToString("N0"), Ms(t.Bodies), Ms(t.Colliders), Ms(t.Simulation), Ms(t.WriteBack), Ms(t.Index), Ms(t.Contacts));
         Console.WriteLine();
         if (ratios.Count > 0) Summary.Add(($"cost per bug, each size over the one before ({string.Join(" → ", sizes.Select(s => s.ToString("N0")))})", string.Join(", ", ratios), "≈ 1×"));
     }

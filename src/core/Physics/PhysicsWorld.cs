@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -45,6 +46,12 @@ public sealed class PhysicsWorld
             BroadPhaseFilter = new SolidPairFilter(),
         };
     }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long Steps => _steps;
+
+    /// <summary>Time spent in each part of the steps taken so far.</summary>
+    public StepTimes Spent { get; private set; }
 
     /// <summary>Every collider of the scene that has been created and not destroyed, enabled or not, for drawing.</summary>
     public IReadOnlyList<Collider> Colliders => _known;
@@ -97,20 +104,27 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void Step(float seconds)
     {
+        var t0 = Stopwatch.GetTimestamp();
         Flush();
         if (_nestingDirty) MeasureNesting();
         SyncBodies(seconds);
+        var t1 = Stopwatch.GetTimestamp();
         ApplyEdits();
         SyncColliders();
+        var t2 = Stopwatch.GetTimestamp();
 
         _world.Step(seconds, multiThread: false);
         _steps++;
+        var t3 = Stopwatch.GetTimestamp();
 
         WriteBack();
+        var t4 = Stopwatch.GetTimestamp();
 
         EnsureIndex();
+        var t5 = Stopwatch.GetTimestamp();
         _triggers.Update(_colliders, _records, _index);
         _solids.Process(_steps, _world);
+        Spent = Spent.Add(t0, t1, t2, t3, t4, t5, Stopwatch.GetTimestamp());
         _dispatcher.Triggers(_triggers.Exited, entering: false);
         _dispatcher.Triggers(_triggers.Entered, entering: true);
         _dispatcher.Collisions(_solids.Entered, entering: true);
