@@ -67,9 +67,8 @@ internal sealed class ColliderIndex
     private int[] _serialOf = new int[64];
     private int[] _used = new int[128];
 
-    private float _reachX;
-    private float _reachY;
-    private float _reachZ;
+    // The largest half extents of the small colliders on each layer: a query box grows by those of its mask's layers.
+    private readonly Vector3[] _reachOf = new Vector3[32];
 
     // The cells that hold anything lie within these, so a query never looks beyond them.
     private int _minX, _minY, _minZ, _maxX, _maxY, _maxZ;
@@ -87,7 +86,7 @@ internal sealed class ColliderIndex
         Array.Clear(_large, 0, _largeCount);
         Array.Clear(_byLayer, 0, _layerStart[32]);
         _largeCount = 0;
-        _reachX = _reachY = _reachZ = 0f;
+        Array.Clear(_reachOf);
         _minX = _minY = _minZ = int.MaxValue;
         _maxX = _maxY = _maxZ = int.MinValue;
         var small = 0;
@@ -118,9 +117,7 @@ internal sealed class ColliderIndex
                 _slotOf[i] = -1;
                 continue;
             }
-            if (hx > _reachX) _reachX = hx;
-            if (hy > _reachY) _reachY = hy;
-            if (hz > _reachZ) _reachZ = hz;
+            _reachOf[layer] = Vector3.Max(_reachOf[layer], new Vector3(hx, hy, hz));
             var x = Cell((b.Min.X + b.Max.X) * 0.5f);
             var y = Cell((b.Min.Y + b.Max.Y) * 0.5f);
             var z = Cell((b.Min.Z + b.Max.Z) * 0.5f);
@@ -251,21 +248,23 @@ internal sealed class ColliderIndex
     /// <summary>Hands the reader every candidate for the box: runs of cell members, or single colliders whose bounds meet it.</summary>
     private void Walk<TReader>(in Bounds box, int mask, ref TReader reader) where TReader : struct, IRunReader, allows ref struct
     {
-        var x0 = Math.Max(Cell(box.Min.X - _reachX), _minX);
-        var x1 = Math.Min(Cell(box.Max.X + _reachX), _maxX);
-        var y0 = Math.Max(Cell(box.Min.Y - _reachY), _minY);
-        var y1 = Math.Min(Cell(box.Max.Y + _reachY), _maxY);
-        var z0 = Math.Max(Cell(box.Min.Z - _reachZ), _minZ);
-        var z1 = Math.Min(Cell(box.Max.Z + _reachZ), _maxZ);
-        var cells = x1 < x0 || y1 < y0 || z1 < z0 ? 0 : ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
-
         var members = 0;
+        var reach = Vector3.Zero;
         for (var bits = (uint)mask; bits != 0; bits &= bits - 1)
         {
             var l = BitOperations.TrailingZeroCount(bits);
             members += _layerStart[l + 1] - _layerStart[l];
+            reach = Vector3.Max(reach, _reachOf[l]);
         }
         if (members == 0) return;
+
+        var x0 = Math.Max(Cell(box.Min.X - reach.X), _minX);
+        var x1 = Math.Min(Cell(box.Max.X + reach.X), _maxX);
+        var y0 = Math.Max(Cell(box.Min.Y - reach.Y), _minY);
+        var y1 = Math.Min(Cell(box.Max.Y + reach.Y), _maxY);
+        var z0 = Math.Max(Cell(box.Min.Z - reach.Z), _minZ);
+        var z1 = Math.Min(Cell(box.Max.Z + reach.Z), _maxZ);
+        var cells = x1 < x0 || y1 < y0 || z1 < z0 ? 0 : ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
 
         // A sparse mask is cheaper to walk than the cells.
         if (members <= cells * 2)
