@@ -15,6 +15,8 @@ public sealed class CashBehaviour : Component
 
     protected override void OnCreate()
     {
+        // A coin the pool gives out again lands anew.
+        Go = false;
         scale = Transform.LocalScale;
         Transform.LocalScale = Vector3.Zero;
     }
@@ -50,6 +52,6 @@ public sealed class CashBehaviour : Component
         var counter = UIManager.Instance is { IsDestroyed: false } flow ? flow.NumberIncrementer : null;
         if (counter != null) counter.IncrementToIntVal(Money);
         else Log.Error("{0}: no level flow with a money counter took the cash's {1}", this, Money);
-        World.Destroy(Object);
+        World.Copies.Return(Object);
     }
 }

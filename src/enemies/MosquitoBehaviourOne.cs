@@ -37,8 +37,8 @@ public sealed class MosquitoBehaviourOne : Component
         World.Tweens.Move(Transform, new Vector3(p.X, p.Y - downTo, p.Z), 0.4f, Ease.InOut);
     }
 
-    /// <summary>Copies a template at the bug's position, unturned and at the scene root.</summary>
-    public void IntantiateGameObject(Template go) => World.Copy(go, Transform.Position, Quaternion.Identity);
+    /// <summary>Copies a template at the bug's position, unturned and at the scene root (from the copy pool: corpses come and go all the time).</summary>
+    public void IntantiateGameObject(Template go) => World.Copies.Take(go, Transform.Position, Quaternion.Identity);
 
     /// <summary>Puts the bug back where, as large as and turned as it was at start.</summary>
     public void StartValues()
@@ -56,7 +56,7 @@ public sealed class MosquitoBehaviourOne : Component
             Log.Error("{0}: no CashModel to drop", this);
             return;
         }
-        var cash = World.Copy(CashModel, Transform.Position, Quaternion.Identity).Get<CashBehaviour>();
+        var cash = World.Copies.Take(CashModel, Transform.Position, Quaternion.Identity).Get<CashBehaviour>();
         var reward = Get<Enemies>();
         if (cash == null || reward == null)
         {

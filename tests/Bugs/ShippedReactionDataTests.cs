@@ -34,13 +34,51 @@ public sealed class ShippedReactionDataTests
 
         Assert.Equal(("BugFlash", "BugBody"), (hit, after));
         Assert.Equal((0.8f, "Die"), (MathF.Round(corpseY, 3), pose));
-        Assert.True(corpse.IsDestroyed);
+        Assert.False(corpse.Object.ActiveInScene);
         Assert.Equal(new Vector3(1f, 2f, 5f), coinAt);
-        Assert.True(cash.Object.IsDestroyed);
+        Assert.False(cash.Object.ActiveInScene);
         Assert.Equal(13, DataForGame.Money);
         Assert.Empty(rig.World.Scene.FindAll<ParticleEmitter>());
         Assert.Equal(0, rig.World.ExceptionCount);
     }
+
+    /// <remarks>Corpses and coins are kept in the copy pool: each later use must play exactly as the first did.</remarks>
+    [Theory]
+    [InlineData("Level/MosquitoDeath", 1.3f)]
+    [InlineData("Cash", 1.5f)]
+    public void A_corpse_or_coin_given_out_again_plays_as_its_first_use_did(string template, float seconds)
+    {
+        using var rig = new CashRig(target: new Vector3(0f, 6f, -4f));
+        var effect = Library().Template(template);
+        var first = Use(rig, effect, new Vector3(1f, 2f, 5f), seconds, out var copy);
+        var second = Use(rig, effect, new Vector3(1f, 2f, 5f), seconds, out var again);
+
+        Assert.Same(copy, again);
+        Assert.Equal(first, second);
+        Assert.False(again.ActiveInScene);
+    }
+
+    /// <summary>
+    /// Frame by frame: placement relative to where it was given out, scale, turn, pose and whether it is shown, until it
+    /// has gone; first the particles it starts with (their lifetimes are random each time, as for any new emitter).
+    /// </summary>
+    private static List<string> Use(CashRig rig, Template template, Vector3 at, float seconds, out SceneObject copy)
+    {
+        copy = rig.World.Copies.Take(template, at, Quaternion.Identity);
+        var cash = copy.Get<CashBehaviour>();
+        if (cash != null) cash.Money = 5;
+        var frames = new List<string> { "particles " + copy.GetAllInChildren<ParticleEmitter>().Sum(e => e.ParticleCount) };
+        for (var t = 0f; t < seconds; t += rig.F.FrameSeconds)
+        {
+            var tr = copy.Transform;
+            var pose = copy.Get<PoseAnimator>()?.CurrentPose ?? "-";
+            frames.Add(FormattableString.Invariant($"{Round(tr.Position - at)} {Round(tr.LocalScale)} {Round(tr.EulerAngles)} {pose} {copy.ActiveInScene}"));
+            rig.F.Frames(1);
+        }
+        return frames;
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     [Fact]
     public void In_the_firing_range_every_killed_bug_drops_cash_that_the_money_counter_counts_and_stores()

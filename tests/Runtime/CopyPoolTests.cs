@@ -18,7 +18,7 @@ public sealed class CopyPoolTests
     });
 
     [Fact]
-    public void A_copy_handed_back_is_switched_off_at_the_end_of_the_frame_and_given_out_again_where_asked()
+    public void A_copy_handed_back_is_switched_off_at_the_end_of_the_frame_and_given_out_again_where_asked_as_a_new_one()
     {
         using var f = new WorldFixture();
         var pool = f.World.Copies;
@@ -39,7 +39,7 @@ public sealed class CopyPoolTests
         Assert.True(again.ActiveInScene && !again.IsDestroyed);
         Assert.Equal(new Vector3(-5, 0, 4), again.Transform.Position);
         Assert.Equal(new Vector3(-5, 0, 4), again.Find("Spark")!.Transform.Position);
-        Assert.Equal(["create", "enabled", "disabled", "enabled"], again.Get<Heard>()!.Calls);
+        Assert.Equal(["create", "enabled", "disabled", "create", "enabled"], again.Get<Heard>()!.Calls);
     }
 
     [Fact]
@@ -59,6 +59,33 @@ public sealed class CopyPoolTests
         Assert.True(again.ActiveInScene);
         f.Seconds(0.55f);
         Assert.False(again.ActiveInScene);
+    }
+
+    [Fact]
+    public void A_copy_comes_back_as_built_whatever_its_last_use_changed_and_one_missing_a_part_is_not_kept()
+    {
+        using var f = new WorldFixture();
+        var pool = f.World.Copies;
+        var copy = pool.Take(Puff, Vector3.Zero, Quaternion.Identity);
+        var spark = copy.Find("Spark")!;
+        spark.Transform.LocalPosition = new Vector3(0, 5, 0);
+        spark.SetActive(false);
+        copy.Get<Heard>()!.Enabled = false;
+        copy.Transform.LocalScale = new Vector3(3f);
+        pool.Return(copy);
+        f.Frames(1);
+        var again = pool.Take(Puff, Vector3.One, Quaternion.Identity);
+
+        var broken = pool.Take(Puff, Vector3.Zero, Quaternion.Identity);
+        f.World.Destroy(broken.Find("Spark")!);
+        pool.Return(broken);
+        f.Frames(1);
+
+        Assert.Same(copy, again);
+        Assert.Equal((Vector3.One, Vector3.One), (spark.Transform.Position, again.Transform.LocalScale));
+        Assert.True(spark.ActiveInScene && again.Get<Heard>()!.Enabled);
+        Assert.True(broken.IsDestroyed);
+        Assert.Equal(0, pool.FreeCount(Puff));
     }
 
     [Theory]
@@ -89,6 +116,7 @@ public sealed class CopyPoolTests
         var waiting = f.World.Copies.Take(Puff, Vector3.Zero, Quaternion.Identity);
         f.World.Copies.Return(waiting, 0.5f);
         f.Frames(1);
+        var part = PartOf(copy);
 
         f.World.Scenes.Load("B");
         f.Seconds(1f);
@@ -96,5 +124,12 @@ public sealed class CopyPoolTests
         Assert.True(copy.IsDestroyed && waiting.IsDestroyed);
         Assert.Equal(0, f.World.Copies.FreeCount(Puff));
         Assert.NotSame(copy, f.World.Copies.Take(Puff, Vector3.Zero, Quaternion.Identity));
+        // A stale pointer to the old copy (a grown buffer's old array may hold one) keeps none of its parts.
+        GC.Collect();
+        Assert.False(part.IsAlive);
+        GC.KeepAlive(copy);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PartOf(SceneObject copy) => new(copy.Get<Heard>()!);
 }

@@ -43,6 +43,16 @@ internal sealed class BugRig : PoseRig
 
     public BugRig() : base(JointList.Length, 4) { }
 
+    public override void Restart()
+    {
+        _flap = 0f;
+        _bob = 0f;
+        _body = Quaternion.Identity;
+        _thickness = 1f;
+        _tiltPitch = float.NaN;
+        _tiltRoll = float.NaN;
+    }
+
     public override bool CatchesUp => true;
     public override IReadOnlyList<string> PoseNames => Poses;
     public override IReadOnlyList<string> JointNames => JointList;

@@ -50,6 +50,16 @@ internal sealed class HumanoidRig : PoseRig
 
     public HumanoidRig() : base(JointList.Length, 16) { }
 
+    public override void Restart()
+    {
+        _phase = 0f;
+        _hitTime = HitSeconds;
+        _root = Quaternion.Identity;
+        _torso = Quaternion.Identity;
+        _head = Quaternion.Identity;
+        _thickness = 1f;
+    }
+
     public override IReadOnlyList<string> PoseNames => Poses;
     public override IReadOnlyList<string> JointNames => JointList;
     public override IReadOnlyList<PoseState> DefaultStates => Defaults;

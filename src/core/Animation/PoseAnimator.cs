@@ -128,6 +128,11 @@ public sealed class PoseAnimator : Component
 
     protected override void OnCreate()
     {
+        if (_rig != null)
+        {
+            StartOver();
+            return;
+        }
         _rig = PoseRig.Create(Rig);
         if (_rig == null)
         {
@@ -138,6 +143,21 @@ public sealed class PoseAnimator : Component
         _weights = new float[_rig.PoseNames.Count];
         _blend = new float[_weights.Length];
         ResolveStates(States.Count > 0 ? States : _rig.DefaultStates);
+    }
+
+    /// <summary>Created again (a pooled copy given out anew): the rig, parameters and weights as a new animator has them.</summary>
+    private void StartOver()
+    {
+        _rig!.Restart();
+        _parameters.Clear();
+        Array.Clear(_weights);
+        Array.Clear(_blend);
+        Array.Clear(_goalPositions);
+        Array.Clear(_goalWeights);
+        _pose = 0;
+        _blendStarted = false;
+        _lookAt = default;
+        _lookAtWeight = 0f;
     }
 
     protected override void OnEnabled()

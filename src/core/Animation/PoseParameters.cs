@@ -24,6 +24,9 @@ internal sealed class PoseParameters
 
     public bool IsSet(int slot) => _values[slot] != 0f;
 
+    /// <summary>Every parameter back to 0; the names keep their slots.</summary>
+    public void Clear() => Array.Clear(_values);
+
     /// <summary>True once for a set trigger, which this clears.</summary>
     public bool Consume(int slot)
     {

@@ -38,6 +38,9 @@ internal abstract class PoseRig
     /// <summary>Looks up the parameter slots the rig reads itself (triggers).</summary>
     public virtual void Bind(PoseParameters parameters) { }
 
+    /// <summary>Back to the cycles and held state of a new rig.</summary>
+    public abstract void Restart();
+
     /// <summary>Advances the cycles and writes the animated joints for the blend of poses (weights sum to 1).</summary>
     public abstract void Animate(in RigFrame frame, PoseParameters parameters, float seconds, ReadOnlySpan<float> weights);
 

@@ -52,7 +52,12 @@ public sealed class ParticleEmitter : Component
         StartLifetimeMax = max;
     }
 
-    protected override void OnCreate() => _random = new RandomSource(World.Random.Range(0, int.MaxValue));
+    protected override void OnCreate()
+    {
+        // The world's sequence moves on as for a new emitter; one created again (a pooled copy) keeps drawing from its own.
+        var seed = World.Random.Range(0, int.MaxValue);
+        _random ??= new RandomSource(seed);
+    }
 
     protected override void OnEnabled()
     {

@@ -203,7 +203,6 @@ public sealed class GameWorld : IDisposable
 
     private void RunDestroys()
     {
-        Copies.RunReturns();
         for (var i = _timedDestroys.Count - 1; i >= 0; i--)
         {
             var (target, at) = _timedDestroys[i];
@@ -218,6 +217,8 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
         DetachDestroyedComponents();
+        // After the destruction pass: a copy that lost a part this frame is not kept.
+        Copies.RunReturns();
     }
 
     private void DetachDestroyedComponents()

@@ -46,8 +46,8 @@ public sealed class SceneObject
     /// <summary>This object or an ancestor is queued for destruction at the end of the frame: it gets no more callbacks.</summary>
     internal bool PendingDestroy;
 
-    /// <summary>The template whose pool gave out this copy; null for objects made otherwise.</summary>
-    internal Template? PooledFrom;
+    /// <summary>The template and built tree of a copy the pool gave out; null for objects made otherwise.</summary>
+    internal PooledCopy? Pooled;
 
     /// <summary>Waiting in its pool, switched off.</summary>
     internal bool InPool;
@@ -99,6 +99,8 @@ public sealed class SceneObject
         for (var i = 0; i < children.Count; i++) children[i].Object.ReleaseDestroyedTree();
         Transform.ReleaseChildren();
         _components.Clear();
+        Pooled = null;
+
     }
 
     public T? Get<T>() where T : class

@@ -142,6 +142,8 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider c)
     {
+        // Created again (a pooled copy given out anew): still known.
+        if (c.KnownIndex >= 0) return;
         if (c.Serial == 0) c.Serial = ++_serials;
         c.KnownIndex = _known.Count;
         _known.Add(c);

@@ -203,6 +203,22 @@ public sealed class TweenRunner
         return r.Space == Space.Local ? start * turn : turn * start;
     }
 
+    /// <summary>Ends at once the tweens of an object and its descendants, without their completion callbacks.</summary>
+    internal void CancelIn(SceneObject root)
+    {
+        foreach (var r in _running)
+        {
+            if (!r.Alive) continue;
+            for (var t = (r.Kind == TweenKind.Value ? r.Owner!.Object : r.Target!.Object).Transform; t != null; t = t.Parent)
+            {
+                if (t != root.Transform) continue;
+                r.Kill();
+                break;
+            }
+        }
+        Compact();
+    }
+
     /// <summary>Ends the tweens of destroyed objects now rather than at the next update.</summary>
     internal void DropOrphans()
     {
