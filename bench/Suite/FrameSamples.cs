@@ -6,7 +6,8 @@ namespace Velmora.Bench.Suite;
 internal sealed class FrameSamples
 {
     private readonly List<double> _ms = new();
-    private readonly List<long> _frameBytes = new();
+    private long _bytesAtMark;
+    private int _countAtMark;
     private long _bytes;
     private long _start;
     private long _startBytes;
@@ -24,7 +25,6 @@ internal sealed class FrameSamples
     public void Add(double ms, long bytes)
     {
         _ms.Add(ms);
-        _frameBytes.Add(bytes);
         _bytes += bytes;
         if (bytes > 0) AllocatingFrames++;
     }
@@ -38,14 +38,11 @@ internal sealed class FrameSamples
     /// <summary>Bytes allocated over the run divided by its frames.</summary>
     public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;
 
-    /// <summary>Bytes per frame over the frames from this one on.</summary>
-    public double BytesPerFrameFrom(int first)
-    {
-        if (first >= _frameBytes.Count) return 0;
-        long sum = 0;
-        for (var i = first; i < _frameBytes.Count; i++) sum += _frameBytes[i];
-        return (double)sum / (_frameBytes.Count - first);
-    }
+    /// <summary>Starts the later stretch of the run that <see cref="BytesPerFrameSinceMark"/> covers.</summary>
+    public void Mark() => (_bytesAtMark, _countAtMark) = (_bytes, _ms.Count);
+
+    /// <summary>Bytes per frame over the frames since <see cref="Mark"/>.</summary>
+    public double BytesPerFrameSinceMark => _ms.Count == _countAtMark ? 0 : (double)(_bytes - _bytesAtMark) / (_ms.Count - _countAtMark);
 
     public double Percentile(double p)
     {

@@ -29,6 +29,7 @@ internal static class LevelChase
         var before = Collections();
         for (var i = 0; i < MeasuredFrames; i++)
         {
+            if (i == SettledFrom) samples.Mark();
             samples.Begin();
             world.Step(FrameSeconds);
             samples.End();

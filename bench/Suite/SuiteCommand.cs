@@ -82,7 +82,7 @@ internal static class SuiteCommand
         Row("scene", "chasing bugs", "median ms", "p99 ms", "bytes per frame", $"bytes per frame after {LevelChase.SettledFrom:N0}", "frames that allocated", "gen 0 / 1 / 2 collections", "scene loads", "exceptions");
         Rule(10);
         Row(scene, r.Agents.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), r.Frames.BytesPerFrame.ToString("N0"),
-            r.Frames.BytesPerFrameFrom(LevelChase.SettledFrom).ToString("N0"), r.Frames.AllocatingFrames.ToString("N0"),
+            r.Frames.BytesPerFrameSinceMark.ToString("N0"), r.Frames.AllocatingFrames.ToString("N0"),
             string.Join(" / ", r.Collections), r.SceneLoads.ToString(), r.Exceptions.ToString());
         Console.WriteLine();
         Summary.Add(($"headless frame, {scene} ({r.Agents:N0} bugs chasing)", $"median {Ms(r.Frames.Median)} ms, p99 {Ms(r.Frames.P99)} ms", "–"));
