@@ -69,6 +69,8 @@ public sealed class Flock : Component
 
     private readonly List<Transform> _context = new();
     private readonly List<Collider> _hits = new();
+    // The neighbourhood lists its transforms from these on demand, so GetNearbyObjects has a list of its own.
+    private readonly List<Collider> _gathered = new();
     private readonly List<int> _serials = new();
     private readonly List<Collider> _sensed = new();
     private readonly Neighbourhood _neighbourhood = new();
@@ -244,11 +246,11 @@ public sealed class Flock : Component
     /// <summary>What <see cref="GetNearbyObjects"/> finds, as a neighbourhood filled from the record of the agents.</summary>
     private Neighbourhood Gather(FlockAgent agent, Vector3 position)
     {
-        World.Physics.OverlapSphere(position, neighbourRadius, layerMask, _hits, _serials);
+        World.Physics.OverlapSphere(position, neighbourRadius, layerMask, _gathered, _serials);
         var near = _neighbourhood;
-        near.Begin(position, _hits);
+        near.Begin(position, _gathered);
         var own = agent.AgentCollider;
-        var (hits, serials, states, map) = (_hits, _serials, _states, _agentOfSerial);
+        var (hits, serials, states, map) = (_gathered, _serials, _states, _agentOfSerial);
         var (serialBase, span, inOrder) = (_serialBase, (uint)_serialSpan, _serialsInOrder);
         for (var i = 0; i < hits.Count; i++)
         {
