@@ -34,14 +34,10 @@ public sealed class SceneLibrary : ISceneSource
     public SceneCatalog Catalog { get; }
 
     /// <summary>Makes this library the world's scene source, with the catalog's build order.</summary>
-    public void Attach(GameWorld world)
-    {
-        world.Scenes.Configure(Catalog.BuildOrder, Catalog.ByNameOnly, this);
-        world.Scenes.SceneUnloaded += _ => ReleaseScene();
-    }
+    public void Attach(GameWorld world) => world.Scenes.Configure(Catalog.BuildOrder, Catalog.ByNameOnly, this);
 
     /// <summary>The shared assets let go of the scene that was cleared; they outlive it in the library.</summary>
-    private void ReleaseScene()
+    public void SceneCleared()
     {
         foreach (var entry in _entries.Values)
             if (entry.Value is DesignerAsset asset) asset.SceneCleared();

@@ -6,6 +6,9 @@ public interface ISceneSource
     /// <summary>Reads and checks a catalog scene before anything of the current scene changes.</summary>
     /// <exception cref="SceneDataException">The scene cannot be loaded; the faults name file, object and field.</exception>
     IScenePlan Prepare(string sceneName);
+
+    /// <summary>The current scene has been cleared away; what the source shares between scenes lets go of it.</summary>
+    void SceneCleared() { }
 }
 
 /// <summary>A checked scene, ready to build.</summary>
@@ -100,6 +103,7 @@ public sealed class SceneDirector
         }
         var previous = _world.Scene.Name;
         _world.ClearScene(sceneChange: true);
+        Source.SceneCleared();
         SceneUnloaded?.Invoke(previous);
         // The old scene has lived in the young generations since the last change (play allocates next to nothing):
         // reclaiming it here keeps it out of the old generation, so play runs without collections.
