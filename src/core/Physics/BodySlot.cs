@@ -30,8 +30,10 @@ internal struct BodySlot
     /// <summary>Every shape on the body is a sphere about its centre, so turning the body moves none of them.</summary>
     public bool TurnInvariant;
 
-    /// <summary>The body's only collider, if it has just one.</summary>
+    /// <summary>The body's only collider, if it has just one; its place in the collider list, and whether only its record moves.</summary>
     public Collider? Sole;
+    public int SoleIndex;
+    public bool SoleFollowsRecord;
 
     /// <summary>Colliders on the body's own object move with it in the body passes; the world scale they were built at.</summary>
     public bool HasOwnColliders;

@@ -117,8 +117,26 @@ public class Collider : Component
     internal Quaternion LocalRotation = Quaternion.Identity;
 
     /// <summary>The volume where the simulation has it, and its bounds.</summary>
-    internal ColliderVolume Placed;
-    internal Bounds PlacedBounds;
+    /// <remarks>A sphere about its own body's centre is followed in the physics world's record alone; these read it from there.</remarks>
+    internal ColliderVolume Placed
+    {
+        get => FollowsRecord ? _placed.MovedTo(World.Physics.RecordedCentre(this), _placed.Rotation) : _placed;
+        set => _placed = value;
+    }
+
+    internal Bounds PlacedBounds => FollowsRecord ? World.Physics.RecordedBounds(this) : _placed.Bounds;
+
+    /// <summary>A sphere about the centre of the body on its own object: the body passes move its record, not the collider.</summary>
+    internal bool FollowsRecord;
+
+    private ColliderVolume _placed;
+
+    /// <summary>Keeps the volume where the record has it and stops following the record (before the collider leaves the simulation).</summary>
+    internal void LeaveRecord()
+    {
+        _placed = Placed;
+        FollowsRecord = false;
+    }
     internal int PlacedLayer;
     internal bool PlacedTrigger;
 
@@ -131,11 +149,8 @@ public class Collider : Component
     internal bool IsLive(int generation) => Attached && Generation == generation;
 
     /// <summary>Moves the placed volume with its carrier's world pose.</summary>
-    internal void FollowCarrier(Vector3 position, Quaternion rotation)
-    {
-        Placed = Placed.MovedTo(position + Vector3.Transform(LocalOffset, rotation), Quaternion.Normalize(rotation * LocalRotation));
-        PlacedBounds = Placed.Bounds;
-    }
+    internal void FollowCarrier(Vector3 position, Quaternion rotation) =>
+        _placed = _placed.MovedTo(position + Vector3.Transform(LocalOffset, rotation), Quaternion.Normalize(rotation * LocalRotation));
 
     private void NoteEdit()
     {

@@ -30,10 +30,19 @@ internal struct ColliderRecord
     public static readonly Vector4 NotASphere = new(0f, 0f, 0f, -1f);
 
     /// <summary>Takes the bounds and volume the collider is placed with.</summary>
-    public void Follow(Collider c)
+    public void Follow(in ColliderVolume volume)
     {
-        Min = c.PlacedBounds.Min;
-        Max = c.PlacedBounds.Max;
-        Sphere = c.Placed.Shape == ColliderShape.Sphere ? new Vector4(c.Placed.Center, c.Placed.Radius) : NotASphere;
+        var bounds = volume.Bounds;
+        Min = bounds.Min;
+        Max = bounds.Max;
+        Sphere = volume.Shape == ColliderShape.Sphere ? new Vector4(volume.Center, volume.Radius) : NotASphere;
+    }
+
+    /// <summary>Moves a sphere's record to a new centre.</summary>
+    public void MoveSphere(Vector3 centre)
+    {
+        Sphere = new Vector4(centre, Sphere.W);
+        Min = centre - new Vector3(Sphere.W);
+        Max = centre + new Vector3(Sphere.W);
     }
 }

@@ -191,6 +191,7 @@ public sealed class PhysicsWorld
         _colliders[c.AttachedIndex] = last;
         _records[c.AttachedIndex] = _records[last.AttachedIndex];
         last.AttachedIndex = c.AttachedIndex;
+        if (last.Owner is { AttachedIndex: >= 0 } carrier && _slots[carrier.AttachedIndex].Sole == last) _slots[carrier.AttachedIndex].SoleIndex = last.AttachedIndex;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.AttachedIndex = -1;
     }
@@ -241,6 +242,7 @@ public sealed class PhysicsWorld
             c.Proxy = null;
             c.Carrier = null;
             c.Owner = null;
+            c.LeaveRecord();
             _records[c.AttachedIndex].Placed = false;
             UpdateLoose(c);
             _solids.Forget(c);
@@ -464,7 +466,7 @@ public sealed class PhysicsWorld
         c.LocalOffset = offset;
         c.LocalRotation = rotation;
         c.Placed = volume;
-        c.PlacedBounds = volume.Bounds;
+        c.FollowsRecord = owner != null && c.Object == owner.Object && volume.Shape == ColliderShape.Sphere && offset.LengthSquared() < 1e-12f;
         c.PlacedLayer = c.Object.Layer;
         c.PlacedTrigger = c.IsTrigger;
         c.BuiltScale = scale;
@@ -475,7 +477,7 @@ public sealed class PhysicsWorld
         record.Body = owner?.AttachedIndex ?? -1;
         var thickness = volume.Shape == ColliderShape.Box ? MathF.Min(volume.Size.X, MathF.Min(volume.Size.Y, volume.Size.Z)) * 0.5f : volume.Radius;
         record.FarSquared = thickness * thickness * 0.25f;
-        record.Follow(c);
+        record.Follow(volume);
         UpdateLoose(c);
         if (owner != null) RefreshShapes(owner);
         _index.Dirty = true;
@@ -517,6 +519,7 @@ public sealed class PhysicsWorld
             c.Carrier!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
             c.SpareStatic = c.Carrier;
         }
+        c.LeaveRecord();
         c.SpareShape = c.Proxy;
         c.Proxy = null;
         c.Carrier = null;
@@ -542,6 +545,8 @@ public sealed class PhysicsWorld
         }
         slot.TurnInvariant = invariant;
         slot.Sole = colliders.Count == 1 ? colliders[0] : null;
+        slot.SoleIndex = slot.Sole?.AttachedIndex ?? -1;
+        slot.SoleFollowsRecord = slot.Sole is { FollowsRecord: true };
         slot.HasOwnColliders = own;
         slot.OwnScale = rb.Transform.WorldScale;
     }
@@ -736,8 +741,26 @@ public sealed class PhysicsWorld
     /// <summary>Moves a placed collider's volume with its carrier's world pose, and its record with it.</summary>
     private void Follow(Collider c, Vector3 position, Quaternion rotation)
     {
+        if (c.FollowsRecord)
+        {
+            _records[c.AttachedIndex].MoveSphere(position);
+            return;
+        }
         c.FollowCarrier(position, rotation);
-        _records[c.AttachedIndex].Follow(c);
+        _records[c.AttachedIndex].Follow(c.Placed);
+    }
+
+    /// <summary>Where the record of a collider that follows its record has the sphere's centre.</summary>
+    internal Vector3 RecordedCentre(Collider c)
+    {
+        var sphere = _records[c.AttachedIndex].Sphere;
+        return new Vector3(sphere.X, sphere.Y, sphere.Z);
+    }
+
+    internal Bounds RecordedBounds(Collider c)
+    {
+        ref readonly var record = ref _records[c.AttachedIndex];
+        return new Bounds(record.Min, record.Max);
     }
 
     /// <summary>True when a collider below its body's object still sits where its shape says.</summary>
@@ -775,6 +798,12 @@ public sealed class PhysicsWorld
             slot.WrittenRotation = q;
             var version = t.Version;
             slot.SyncedVersion = version;
+            if (slot.SoleFollowsRecord)
+            {
+                // A sphere about the centre of the body on its own object: only its record moves, and no pass reads its version.
+                _records[slot.SoleIndex].MoveSphere(p);
+                continue;
+            }
             if (slot.Sole is { } sole)
             {
                 Follow(sole, p, q);
@@ -812,7 +841,7 @@ public sealed class PhysicsWorld
             ref var ahead = ref _slots[i + 6];
             Prefetch.Object(ahead.Transform);
             Prefetch.Object(ahead.Body);
-            if (colliders) Prefetch.Object(ahead.Sole ?? (object)ahead.Colliders, lines: ahead.Sole != null ? 6 : 2);
+            if (colliders && !ahead.SoleFollowsRecord) Prefetch.Object(ahead.Sole ?? (object)ahead.Colliders, lines: ahead.Sole != null ? 6 : 2);
         }
         if (i + 2 < n)
         {
