@@ -25,7 +25,7 @@ internal static class SuiteCommand
         Log.Sink = new LogCapture { KeepLines = false };
         var section = args.Count > 0 ? args[0] : "all";
         var rest = args.Skip(1).ToList();
-        int[] Sizes(int[] standard) => rest.Count > 0 ? rest.Select(int.Parse).ToArray() : standard;
+        int[] Sizes(int[] standard) => rest.Any(IsSize) ? rest.Where(IsSize).Select(int.Parse).ToArray() : standard;
         switch (section)
         {
             case "all":
@@ -33,9 +33,10 @@ internal static class SuiteCommand
                 Console.WriteLine();
                 var heaviest = LoadsTable();
                 LevelTable(heaviest);
-                FlockTable(FlockSizes);
-                PileTable(PileSizes);
-                PhysicsTable(FlockSizes);
+                // In fresh processes: code compiled while the levels ran would be tuned to their mix of types, not the swarm's.
+                InChild("flock");
+                InChild("pile");
+                InChild("physics");
                 WindowTable(heaviest, WindowSizes);
                 StartupTable(heaviest);
                 SoakTable(SoakSeconds);
@@ -43,9 +44,9 @@ internal static class SuiteCommand
                 return 0;
             case "loads": LoadsTable(); return 0;
             case "level": LevelTable(rest.Count > 0 ? rest[0] : HeaviestScene()); return 0;
-            case "flock": FlockTable(Sizes(FlockSizes)); return 0;
-            case "pile": PileTable(Sizes(PileSizes)); return 0;
-            case "physics": PhysicsTable(Sizes(FlockSizes)); return 0;
+            case "flock": FlockTable(Sizes(FlockSizes)); return SummaryLines(rest);
+            case "pile": PileTable(Sizes(PileSizes)); return SummaryLines(rest);
+            case "physics": PhysicsTable(Sizes(FlockSizes)); return SummaryLines(rest);
             case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
             case "startup": StartupTable(HeaviestScene()); return 0;
             case "soak": SoakTable(rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
@@ -59,6 +60,36 @@ internal static class SuiteCommand
     }
 
     private static string HeaviestScene() => LevelScenes.Heaviest(LevelScenes.MeasureAll());
+
+    private const string SummaryFlag = "--summary-lines";
+    private const string SummaryPrefix = "summary\t";
+
+    private static bool IsSize(string arg) => arg.Length > 0 && char.IsAsciiDigit(arg[0]);
+
+    /// <summary>Runs a section in a fresh process of this program, passing its tables on and taking its summary rows.</summary>
+    private static void InChild(string section)
+    {
+        var (code, output) = ChildProcess.Bench(["suite", section, SummaryFlag]);
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith(SummaryPrefix, StringComparison.Ordinal))
+            {
+                Console.WriteLine(line.TrimEnd('\r'));
+                continue;
+            }
+            var cells = line[SummaryPrefix.Length..].TrimEnd('\r').Split('\t');
+            if (cells.Length == 3) Summary.Add((cells[0], cells[1], cells[2]));
+        }
+        if (code != 0) Console.Error.WriteLine($"suite {section} failed with exit code {code}");
+    }
+
+    /// <summary>After a section run for another suite process, prints its summary rows for that process to take.</summary>
+    private static int SummaryLines(List<string> args)
+    {
+        if (!args.Contains(SummaryFlag)) return 0;
+        foreach (var (measure, figure, goal) in Summary) Console.WriteLine($"{SummaryPrefix}{measure}\t{figure}\t{goal}");
+        return 0;
+    }
 
     private static string LoadsTable()
     {
