@@ -24,6 +24,12 @@ internal static class ShaderSources
         vec4 instanceTint() { return vec4(row0.w, row1.w, row2.w, row3.w); }
         vec3 instancePoint(vec3 p) { return p.x * row0.xyz + p.y * row1.xyz + p.z * row2.xyz + row3.xyz; }
         vec3 instanceDirection(vec3 d) { return d.x * row0.xyz + d.y * row1.xyz + d.z * row2.xyz; }
+        // Rotation and scale only: dividing by the squared axis lengths stands in for the inverse transpose.
+        vec3 instanceNormal(vec3 n)
+        {
+            vec3 s2 = vec3(dot(row0.xyz, row0.xyz), dot(row1.xyz, row1.xyz), dot(row2.xyz, row2.xyz));
+            return instanceDirection(n / max(s2, vec3(1e-8)));
+        }
         """;
 
     /// <summary>Lit meshes, drawn as runs of instances.</summary>
@@ -40,9 +46,7 @@ internal static class ShaderSources
         {
             fetchInstance();
             fragTint = instanceTint();
-            // Rotation and scale only: dividing by the squared axis lengths stands in for the inverse transpose.
-            vec3 s2 = vec3(dot(row0.xyz, row0.xyz), dot(row1.xyz, row1.xyz), dot(row2.xyz, row2.xyz));
-            fragNormal = instanceDirection(vertexNormal / max(s2, vec3(1e-8)));
+            fragNormal = instanceNormal(vertexNormal);
             fragPosition = instancePoint(vertexPosition);
             gl_Position = mvp * vec4(fragPosition, 1.0);
         }
@@ -112,8 +116,7 @@ internal static class ShaderSources
         void main()
         {
             fetchInstance();
-            vec3 s2 = vec3(dot(row0.xyz, row0.xyz), dot(row1.xyz, row1.xyz), dot(row2.xyz, row2.xyz));
-            vec3 n = normalize(instanceDirection(vertexNormal / max(s2, vec3(1e-8))));
+            vec3 n = normalize(instanceNormal(vertexNormal));
             vec3 world = instancePoint(vertexPosition);
             fragColor = shade(world, n, instanceTint());
             gl_Position = mvp * vec4(world, 1.0);

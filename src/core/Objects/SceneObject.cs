@@ -100,7 +100,6 @@ public sealed class SceneObject
         Transform.ReleaseChildren();
         _components.Clear();
         Pooled = null;
-
     }
 
     public T? Get<T>() where T : class

@@ -59,12 +59,7 @@ internal sealed class ColliderIndex
 
     // Per-collider scratch of a build.
     private int[] _slotOf = new int[64];
-    private int[] _layerOf = new int[64];
     private CellXyz[] _cellOf = new CellXyz[64];
-    private Vector3[] _minOf = new Vector3[64];
-    private Vector3[] _maxOf = new Vector3[64];
-    private Vector4[] _sphereOf = new Vector4[64];
-    private int[] _serialOf = new int[64];
     private int[] _used = new int[128];
 
     // The largest half extents of the small colliders on each layer: a query box grows by those of its mask's layers.
@@ -101,11 +96,6 @@ internal sealed class ColliderIndex
             if (!r.Placed) continue;
             var layer = r.Layer;
             var b = new Bounds(r.Min, r.Max);
-            _layerOf[i] = layer;
-            _minOf[i] = b.Min;
-            _maxOf[i] = b.Max;
-            _serialOf[i] = r.Serial;
-            _sphereOf[i] = r.Sphere;
             layerCounts[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
             var hy = (b.Max.Y - b.Min.Y) * 0.5f;
@@ -136,7 +126,7 @@ internal sealed class ColliderIndex
         _dense = volume <= 8L * n + DenseSlack;
         _cellCount = small;
         if (_dense) SortIntoGrid(n, (int)volume);
-        else SortIntoTable(n);
+        else SortIntoTable(n, records);
 
         // The per-layer list holds every placed collider.
         var start = 0;
@@ -153,16 +143,16 @@ internal sealed class ColliderIndex
             var slot = _slotOf[i];
             if (slot == -2) continue;
             var c = colliders[i];
-            var layer = _layerOf[i];
-            Store(_byLayer, _layerStart[layer] + layerCounts[layer]++, c);
+            ref readonly var r = ref records[i];
+            Store(_byLayer, _layerStart[r.Layer] + layerCounts[r.Layer]++, c);
             if (slot < 0) continue;
             ref var m = ref _cells[slot];
             m.Collider = c;
-            m.Min = _minOf[i];
-            m.Max = _maxOf[i];
-            m.Bits = 1 << layer;
-            m.Serial = _serialOf[i];
-            m.Sphere = _sphereOf[i];
+            m.Min = r.Min;
+            m.Max = r.Max;
+            m.Bits = 1 << r.Layer;
+            m.Serial = r.Serial;
+            m.Sphere = r.Sphere;
             _lanes.Set(slot, m);
         }
     }
@@ -195,7 +185,7 @@ internal sealed class ColliderIndex
     }
 
     /// <summary>Finds or adds each small collider's cell in the table, lays the cells out one after another and gives each collider its place.</summary>
-    private void SortIntoTable(int n)
+    private void SortIntoTable(int n, ReadOnlySpan<ColliderRecord> records)
     {
         EnsureTable(n);
         _stamp++;
@@ -208,7 +198,7 @@ internal sealed class ColliderIndex
             if (added) _used[usedCount++] = slot;
             ref var run = ref _runs[slot];
             run.Length++;
-            run.Bits |= 1 << _layerOf[i];
+            run.Bits |= 1 << records[i].Layer;
             _slotOf[i] = slot;
         }
         var offset = 0;
@@ -340,7 +330,7 @@ internal sealed class ColliderIndex
                 if ((m.Bits & _mask) != 0 && Meets(_box, m.Min, m.Max)) _visitor.Visit(m.Collider, m.Sphere, m.Serial);
         }
 
-        public void One(Collider c) => _visitor.Visit(c, NotASphere, c.Serial);
+        public void One(Collider c) => _visitor.Visit(c, ColliderRecord.NotASphere, c.Serial);
     }
 
     private readonly struct SphereReader : IRunReader
@@ -463,8 +453,6 @@ internal sealed class ColliderIndex
     /// <summary>Stores without the array's type check, which would read the collider's object once more.</summary>
     private static void Store(Collider[] array, int i, Collider c) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), i) = c;
 
-    private static readonly Vector4 NotASphere = new(0f, 0f, 0f, -1f);
-
     private static bool Meets(in Bounds box, Vector3 min, Vector3 max) =>
         min.X <= box.Max.X && max.X >= box.Min.X &&
         min.Y <= box.Max.Y && max.Y >= box.Min.Y &&
@@ -525,13 +513,8 @@ internal sealed class ColliderIndex
             var size = Math.Max(n, _cells.Length * 2);
             _cells = new Member[size];
             _lanes.Grow(size);
-            _sphereOf = new Vector4[size];
             _slotOf = new int[size];
-            _layerOf = new int[size];
             _cellOf = new CellXyz[size];
-            _minOf = new Vector3[size];
-            _maxOf = new Vector3[size];
-            _serialOf = new int[size];
             _byLayer = new Collider[size];
         }
     }

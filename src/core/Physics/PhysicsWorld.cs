@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -238,18 +237,10 @@ public sealed class PhysicsWorld
         foreach (var c in rb.Colliders)
         {
             body.RemoveShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
-            c.SpareShape = c.Proxy;
-            c.Proxy = null;
-            c.Carrier = null;
-            c.Owner = null;
-            c.LeaveRecord();
-            _records[c.AttachedIndex].Placed = false;
-            UpdateLoose(c);
-            _solids.Forget(c);
+            ShapeRemoved(c);
             Enqueue(c);
         }
         rb.Colliders.Clear();
-        _index.Dirty = true;
         body.EnableCcd = false;
         body.MotionType = MotionType.Static;
         rb.Parked = body;
@@ -466,7 +457,7 @@ public sealed class PhysicsWorld
         c.LocalOffset = offset;
         c.LocalRotation = rotation;
         c.Placed = volume;
-        c.FollowsRecord = owner != null && c.Object == owner.Object && volume.Shape == ColliderShape.Sphere && offset.LengthSquared() < 1e-12f;
+        c.FollowsRecord = owner != null && c.Object == owner.Object && CentredSphere(c);
         c.PlacedLayer = c.Object.Layer;
         c.PlacedTrigger = c.IsTrigger;
         c.BuiltScale = scale;
@@ -519,6 +510,12 @@ public sealed class PhysicsWorld
             c.Carrier!.RemoveShape(c.Proxy, MassInertiaUpdateMode.Preserve);
             c.SpareStatic = c.Carrier;
         }
+        ShapeRemoved(c);
+    }
+
+    /// <summary>Forgets a collider's placement once its shape is off its carrier, keeping the shape for the next one.</summary>
+    private void ShapeRemoved(Collider c)
+    {
         c.LeaveRecord();
         c.SpareShape = c.Proxy;
         c.Proxy = null;
@@ -540,7 +537,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            invariant &= c.Placed.Shape == ColliderShape.Sphere && c.LocalOffset.LengthSquared() < 1e-12f;
+            invariant &= CentredSphere(c);
             own |= c.Object == rb.Object;
         }
         slot.TurnInvariant = invariant;
@@ -550,6 +547,9 @@ public sealed class PhysicsWorld
         slot.HasOwnColliders = own;
         slot.OwnScale = rb.Transform.WorldScale;
     }
+
+    /// <summary>The collider is placed as a sphere about its carrier's centre: turning the carrier moves nothing of it.</summary>
+    private static bool CentredSphere(Collider c) => c.Proxy!.Volume is SphereShape && c.LocalOffset.LengthSquared() < 1e-12f;
 
     /// <summary>Colliders on the body's own object are rebuilt at the next step's edits when the object's scale changed.</summary>
     private void CheckOwnScale(ref BodySlot slot)
@@ -817,19 +817,6 @@ public sealed class PhysicsWorld
             }
         }
         _index.Dirty = true;
-    }
-
-    /// <summary>Starts loading what a pass over the colliders reads: each collider a few ahead, then its object and transform.</summary>
-    internal static void PrefetchColliders(List<Collider> colliders, int i)
-    {
-        var n = colliders.Count;
-        if (i + 10 < n) Prefetch.Object(colliders[i + 10], lines: 6);
-        if (i + 4 < n)
-        {
-            var c = colliders[i + 4];
-            Prefetch.Object(c.Object);
-            Prefetch.Object(c.Transform);
-        }
     }
 
     /// <summary>Starts loading what a pass over the bodies reads, in stages: each body a few ahead, then what it points to, nearer.</summary>
