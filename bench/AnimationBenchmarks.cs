@@ -22,11 +22,11 @@ public class AnimationBenchmarks
             var animator = bug.Add<PoseAnimator>();
             animator.Rig = "bug";
             animator.States = [new("Flying", "Fly"), new("Dead", "Die")];
-            bug.SetActive(true);
-            animator.SetBool("Flying", true);
+            bug.Activate();
+            animator.SetFlag("Flying", true);
         }
         var person = _world.CreateObject("Person");
-        person.Add<PoseAnimator>().SetBool("Run", true);
+        person.Add<PoseAnimator>().SetFlag("Run", true);
         person.Add<Reacher>();
         for (var i = 0; i < 60; i++) _world.Step(1f / 60f);
     }
@@ -43,7 +43,7 @@ public class AnimationBenchmarks
         {
             var animator = Get<PoseAnimator>()!;
             animator.SetHandGoalWeight(IkGoal.RightHand, 1f);
-            animator.SetHandGoal(IkGoal.RightHand, Transform.TransformPoint(new Vector3(3.5f, 2f, 15f)));
+            animator.SetHandGoal(IkGoal.RightHand, Transform.ToWorldPoint(new Vector3(3.5f, 2f, 15f)));
             animator.SetLookWeight(1f);
             animator.SetLookTarget(Transform.Position + new Vector3(2f, 1.6f, 5f));
         }

@@ -24,7 +24,7 @@ public class CashBenchmarks
         var counter = flow.Add<NumberIncrementer>();
         counter._txt = _world.CreateObject("Money", flow.Transform).Add<UiLabel>();
         flow.Add<UIManager>().NumberIncrementer = counter;
-        flow.SetActive(true);
+        flow.Activate();
         var target = _world.CreateObject("Target");
         target.Transform.Position = new Vector3(0f, 1e6f, 0f);
         target.Add<MoneyCollectTarget>().Target = target.Transform;

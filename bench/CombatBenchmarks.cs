@@ -49,7 +49,7 @@ public class CombatBenchmarks
             var enemies = bug.Add<Enemies>();
             typeof(Enemies).GetField("maxHealth", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
                 .SetValue(enemies, 1e9f);
-            bug.SetActive(true);
+            bug.Activate();
             (i % 2 == 0 ? left : right).TriggerEnterHandler(bug.Get<Collider>()!);
         }
         // Fly the first bullets out to their full range before measuring.
@@ -71,7 +71,7 @@ public class CombatBenchmarks
         typeof(GunController).GetField("leftRight", flags)!.SetValue(gun, leftSide);
         typeof(GunController).GetField("bulletsOrDps", flags)!.SetValue(gun, true);
         typeof(GunController).GetField("mainGasFX", flags)!.SetValue(gun, obj.Get<ParticleEmitter>());
-        obj.SetActive(true);
+        obj.Activate();
         gun.Subscribe(_ => { }, (_, _) => { }, _ => { }, () => { }, obj.Transform);
         _pools.Add(obj);
         return gun;

@@ -44,7 +44,7 @@ public class NavigationBenchmarks
     {
         _angle += 0.02f;
         var target = new Vector3(MathF.Cos(_angle) * 12f, 0f, MathF.Sin(_angle) * 12f);
-        foreach (var agent in _agents) agent.SetDestination(target);
+        foreach (var agent in _agents) agent.HeadFor(target);
         _world.Step(1f / 60f);
     }
 }

@@ -18,9 +18,9 @@ public class ParticleBenchmarks
         for (var i = 0; i < Emitters; i++)
         {
             var emitter = _world.CreateObject("Spray").Add<ParticleEmitter>();
-            emitter.EmissionRate = 100f;
+            emitter.ParticlesPerSecond = 100f;
             emitter.MaxParticles = 200;
-            emitter.SetStartLifetime(0.5f, 1.5f);
+            emitter.SetLifetime(0.5f, 1.5f);
         }
         for (var i = 0; i < 180; i++) _world.Step(1f / 60f);
     }

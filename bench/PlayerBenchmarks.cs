@@ -31,7 +31,7 @@ public class PlayerBenchmarks
         var box = floor.Add<Collider>();
         box.Shape = ColliderShape.Box;
         box.Size = new Vector3(80f, 1f, 80f);
-        floor.SetActive(true);
+        floor.Activate();
         var canvas = _world.CreateObject("Canvas");
         canvas.Add<UiCanvas>();
         _joystick = _world.CreateObject("Joystick", canvas.Transform).Add<ScreenJoystick>();
@@ -49,7 +49,7 @@ public class PlayerBenchmarks
             target.Transform.LocalPosition = new Vector3(side * (3f + i * 0.4f), 1.6f, -3f + i);
             target.Add<RigidBody>().IsKinematic = true;
             target.Add<Collider>().Radius = 0.5f;
-            target.SetActive(true);
+            target.Activate();
         }
         for (var i = 0; i < 10 * 60; i++) Step();
     }

@@ -92,7 +92,7 @@ public class SceneLoadBenchmarks
               "components": [
                 { "type": "MeshVisual", "Mesh": "Sphere", "Material": "asset:materials/Bug" },
                 { "type": "Collider", "Radius": 0.3, "IsTrigger": true },
-                { "type": "BeatCounter", "onSaved": [{ "target": "@Wing", "call": "SceneObject.SetActive", "arg": false }] }
+                { "type": "BeatCounter", "onSaved": [{ "target": "@Wing", "call": "SceneObject.Deactivate" }] }
               ],
               "children": [{ "name": "Wing", "position": [0, 0.2, 0], "components": [{ "type": "MeshVisual", "Mesh": "Quad" }] }] }
             """);
@@ -106,7 +106,7 @@ public class SceneLoadBenchmarks
                     { "type": "MeshVisual", "Mesh": "Cube", "Material": "asset:materials/Bug" },
                     { "type": "Collider", "Shape": "Box", "Size": [1, 2, 1] },
                     { "type": "BeatCounter", "beatInterval": 0.5, "storeKey": "k{{i}}",
-                      "onSaved": [{ "target": "@Thing{{i}}", "call": "SceneObject.SetActive", "arg": false }] }
+                      "onSaved": [{ "target": "@Thing{{i}}", "call": "SceneObject.Deactivate" }] }
                   ] }
                 """);
         }
@@ -120,7 +120,7 @@ public class SceneLoadBenchmarks
             placed.Append($$"""
                 { "template": "Bug", "name": "Bug{{i}}", "position": [{{i % 40}}, 0, {{i / 40}}],
                   "overrides": { "": { "BeatCounter": { "beatInterval": 0.5, "storeKey": "k{{i}}",
-                    "onSaved": [{ "target": "@Bug{{(i + 1) % objects}}/Wing", "call": "SceneObject.SetActive", "arg": false }] } } } }
+                    "onSaved": [{ "target": "@Bug{{(i + 1) % objects}}/Wing", "call": "SceneObject.Deactivate" }] } } } }
                 """);
         }
         placed.Append("\n] }");

@@ -75,7 +75,7 @@ internal sealed class BodyField : IDisposable
         protected override void OnFrame()
         {
             if (Queries) Query();
-            var turn = Maths.AngleAxis(5f * World.Clock.FrameSeconds, Maths.Up);
+            var turn = Maths.AboutAxis(5f * World.Clock.FrameSeconds, Maths.Up);
             foreach (var rb in Agents)
             {
                 var p = rb.Transform.Position;
@@ -91,8 +91,8 @@ internal sealed class BodyField : IDisposable
             foreach (var rb in Agents)
             {
                 var p = rb.Transform.Position;
-                found += World.Physics.OverlapSphere(p, 3f, _agents, _hits);
-                found += World.Physics.OverlapSphere(p, 12f, _player, _hits);
+                found += World.Physics.CollidersInSphere(p, 3f, _agents, _hits);
+                found += World.Physics.CollidersInSphere(p, 12f, _player, _hits);
             }
             return found;
         }

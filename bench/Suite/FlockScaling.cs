@@ -47,7 +47,7 @@ internal static class FlockScaling
         volume.IsTrigger = true;
         var counter = gate.Add<TriggerCounter>();
 
-        root.SetActive(true);
+        root.Activate();
         world.Step(FrameSeconds);
         Chase.AllSwarms(world, player);
         var warmUp = piled ? (int)((radius / flock.speed + PileSettleSeconds) / FrameSeconds) : WarmUpFrames;

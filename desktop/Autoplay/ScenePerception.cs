@@ -173,7 +173,7 @@ internal sealed class ScenePerception
         for (var i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_buttons);
         foreach (var button in _buttons)
         {
-            if (!button.Interactable) continue;
+            if (!button.AcceptsClicks) continue;
             var role = _roles.RoleOf(button);
             if (role == ButtonRole.Other) continue;
             var point = UiLayout.ScreenRect(button, screen).Center;

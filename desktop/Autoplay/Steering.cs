@@ -137,7 +137,7 @@ internal sealed class Steering
         return new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, forward));
     }
 
-    private static Vector3 Turn(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AngleAxis(degrees, Maths.Up));
+    private static Vector3 Turn(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AboutAxis(degrees, Maths.Up));
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

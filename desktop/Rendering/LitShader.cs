@@ -25,7 +25,7 @@ internal sealed unsafe class LitShader : IDisposable
         ShaderTools.SetVec3(shader, "lightColor", Lighting.SunColour);
         ShaderTools.SetVec3(shader, "skyColor", Lighting.SkyAmbient);
         ShaderTools.SetVec3(shader, "groundColor", Lighting.GroundAmbient);
-        ShaderTools.SetFloat(shader, "fogDensity", Lighting.FogDensity);
+        ShaderTools.WriteFloat(shader, "fogDensity", Lighting.FogDensity);
     }
 
     /// <param name="horizon">The colour distant surfaces fade into.</param>

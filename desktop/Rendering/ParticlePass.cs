@@ -11,7 +11,7 @@ internal sealed class ParticlePass : IDisposable
     {
         _meshes = meshes;
         _draw = new InstancedDraw(ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment));
-        ShaderTools.SetFloat(_draw.Shader, "softness", 0.7f);
+        ShaderTools.WriteFloat(_draw.Shader, "softness", 0.7f);
     }
 
     public int Count => _instances.Count;

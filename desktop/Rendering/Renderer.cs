@@ -252,7 +252,7 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The pale sky at the horizon, which distant surfaces fade into.</summary>
-    private static Colour Horizon(Colour clear) => Colour.Lerp(clear, Colour.White, 0.35f);
+    private static Colour Horizon(Colour clear) => Colour.Mix(clear, Colour.White, 0.35f);
 
     /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
     public static Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t.WorldScale, t.Rotation, t.Position);

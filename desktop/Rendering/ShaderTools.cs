@@ -14,6 +14,6 @@ internal static class ShaderTools
     public static void SetVec3(Shader shader, string name, Vector3 value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Vec3);
 
-    public static void SetFloat(Shader shader, string name, float value) =>
+    public static void WriteFloat(Shader shader, string name, float value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Float);
 }

@@ -18,7 +18,7 @@ internal sealed class ShadowPass : IDisposable
     {
         _meshes = meshes;
         _draw = new InstancedDraw(ShaderTools.Load(ShaderSources.FlatVertex, ShaderSources.SoftSpotFragment));
-        ShaderTools.SetFloat(_draw.Shader, "softness", 0.6f);
+        ShaderTools.WriteFloat(_draw.Shader, "softness", 0.6f);
     }
 
     public int Count => _instances.Count;

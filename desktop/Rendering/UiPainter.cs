@@ -33,11 +33,11 @@ internal sealed class UiPainter
                     _quads.Rect(r, atlas.White, slider.BackColor);
                     var inset = MathF.Min(2f, r.Height * 0.15f);
                     var inner = new UiRect(r.X + inset, r.Y + inset, r.Width - 2f * inset, r.Height - 2f * inset);
-                    _quads.RectFilledHorizontally(inner, atlas.White, slider.NormalizedValue, slider.FillColor);
+                    _quads.RectFilledHorizontally(inner, atlas.White, slider.Fraction, slider.FillColor);
                     break;
                 case UiButton button:
                     var colour = button.Color;
-                    if (!button.Interactable) colour = Shade(colour, 0.55f) with { A = colour.A * 0.7f };
+                    if (!button.AcceptsClicks) colour = Shade(colour, 0.55f) with { A = colour.A * 0.7f };
                     else if (button == Pressed) colour = Shade(colour, 0.8f);
                     else if (button == Hovered) colour = Shade(colour, 1.15f);
                     _quads.NineSlice(r, atlas.Picture("rounded"), UiAtlas.RoundedBorder, MathF.Min(r.Height * 0.3f, 16f), colour);

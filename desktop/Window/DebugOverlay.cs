@@ -33,7 +33,7 @@ internal sealed class DebugOverlay
             var colour = collider.IsTrigger ? Trigger : Solid;
             var t = collider.Transform;
             var scale = t.WorldScale;
-            var centre = t.TransformPoint(collider.Center);
+            var centre = t.ToWorldPoint(collider.Center);
             switch (collider.Shape)
             {
                 case ColliderShape.Sphere:
@@ -104,7 +104,7 @@ internal sealed class DebugOverlay
         for (var i = 0; i < 8; i++)
         {
             var local = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            c[i] = t.TransformPoint(local);
+            c[i] = t.ToWorldPoint(local);
         }
         for (var i = 0; i < 8; i++)
         for (var bit = 1; bit < 8; bit <<= 1)

@@ -64,7 +64,7 @@ internal sealed class InputFeeder
     public void FeedJoysticks(Scene scene, InputState input)
     {
         var stick = GamepadStick == Vector2.Zero
-            ? new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"))
+            ? new Vector2(input.Axis("Horizontal"), input.Axis("Vertical"))
             : new Vector2(GamepadStick.X, -GamepadStick.Y);
         var joysticks = scene.AllOfType<ScreenJoystick>();
         for (var i = 0; i < joysticks.Count; i++)

@@ -15,20 +15,20 @@ public sealed class Bullet : Component
 
     protected override void OnEnabled()
     {
-        InvokeLater(nameof(ResetBullet), ttl);
+        CallLater(nameof(ResetBullet), ttl);
     }
 
     // The time to live counts from each activation: a reset left over from an earlier one must not cut this flight short.
     protected override void OnDisabled()
     {
-        CancelInvocation(nameof(ResetBullet));
+        CancelCall(nameof(ResetBullet));
     }
 
     public void Fire(Vector3 dir, float forceMultiplier)
     {
-        Object.SetActive(true);
+        Object.Activate();
         Transform.Forward = dir;
-        rb3D?.ApplyImpulse(dir * forceMultiplier);
+        rb3D?.Push(dir * forceMultiplier);
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -41,8 +41,8 @@ public sealed class Bullet : Component
 
     public void ResetBullet()
     {
-        Object.SetActive(false);
+        Object.Deactivate();
         if (rb3D != null) rb3D.Velocity = Vector3.Zero;
-        CancelInvocation(nameof(ResetBullet));
+        CancelCall(nameof(ResetBullet));
     }
 }

@@ -149,7 +149,7 @@ public sealed class GunController : Component
     private void SetRange(float value)
     {
         range = value;
-        mainGasFX?.SetStartLifetime(mainGasFX.StartLifetimeMin, value);
+        mainGasFX?.SetLifetime(mainGasFX.LifetimeMin, value);
     }
 
     private void SetRadius(float value) => radius = value;
@@ -167,7 +167,7 @@ public sealed class GunController : Component
                     Log.Line("active");
                     hasTarget = true;
                     dir = target.Position - Transform.Position;
-                    var angle = playerTransform == null ? 0f : Maths.Angle(playerTransform.Forward, Maths.NormalizeSafe(dir));
+                    var angle = playerTransform == null ? 0f : Maths.AngleBetween(playerTransform.Forward, Maths.NormalizeSafe(dir));
                     Shoot(target);
                     if (angle > BehindDegrees) OnTargetAcquired?.Invoke(target);
                     j++;
@@ -203,12 +203,12 @@ public sealed class GunController : Component
             }
             else
             {
-                if (totalBullets > 0) gasStreamFX?.SetActive(false);
+                if (totalBullets > 0) gasStreamFX?.Deactivate();
                 targets.RemoveAt(0);
                 OnShootStop?.Invoke(leftRight);
             }
         }
-        gasStreamFX?.SetActive(false);
+        gasStreamFX?.Deactivate();
         hasTarget = false;
         ShootTargetsInstance = null;
     }
@@ -245,7 +245,7 @@ public sealed class GunController : Component
     private void Gas(Transform target)
     {
         OnShootStart?.Invoke(target, leftRight);
-        gasStreamFX?.SetActive(true);
+        gasStreamFX?.Activate();
         target.Object.Get<Enemies>()?.Damage(damage);
         UpdateBullets(totalBullets - 1);
     }

@@ -47,7 +47,7 @@ public sealed class ObjectPooler : Component
         {
             var copy = World.Copy(template, parentTransform);
             objectPool!.Add(copy);
-            if (copy.ActiveSelf) copy.SetActive(false);
+            if (copy.IsActive) copy.Deactivate();
         }
         initialPos = objectPool![0].Transform.Position;
     }

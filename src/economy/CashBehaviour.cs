@@ -24,7 +24,7 @@ public sealed class CashBehaviour : Component
     protected override void OnBegin()
     {
         World.Tweens.Scale(Transform, scale, 0.5f, Ease.Bounce).Delay(0.04f);
-        World.Tweens.RotateBy(Transform, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear, Space.Local).Loop();
+        World.Tweens.RotateBy(Transform, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear, RelativeTo.Local).Loop();
         var target = MoneyCollectTarget.Instance;
         if (target == null || target.IsDestroyed || target.Target == null)
         {
@@ -32,7 +32,7 @@ public sealed class CashBehaviour : Component
             return;
         }
         Target = target.Target;
-        InvokeLater(nameof(GoForCollect), timeForFly);
+        CallLater(nameof(GoForCollect), timeForFly);
     }
 
     /// <summary>Takes off: shows the pick-up effect above the cash and flies from now on, touching nothing.</summary>
@@ -47,7 +47,7 @@ public sealed class CashBehaviour : Component
     {
         if (!Go || Target == null) return;
         var goal = Target.Position;
-        Transform.Position = Maths.MoveTowards(Transform.Position, goal, speed * World.Clock.FrameSeconds);
+        Transform.Position = Maths.StepToward(Transform.Position, goal, speed * World.Clock.FrameSeconds);
         if (Vector3.Distance(Transform.Position, goal) >= 0.001f) return;
         var counter = UIManager.Instance is { IsDestroyed: false } flow ? flow.NumberIncrementer : null;
         if (counter != null) counter.IncrementToIntVal(Money);

@@ -10,7 +10,7 @@ public sealed class CashCollectEffect : Component
         if (World.Input.WasPressed(Key.Space)) go = true;
         if (!go) return;
         var goal = target.Position;
-        Transform.Position = Maths.MoveTowards(Transform.Position, goal, speed * World.Clock.FrameSeconds);
+        Transform.Position = Maths.StepToward(Transform.Position, goal, speed * World.Clock.FrameSeconds);
         if (Vector3.Distance(Transform.Position, goal) < 0.001f) World.Destroy(Object);
     }
 }

@@ -10,50 +10,50 @@ public static class DataForGame
 
     public static int Money
     {
-        get => Store.GetInt("Money", 0);
+        get => Store.ReadInt("Money", 0);
         set => WriteInt("Money", 0, value, OnMoneyUpdate);
     }
 
     public static int Bullet_Damage
     {
-        get => Store.GetInt("Bullet_Damage", 5);
+        get => Store.ReadInt("Bullet_Damage", 5);
         set => WriteInt("Bullet_Damage", 5, value, OnBullete_DamageUpdate);
     }
 
     public static int Capacity
     {
-        get => Store.GetInt("Capacity", 25);
+        get => Store.ReadInt("Capacity", 25);
         set => WriteInt("Capacity", 25, value, OnCapacityUpdate);
     }
 
     public static float Range
     {
-        get => Store.GetFloat("Range", 1f);
+        get => Store.ReadFloat("Range", 1f);
         set => WriteFloat("Range", 1f, value, OnRangeUpdate);
     }
 
     public static float Radius
     {
-        get => Store.GetFloat("Radius", 20f);
+        get => Store.ReadFloat("Radius", 20f);
         set => WriteFloat("Radius", 20f, value, OnRadiusUpdate);
     }
 
     public static int Current_Bullet_Damage_Level
     {
-        get => Store.GetInt("Current_Bullet_Damage_Level", 0);
-        set => Store.SetInt("Current_Bullet_Damage_Level", value);
+        get => Store.ReadInt("Current_Bullet_Damage_Level", 0);
+        set => Store.WriteInt("Current_Bullet_Damage_Level", value);
     }
 
     public static int Current_Bullet_Capacity_Level
     {
-        get => Store.GetInt("Current_Bullet_Capacity_Level", 0);
-        set => Store.SetInt("Current_Bullet_Capacity_Level", value);
+        get => Store.ReadInt("Current_Bullet_Capacity_Level", 0);
+        set => Store.WriteInt("Current_Bullet_Capacity_Level", value);
     }
 
     public static int CurrentRangeLevel
     {
-        get => Store.GetInt("CurrentRangeLevel", 0);
-        set => Store.SetInt("CurrentRangeLevel", value);
+        get => Store.ReadInt("CurrentRangeLevel", 0);
+        set => Store.WriteInt("CurrentRangeLevel", value);
     }
 
     private static IKeyValueStore Store =>
@@ -62,14 +62,14 @@ public static class DataForGame
     private static void WriteInt(string key, int defaultValue, int value, Action<int>? changed)
     {
         var store = Store;
-        store.SetInt(key, value);
-        changed?.Invoke(store.GetInt(key, defaultValue));
+        store.WriteInt(key, value);
+        changed?.Invoke(store.ReadInt(key, defaultValue));
     }
 
     private static void WriteFloat(string key, float defaultValue, float value, Action<float>? changed)
     {
         var store = Store;
-        store.SetFloat(key, value);
-        changed?.Invoke(store.GetFloat(key, defaultValue));
+        store.WriteFloat(key, value);
+        changed?.Invoke(store.ReadFloat(key, defaultValue));
     }
 }

@@ -23,8 +23,8 @@ public sealed class GameContrroller : Component
     /// <summary>Adds a game-end listener and, given a player, hooks the restart to that player's health depletion.</summary>
     public void SubscribeToEnd(Action GameEndHandler, PlayerController? playerController)
     {
-        GameEnd.AddListener(GameEndHandler);
-        playerController?.healthSystem.OnHealthDepleted.AddListener(PlayerDeathHandler);
+        GameEnd.Subscribe(GameEndHandler);
+        playerController?.healthSystem.OnHealthDepleted.Subscribe(PlayerDeathHandler);
     }
 
     /// <summary>Adds a listener of the progress ratio reported after every death.</summary>
@@ -48,18 +48,18 @@ public sealed class GameContrroller : Component
                 maxSet = true;
             }
             enemyCount = c - 1;
-            if (enemyCount == 0) InvokeLater(nameof(GameEndWrapper), levelCompleteDelay);
+            if (enemyCount == 0) CallLater(nameof(GameEndWrapper), levelCompleteDelay);
         }
         else if (c == 0)
         {
-            InvokeLater(nameof(GameEndWrapper), levelCompleteDelay);
+            CallLater(nameof(GameEndWrapper), levelCompleteDelay);
         }
         OnEnemyKill?.Invoke(1f - enemyCount / maxCount);
     }
 
-    public void GameEndWrapper() => GameEnd.Invoke();
+    public void GameEndWrapper() => GameEnd.Raise();
 
-    public void PlayerDeathHandler() => GameRestart.Invoke();
+    public void PlayerDeathHandler() => GameRestart.Raise();
 
     protected override void OnDestroyed()
     {

@@ -6,10 +6,10 @@
 public sealed class LevelFlowLink : Component
 {
     /// <summary>Activates the object at <paramref name="path"/> below the live flow's object ("LevelComplete").</summary>
-    public void OpenPanel(string path) => Panel(path)?.SetActive(true);
+    public void OpenPanel(string path) => Panel(path)?.Activate();
 
     /// <summary>Deactivates it: a kept flow's panel stays open into the next scene unless that scene closes it.</summary>
-    public void ClosePanel(string path) => Panel(path)?.SetActive(false);
+    public void ClosePanel(string path) => Panel(path)?.Deactivate();
 
     /// <summary>The live flow's <see cref="UIManager.Next"/>.</summary>
     public void Next() => Live()?.Next();

@@ -114,16 +114,16 @@ public sealed class ShopUpgradePanel : Component
 
     public void CloseButtonClick()
     {
-        BulletUpgradePanel.SetActive(false);
-        CpacityUpgradePanel.SetActive(false);
-        RangeUpgradePanel.Object.SetActive(false);
+        BulletUpgradePanel.Deactivate();
+        CpacityUpgradePanel.Deactivate();
+        RangeUpgradePanel.Object.Deactivate();
     }
 
     private static void ShowMaxedOut(SceneObject button, SceneObject maxOutText, UiLabel price)
     {
-        button.SetActive(false);
-        maxOutText.SetActive(true);
-        price.Object.SetActive(false);
+        button.Deactivate();
+        maxOutText.Activate();
+        price.Object.Deactivate();
     }
 
     private void MoneyChangedHandler(int money) => TintPrices();

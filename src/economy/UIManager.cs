@@ -45,13 +45,13 @@ public sealed class UIManager : Component
     }
 
     /// <summary>The stored level number, 1 when none is stored.</summary>
-    public int GetLevel() => World.Store.GetInt(levelKey, 1);
+    public int GetLevel() => World.Store.ReadInt(levelKey, 1);
 
     /// <summary>Reports the level complete, stores the next scene and level number, and loads that scene.</summary>
     public void Next()
     {
         var next = World.Scene.BuildIndex + 1;
-        var count = World.Scenes.SceneCountInBuild;
+        var count = World.Scenes.BuildSceneCount;
         var level = GetLevel();
         Log.Line("NEXT {0}", next);
         World.Analytics.LevelComplete(level, restartLvl);
@@ -59,8 +59,8 @@ public sealed class UIManager : Component
         if (next >= count) next = 0;
         using (World.Store.WriteTogether())
         {
-            World.Store.SetInt(levelIndexKey, next);
-            World.Store.SetInt(levelKey, level + 1);
+            World.Store.WriteInt(levelIndexKey, next);
+            World.Store.WriteInt(levelKey, level + 1);
         }
         World.Scenes.Load(next);
     }
@@ -79,9 +79,9 @@ public sealed class UIManager : Component
     public void OnSceneLoaded(string scene, int buildIndex)
     {
         var store = World.Store;
-        if (store.HasKey(levelIndexKey))
+        if (store.Holds(levelIndexKey))
         {
-            var stored = store.GetInt(levelIndexKey);
+            var stored = store.ReadInt(levelIndexKey);
             var active = World.Scene.BuildIndex;
             // A stored index outside the build is logged by the load and play stays here.
             if (active >= 0 && stored != active && World.Scenes.Load(stored)) return;
@@ -95,8 +95,8 @@ public sealed class UIManager : Component
             _indicator?.SetLevel(1);
             using (store.WriteTogether())
             {
-                store.SetInt(levelIndexKey, 0);
-                store.SetInt(levelKey, 1);
+                store.WriteInt(levelIndexKey, 0);
+                store.WriteInt(levelKey, 1);
             }
         }
     }

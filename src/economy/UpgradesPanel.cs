@@ -75,9 +75,9 @@ public sealed class UpgradesPanel : Component
         }
         else
         {
-            Bullet_UpgradeButton.SetActive(false);
+            Bullet_UpgradeButton.Deactivate();
             BulletDamage.Text = "MAX";
-            MoneyForDamageUpdate.Object.SetActive(false);
+            MoneyForDamageUpdate.Object.Deactivate();
         }
         ShowPips(ShowDamegeLevel, level);
         TintPrices();
@@ -97,7 +97,7 @@ public sealed class UpgradesPanel : Component
         }
         else
         {
-            Capacity_UpgradeButton.SetActive(false);
+            Capacity_UpgradeButton.Deactivate();
             BulletCapacity.Text = "MAX";
         }
         ShowPips(ShowCapacityLevel, level);
@@ -116,7 +116,7 @@ public sealed class UpgradesPanel : Component
         }
         else
         {
-            rangeUpgradeButton.SetActive(false);
+            rangeUpgradeButton.Deactivate();
             rangeTxt.Text = "MAX";
         }
         ShowPips(ShowRangeLevel, level);
@@ -146,14 +146,14 @@ public sealed class UpgradesPanel : Component
     {
         CCC ??= World.FindSingle<CustomCharacterController>();
         if (CCC != null) CCC.StopMoving = false;
-        Object.SetActive(false);
+        Object.Deactivate();
     }
 
     /// <summary>Lights pip i (in child order) while the level is at least i.</summary>
     private static void ShowPips(SceneObject pips, int level)
     {
         var children = pips.Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].Object.SetActive(level >= i);
+        for (var i = 0; i < children.Count; i++) children[i].Object.Activate(level >= i);
     }
 
     private void MoneyChangedHandler(int money) => TintPrices();

@@ -21,29 +21,29 @@ public sealed class BugFlash : Component
     public void ToggleBlink(bool val)
     {
         if (val) MaterialFlashOnce();
-        else CancelAllInvocations();
+        else CancelAllCalls();
     }
 
-    public void StartDecHealtInvoker() => StartDecreasingHealth.Invoke();
+    public void StartDecHealtInvoker() => StartDecreasingHealth.Raise();
 
-    public void StopDecHealtInvoker() => StopDecreasingHealth.Invoke();
+    public void StopDecHealtInvoker() => StopDecreasingHealth.Raise();
 
     /// <summary>One flash now, then one every 0.2 s until stopped.</summary>
     public void StartDecHealth()
     {
         MaterialFlashOnce();
-        InvokeRepeating(nameof(MaterialFlashOnce), 0.2f, 0.2f);
+        CallRepeatedly(nameof(MaterialFlashOnce), 0.2f, 0.2f);
     }
 
-    public void StopDecHealth() => CancelAllInvocations();
+    public void StopDecHealth() => CancelAllCalls();
 
     /// <summary>Starts one flash while the object is active; a switched-off object ends its repeating flash instead.</summary>
     /// <remarks>The last flash's steps are run again once it has finished, so a bug flashing five times a second allocates nothing.</remarks>
     public void MaterialFlashOnce()
     {
-        if (!Object.ActiveSelf)
+        if (!Object.IsActive)
         {
-            CancelAllInvocations();
+            CancelAllCalls();
             return;
         }
         if (!Object.ActiveInScene) return;
@@ -74,7 +74,7 @@ public sealed class BugFlash : Component
             switch (_step++)
             {
                 case 0:
-                    if (owner.temp == 0) owner.OnFirstFlashCall?.Invoke();
+                    if (owner.temp == 0) owner.OnFirstFlashCall?.Raise();
                     owner.Paint(owner.mat_2);
                     Current = Wait.ForSeconds(0.1f);
                     return true;

@@ -26,7 +26,7 @@ public sealed class Enemies : Component
         health = maxHealth;
         maxWidth = (maxSprite?.Size.X ?? 0f) - 0.4f;
         UpdateHealthUI();
-        if (healthBarParent != null && healthBarParent.Object.ActiveInScene) healthBarParent.Object.SetActive(false);
+        if (healthBarParent != null && healthBarParent.Object.ActiveInScene) healthBarParent.Object.Deactivate();
         mosquitoBehaviour = Get<MosquitoBehaviourOne>();
         OnDeath = World.FindSingle<GameContrroller>()?.RegisterCounter();
     }
@@ -36,19 +36,19 @@ public sealed class Enemies : Component
     public void Damage(float damage)
     {
         if (_dead) return;
-        if (healthBarParent != null && !healthBarParent.Object.ActiveInScene) healthBarParent.Object.SetActive(true);
+        if (healthBarParent != null && !healthBarParent.Object.ActiveInScene) healthBarParent.Object.Activate();
         if (health > damage)
         {
             health -= damage;
             SpawnNumber(damage);
-            mosquitoBehaviour?.OnGettingHit?.Invoke();
+            mosquitoBehaviour?.OnGettingHit?.Raise();
         }
         else
         {
             health = 0f;
             _dead = true;
-            mosquitoBehaviour?.OnDeath?.Invoke();
-            Object.SetActive(false);
+            mosquitoBehaviour?.OnDeath?.Raise();
+            Object.Deactivate();
             OnDeath?.Invoke();
         }
         UpdateHealthUI();
@@ -71,8 +71,8 @@ public sealed class Enemies : Component
         if (_dead || !other.HasTag("Player")) return;
         other.Get<PlayerController>()?.ApplyDamage(damage);
         _dead = true;
-        Object.SetActive(false);
-        mosquitoBehaviour?.OnGettingHit?.Invoke();
+        Object.Deactivate();
+        mosquitoBehaviour?.OnGettingHit?.Raise();
         OnDeath?.Invoke();
     }
 

@@ -16,19 +16,19 @@ public sealed class MosquitoBehaviourOne : Component
     protected override void OnBegin()
     {
         initPos = Transform.Position;
-        initRot = Transform.EulerAngles;
+        initRot = Transform.WorldAngles;
         initScale = Transform.LocalScale;
     }
 
-    public void OnGettingHitInvoker() => OnGettingHit.Invoke();
+    public void OnGettingHitInvoker() => OnGettingHit.Raise();
 
-    public void OnDeathInvoker() => OnDeath.Invoke();
+    public void OnDeathInvoker() => OnDeath.Raise();
 
-    public void ReliveInvoker() => Relive.Invoke();
+    public void ReliveInvoker() => Relive.Raise();
 
-    public void setAnimatorBool(string boolName) => SetBool(boolName, true);
+    public void setAnimatorBool(string boolName) => SetFlag(boolName, true);
 
-    public void unsetAnimatorBool(string boolName) => SetBool(boolName, false);
+    public void unsetAnimatorBool(string boolName) => SetFlag(boolName, false);
 
     /// <summary>Drops the bug by that many units over 0.4 s, easing in and out.</summary>
     public void SetTransform(float downTo)
@@ -45,7 +45,7 @@ public sealed class MosquitoBehaviourOne : Component
     {
         Transform.Position = initPos;
         Transform.LocalScale = initScale;
-        Transform.EulerAngles = initRot;
+        Transform.WorldAngles = initRot;
     }
 
     /// <summary>Drops a cash pickup worth the bug's reward at its position.</summary>
@@ -66,9 +66,9 @@ public sealed class MosquitoBehaviourOne : Component
         cash.Money = reward.RewardMoney1;
     }
 
-    private void SetBool(string boolName, bool value)
+    private void SetFlag(string boolName, bool value)
     {
         if (_animator == null) Log.Error("{0}: no animator to set '{1}' on", this, boolName);
-        else _animator.SetBool(boolName, value);
+        else _animator.SetFlag(boolName, value);
     }
 }

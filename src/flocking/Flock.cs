@@ -129,7 +129,7 @@ public sealed class Flock : Component
     /// <summary>Takes the agent into the flock as number i: active, named "Agent i", moving.</summary>
     public void InitializeAgent(int i, FlockAgent agent)
     {
-        agent.Object.SetActive(true);
+        agent.Object.Activate();
         agent.Object.Name = "Agent " + i;
         agents.Add(agent);
         agent.Initialize(this);
@@ -246,7 +246,7 @@ public sealed class Flock : Component
     /// <summary>What <see cref="GetNearbyObjects"/> finds, as a neighbourhood filled from the record of the agents.</summary>
     private Neighbourhood Gather(FlockAgent agent, Vector3 position)
     {
-        World.Physics.OverlapSphere(position, neighbourRadius, layerMask, _gathered, _serials);
+        World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _gathered, _serials);
         var near = _neighbourhood;
         near.Begin(position, _gathered);
         var own = agent.AgentCollider;
@@ -313,7 +313,7 @@ public sealed class Flock : Component
     {
         var position = agent.Transform.Position;
         _context.Clear();
-        var count = World.Physics.OverlapSphere(position, neighbourRadius, layerMask, _hits);
+        var count = World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _hits);
         var own = agent.AgentCollider;
         for (var i = 0; i < count; i++)
             if (_hits[i] != own) _context.Add(_hits[i].Transform);
@@ -325,7 +325,7 @@ public sealed class Flock : Component
 
     private void SensePlayer(Vector3 position)
     {
-        var count = World.Physics.OverlapSphere(position, 4f * neighbourRadius, playerLayerMask, _sensed);
+        var count = World.Physics.CollidersInSphere(position, 4f * neighbourRadius, playerLayerMask, _sensed);
         for (var i = 0; i < count; i++)
         {
             if (!_sensed[i].Object.HasTag("Player")) continue;

@@ -55,7 +55,7 @@ public sealed class SwarmSpawner : Component
     /// <summary>Destroys every child of the parent at once, last first.</summary>
     public void DeleteSwarm()
     {
-        for (var i = swarmParent.ChildCount - 1; i >= 0; i--) World.DestroyNow(swarmParent.GetChild(i).Object);
+        for (var i = swarmParent.ChildCount - 1; i >= 0; i--) World.DestroyNow(swarmParent.ChildAt(i).Object);
     }
 
     /// <summary>A bug at the world position under the parent, facing the parent's right-hand direction.</summary>
@@ -63,6 +63,6 @@ public sealed class SwarmSpawner : Component
     {
         var bug = World.Copy(bugPrefab, pos, Quaternion.Identity, swarmParent);
         bug.Transform.Forward = swarmParent.Right;
-        bug.SetActive(true);
+        bug.Activate();
     }
 }

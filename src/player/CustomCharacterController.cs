@@ -69,8 +69,8 @@ public sealed class CustomCharacterController : CharacterMover
     protected override void AnimateStep()
     {
         if (Animator == null) return;
-        var local = Transform.InverseTransformDirection(MovementDirection);
-        Animator.SetBool("Run", local.X != 0f || local.Z != 0f);
+        var local = Transform.ToLocalDirection(MovementDirection);
+        Animator.SetFlag("Run", local.X != 0f || local.Z != 0f);
     }
 
     protected override void OnDestroyed() => InputHandler = null;
@@ -96,7 +96,7 @@ public sealed class CustomCharacterController : CharacterMover
             return;
         }
         var input = World.Input;
-        MovementDirection = CameraRelative(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
+        MovementDirection = CameraRelative(input.Axis("Horizontal"), input.Axis("Vertical"));
     }
 
     /// <summary>The axes turned so that up is away from the camera along the ground and right is the camera's right.</summary>
@@ -104,7 +104,7 @@ public sealed class CustomCharacterController : CharacterMover
     {
         if (playerCamera == null || playerCamera.Object.IsDestroyed) return Vector3.Zero;
         var forward = playerCamera.Forward;
-        var view = Maths.LookRotation(new Vector3(forward.X, 0f, forward.Z), Maths.Up);
+        var view = Maths.Facing(new Vector3(forward.X, 0f, forward.Z), Maths.Up);
         return Vector3.Transform(new Vector3(horizontal, 0f, vertical), view);
     }
 

@@ -2,5 +2,5 @@
 /// <remarks>A player template keeps its guns' bullet pools under such an object: bullets in flight do not follow the player.</remarks>
 public sealed class DetachFromParent : Component
 {
-    protected override void OnCreate() => Transform.SetParent(null);
+    protected override void OnCreate() => Transform.AttachTo(null);
 }

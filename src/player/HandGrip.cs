@@ -16,7 +16,7 @@ public sealed class HandGrip : Component
         var along = Maths.NormalizeSafe(at - joints[(int)elbow]);
         if (along == Vector3.Zero) return;
         // Look along the forearm with the body's up, then tip the look direction onto the object's up axis.
-        var look = Maths.LookRotation(along, animator.Transform.Up);
+        var look = Maths.Facing(along, animator.Transform.Up);
         Transform.SetPlacement(at, look * Maths.FromEuler(90f, 0f, 0f));
     }
 }

@@ -30,20 +30,20 @@ public sealed class HealthSystem
     {
         maxHealth = float.IsNaN(maxHealth) ? LeastMax : Math.Clamp(maxHealth, LeastMax, MostMax);
         health = maxHealth;
-        if (UIUpdateHandler != null) UpdateHealthUI.AddListener(UIUpdateHandler);
-        OnHealthDepleted.AddListener(OnHealthDepletedHandler);
+        if (UIUpdateHandler != null) UpdateHealthUI.Subscribe(UIUpdateHandler);
+        OnHealthDepleted.Subscribe(OnHealthDepletedHandler);
     }
 
-    public void SubscribeToUpdate(Action<float, float> UIUpdateHandler) => UpdateHealthUI.AddListener(UIUpdateHandler);
+    public void SubscribeToUpdate(Action<float, float> UIUpdateHandler) => UpdateHealthUI.Subscribe(UIUpdateHandler);
 
-    public void SubscribeToDeplated(Action OnHealthDepletedH) => OnHealthDepleted.AddListener(OnHealthDepletedH);
+    public void SubscribeToDeplated(Action OnHealthDepletedH) => OnHealthDepleted.Subscribe(OnHealthDepletedH);
 
     /// <summary>Heals up to the maximum.</summary>
     public void AddHealth(float val)
     {
         health += val;
         if (health > maxHealth) health = maxHealth;
-        UpdateHealthUI.Invoke(health, health / maxHealth);
+        UpdateHealthUI.Raise(health, health / maxHealth);
     }
 
     /// <summary>Removes health; falling below zero (not to it) clamps to zero and raises the depletion event.</summary>
@@ -53,16 +53,16 @@ public sealed class HealthSystem
         if (health < 0f)
         {
             health = 0f;
-            OnHealthDepleted.Invoke();
+            OnHealthDepleted.Raise();
         }
-        UpdateHealthUI.Invoke(health, health / maxHealth);
+        UpdateHealthUI.Raise(health, health / maxHealth);
     }
 
     /// <summary>Multiplies the maximum, leaving health as it is.</summary>
     public void ScaleMaxHealth(float scalar)
     {
         maxHealth *= scalar;
-        UpdateHealthUI.Invoke(health, health / maxHealth);
+        UpdateHealthUI.Raise(health, health / maxHealth);
     }
 
     /// <summary>Sets the maximum, leaving health as it is; raises nothing.</summary>

@@ -99,14 +99,14 @@ public sealed class IKControl : Component
     }
 
     private static bool InCone(Vector3 p, Vector3 forward, Vector3 target) =>
-        Maths.Angle(forward, Maths.NormalizeSafe(target - p)) < ConeDegrees;
+        Maths.AngleBetween(forward, Maths.NormalizeSafe(target - p)) < ConeDegrees;
 
     /// <summary>Moves the goal part of the way from the reported hand to the target; a hand already on it keeps its progress.</summary>
     private static void Blend(Vector3 target, Vector3 reported, ref float progress, ref Vector3 final, float seconds)
     {
         if (Vector3.DistanceSquared(target, reported) < 1e-10f) return;
         progress += seconds * BlendRate;
-        final = reported + (target - reported) * Maths.Clamp01(progress);
+        final = reported + (target - reported) * Maths.ClampUnit(progress);
     }
 
     private void Hold(IkGoal goal, Vector3 position)

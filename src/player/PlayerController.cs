@@ -80,8 +80,8 @@ public sealed class PlayerController : Component
             leftGun?.StopTargetting();
             rightGun?.StopTargetting();
         }
-        leftTriggerZone?.Object.SetActive(state);
-        rightTriggerZone?.Object.SetActive(state);
+        leftTriggerZone?.Object.Activate(state);
+        rightTriggerZone?.Object.Activate(state);
     }
 
     private void TargetShootHandler(Transform target, bool leftRight)
@@ -98,9 +98,9 @@ public sealed class PlayerController : Component
         if (animatorIKControl == null) return;
         var body = animatorIKControl.Transform;
         var direction = Maths.NormalizeSafe(target.Position - Transform.Position);
-        var angle = Maths.SignedAngle(body.Forward, direction, Maths.Up);
+        var angle = Maths.AngleAround(body.Forward, direction, Maths.Up);
         if (MathF.Abs(angle) <= QuarterTurn) return;
-        body.Forward = Vector3.Transform(body.Forward, Maths.AngleAxis(MathF.Sign(angle) * QuarterTurn, Maths.Up));
+        body.Forward = Vector3.Transform(body.Forward, Maths.AboutAxis(MathF.Sign(angle) * QuarterTurn, Maths.Up));
     }
 
     private void TargetDisengagedHandler(bool leftRight)
@@ -112,7 +112,7 @@ public sealed class PlayerController : Component
         currentTarget = null;
     }
 
-    private void BulletsExhaustedHandler() => OnBulletsExhausted.Invoke();
+    private void BulletsExhaustedHandler() => OnBulletsExhausted.Raise();
 
     private void OnDeathHandler()
     {

@@ -68,7 +68,7 @@ public sealed class PlayerUI : Component
         if (healthFill != null && !healthFill.IsDestroyed) healthFill.FillAmount = ratio;
     }
 
-    private void OnHitHandler() => hitAnimator?.SetTrigger("Hit");
+    private void OnHitHandler() => hitAnimator?.RaiseTrigger("Hit");
 
     private void SetGasFill(float value)
     {

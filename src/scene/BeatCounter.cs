@@ -11,7 +11,7 @@ public sealed class BeatCounter : Component
     protected override void OnBegin()
     {
         StartRoutine(CountBeats());
-        InvokeLater(nameof(SaveBeats), saveDelay);
+        CallLater(nameof(SaveBeats), saveDelay);
     }
 
     private IEnumerator<Wait> CountBeats()
@@ -25,8 +25,8 @@ public sealed class BeatCounter : Component
 
     public void SaveBeats()
     {
-        World.Store.SetInt(storeKey, _beats);
+        World.Store.WriteInt(storeKey, _beats);
         Log.Line("Saved {0} beats", _beats);
-        onSaved.Invoke();
+        onSaved.Raise();
     }
 }

@@ -13,9 +13,9 @@ public sealed class BulletSpawner : Component
     public DesignerEvent eventInvokeEditor_1 = new();
     public DesignerEvent eventInvokeEditor_2 = new();
 
-    public void StartSpawnBullets() => InvokeRepeating(nameof(SpawningBullets), FirstSpawnDelay, bultSpawnRate);
+    public void StartSpawnBullets() => CallRepeatedly(nameof(SpawningBullets), FirstSpawnDelay, bultSpawnRate);
 
-    public void StopSpawnningBullets() => CancelInvocation(nameof(SpawningBullets));
+    public void StopSpawnningBullets() => CancelCall(nameof(SpawningBullets));
 
     /// <summary>One projectile at the spawner's world position, unrotated, under the spawner's object.</summary>
     public void SpawningBullets()

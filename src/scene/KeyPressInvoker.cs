@@ -6,6 +6,6 @@ public sealed class KeyPressInvoker : Component
 
     protected override void OnFrame()
     {
-        if (World.Input.WasPressed(key)) onKeyPressed.Invoke();
+        if (World.Input.WasPressed(key)) onKeyPressed.Raise();
     }
 }

@@ -40,8 +40,8 @@ public sealed class Player : Component
         if (playerDead || moveStick == null) return;
         var d = Vector3.UnitZ * moveStick.Vertical + Vector3.UnitX * moveStick.Horizontal;
         // A centred stick gives no direction to look along: the player keeps its facing.
-        if (d != Vector3.Zero) Transform.LookAt(Transform.Position + Vector3.Normalize(d));
-        rb?.AddVelocityChange(d * (speed * World.Clock.FrameSeconds));
+        if (d != Vector3.Zero) Transform.Face(Transform.Position + Vector3.Normalize(d));
+        rb?.AddToVelocity(d * (speed * World.Clock.FrameSeconds));
     }
 
     protected override void OnFrame()
@@ -56,7 +56,7 @@ public sealed class Player : Component
     {
         if (!reducePlayerHealth || playerDead) return;
         defPlayerHealth--;
-        var shown = Maths.Clamp01(defPlayerHealth / (float)FullHealth);
+        var shown = Maths.ClampUnit(defPlayerHealth / (float)FullHealth);
         if (playerHealth != null)
         {
             playerHealth.Value = shown;
@@ -65,11 +65,11 @@ public sealed class Player : Component
         if (shown <= 0f)
         {
             playerDead = true;
-            playerDeadText?.SetActive(true);
-            playerHealth?.Object.SetActive(false);
+            playerDeadText?.Activate();
+            playerHealth?.Object.Deactivate();
             return;
         }
-        InvokeLater(nameof(MakePlayerHealthRedusable), HitCoolDown);
+        CallLater(nameof(MakePlayerHealthRedusable), HitCoolDown);
         reducePlayerHealth = false;
     }
 

@@ -3,5 +3,5 @@ public sealed class StartInvoker : Component
 {
     public DesignerEvent onStart = new();
 
-    protected override void OnBegin() => onStart.Invoke();
+    protected override void OnBegin() => onStart.Raise();
 }

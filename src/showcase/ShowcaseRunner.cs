@@ -15,7 +15,7 @@ public sealed class ShowcaseRunner : Component
     protected override void OnBegin()
     {
         _animator = Get<PoseAnimator>();
-        _animator?.SetBool("Run", true);
+        _animator?.SetFlag("Run", true);
         Place();
     }
 
@@ -32,6 +32,6 @@ public sealed class ShowcaseRunner : Component
         Transform.Position = center + offset;
         // Tangent of the circle in the direction of travel.
         var heading = new Vector3(MathF.Cos(_angle), 0f, -MathF.Sin(_angle)) * MathF.Sign(speed == 0f ? 1f : speed);
-        Transform.Rotation = Maths.LookRotation(heading);
+        Transform.Rotation = Maths.Facing(heading);
     }
 }

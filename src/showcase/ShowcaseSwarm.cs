@@ -72,7 +72,7 @@ public sealed class ShowcaseSwarm : Component
         holder.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var canvas = holder.Add<UiCanvas>();
         canvas.Space = CanvasSpace.World;
-        canvas.ReferenceResolution = new Vector2(120f, 44f);
+        canvas.DesignSize = new Vector2(120f, 44f);
         canvas.WorldScale = 0.016f;
         var bar = World.CreateObject("Health", holder.Transform).Add<UiSlider>();
         bar.Anchor = bar.Pivot = new Vector2(0.5f, 1f);

@@ -27,7 +27,7 @@ public sealed class BugReactionTests
         reactions._animator = bug.Add<PoseAnimator>().With("Rig", "bug");
         reactions.CashModel = rig.Pickup();
         bug.Add<Enemies>().With("maxHealth", 10f).With("RewardMoney", reward);
-        bug.SetActive(true);
+        bug.Activate();
         return reactions;
     }
 
@@ -55,13 +55,13 @@ public sealed class BugReactionTests
     {
         using var rig = new CashRig(balance: 5, target: new Vector3(0f, 3f, 0f));
         var bug = Bug(rig, new Vector3(0f, 3f, 6f), reward: 15);
-        bug.OnDeath.AddListener(bug.SpawnCurrency);
+        bug.OnDeath.Subscribe(bug.SpawnCurrency);
         rig.F.Frames(1);
 
         bug.Get<Enemies>()!.Damage(50f);
         rig.F.Seconds(3f);
 
-        Assert.False(bug.Object.ActiveSelf);
+        Assert.False(bug.Object.IsActive);
         Assert.Equal(20, DataForGame.Money);
     }
 
@@ -89,18 +89,18 @@ public sealed class BugReactionTests
     {
         using var rig = new CashRig();
         var bug = Bug(rig, new Vector3(1f, 5f, 2f));
-        bug.Transform.EulerAngles = new Vector3(10f, 40f, 0f);
+        bug.Transform.WorldAngles = new Vector3(10f, 40f, 0f);
         bug.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         rig.F.Frames(1);
 
         bug.Transform.Position = new Vector3(-4f, 0f, 9f);
-        bug.Transform.EulerAngles = new Vector3(0f, 170f, 30f);
+        bug.Transform.WorldAngles = new Vector3(0f, 170f, 30f);
         bug.Transform.LocalScale = new Vector3(0.5f, 1f, 3f);
         bug.StartValues();
 
         Assert.Equal(new Vector3(1f, 5f, 2f), bug.Transform.Position);
         Assert.Equal(new Vector3(2f, 2f, 2f), bug.Transform.LocalScale);
-        Assert.True(Maths.Angle(bug.Transform.Rotation, Maths.FromEuler(new Vector3(10f, 40f, 0f))) < 0.01f);
+        Assert.True(Maths.AngleBetween(bug.Transform.Rotation, Maths.FromEuler(new Vector3(10f, 40f, 0f))) < 0.01f);
     }
 
     [Fact]
@@ -113,13 +113,13 @@ public sealed class BugReactionTests
         rig.F.Frames(1);
 
         bug.setAnimatorBool("Dead");
-        var set = animator.GetBool("Dead");
+        var set = animator.GetFlag("Dead");
         bug.unsetAnimatorBool("Dead");
         bug._animator = null;
         bug.setAnimatorBool("Dead");
 
         Assert.True(set);
-        Assert.False(animator.GetBool("Dead"));
+        Assert.False(animator.GetFlag("Dead"));
         Assert.Equal(["Bug (MosquitoBehaviourOne): no animator to set 'Dead' on"], rig.F.Console.Errors);
     }
 
@@ -156,10 +156,10 @@ public sealed class BugReactionTests
 
         flash.StartDecHealth();
         rig.F.Seconds(0.3f);
-        flash.Object.SetActive(false);
+        flash.Object.Deactivate();
         rig.F.Seconds(0.2f);
-        var stillScheduled = flash.IsInvoking(nameof(BugFlash.MaterialFlashOnce));
-        flash.Object.SetActive(true);
+        var stillScheduled = flash.HasPendingCall(nameof(BugFlash.MaterialFlashOnce));
+        flash.Object.Activate();
         var flashedAgain = false;
         for (var i = 0; i < 60; i++)
         {
@@ -178,7 +178,7 @@ public sealed class BugReactionTests
         var flash = FlashOf(Bug(rig, Vector3.Zero));
         var raised = new List<long>();
         rig.F.Frames(1);
-        flash.OnFirstFlashCall.AddListener(() => raised.Add(rig.World.Clock.Frame));
+        flash.OnFirstFlashCall.Subscribe(() => raised.Add(rig.World.Clock.Frame));
         var first = rig.World.Clock.Frame;
 
         flash.ToggleBlink(true);
@@ -188,7 +188,7 @@ public sealed class BugReactionTests
         flash.ToggleBlink(true);
         rig.F.Seconds(0.5f);
         // A parent switched off: the flash's own object is on, so it neither flashes nor cancels.
-        flash.Transform.Parent!.Object.SetActive(false);
+        flash.Transform.Parent!.Object.Deactivate();
         flash.ToggleBlink(true);
 
         Assert.Equal([first, first + 3], raised);
@@ -210,7 +210,7 @@ public sealed class BugReactionTests
 
         Assert.Equal("Flash,Flash", during);
         Assert.Equal("Normal,Normal", Materials(flash));
-        Assert.False(flash.IsInvoking(nameof(BugFlash.MaterialFlashOnce)));
+        Assert.False(flash.HasPendingCall(nameof(BugFlash.MaterialFlashOnce)));
     }
 
     [Theory]
@@ -231,8 +231,8 @@ public sealed class BugReactionTests
         body.IsKinematic = true;
         var flash = FlashOf(bug);
         var events = new List<string>();
-        flash.StartDecreasingHealth.AddListener(() => events.Add("start"));
-        flash.StopDecreasingHealth.AddListener(() => events.Add("stop"));
+        flash.StartDecreasingHealth.Subscribe(() => events.Add("start"));
+        flash.StopDecreasingHealth.Subscribe(() => events.Add("stop"));
 
         for (var i = 1; i <= 100; i++)
         {

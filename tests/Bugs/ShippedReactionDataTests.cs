@@ -72,7 +72,7 @@ public sealed class ShippedReactionDataTests
         {
             var tr = copy.Transform;
             var pose = copy.Get<PoseAnimator>()?.CurrentPose ?? "-";
-            frames.Add(FormattableString.Invariant($"{Round(tr.Position - at)} {Round(tr.LocalScale)} {Round(tr.EulerAngles)} {pose} {copy.ActiveInScene}"));
+            frames.Add(FormattableString.Invariant($"{Round(tr.Position - at)} {Round(tr.LocalScale)} {Round(tr.WorldAngles)} {pose} {copy.ActiveInScene}"));
             rig.F.Frames(1);
         }
         return frames;
@@ -94,10 +94,10 @@ public sealed class ShippedReactionDataTests
         {
             rig.F.Frames(1);
             coinsSeen = Math.Max(coinsSeen, rig.World.Scene.FindAll<CashBehaviour>().Count);
-            if (cleared.ActiveSelf) framesAfterClear++;
+            if (cleared.IsActive) framesAfterClear++;
         }
 
-        Assert.True(cleared.ActiveSelf);
+        Assert.True(cleared.IsActive);
         Assert.True(coinsSeen > 0);
         Assert.Empty(rig.World.Scene.FindAll<CashBehaviour>());
         Assert.Equal(60, DataForGame.Money);

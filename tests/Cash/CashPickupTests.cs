@@ -107,7 +107,7 @@ public sealed class CashPickupTests
         body.UseGravity = false;
         player.Add<Collider>().Radius = 0.5f;
         player.Add<PlayerCashInteraction>().cashPickUpFx = rig.Effect;
-        player.SetActive(true);
+        player.Activate();
         rig.F.Frames(1);
         body.Velocity = new Vector3(4f, 0f, 0f);
 
@@ -146,7 +146,7 @@ public sealed class CashPickupTests
         fly.speed = 10f;
         fly.go = go;
         effect.Transform.Position = new Vector3(0f, 0f, 3f);
-        effect.SetActive(true);
+        effect.Activate();
         if (space) rig.World.Input.Press(Key.Space);
 
         rig.F.Seconds(0.5f);

@@ -19,7 +19,7 @@ public sealed class CashRig : IDisposable
         Counter._txt = Label;
         Counter.delayInChanges = delayInChanges;
         flow.Add<UIManager>().NumberIncrementer = Counter;
-        flow.SetActive(true);
+        flow.Activate();
         Target = World.CreateObject("Target").Transform;
         Target.Position = target;
         if (withTarget) Target.Object.Add<MoneyCollectTarget>().Target = Target;

@@ -71,12 +71,12 @@ public sealed class MoneyCounterTests
         var storedWhileCounting = DataForGame.Money;
 
         if (destroy) rig.World.Destroy(rig.Counter.Object);
-        else rig.Counter.Object.SetActive(false);
+        else rig.Counter.Object.Deactivate();
         rig.F.Frames(1);
 
         Assert.Equal((200, 230), (storedWhileCounting, DataForGame.Money));
         if (destroy) return;
-        rig.Counter.Object.SetActive(true);
+        rig.Counter.Object.Activate();
         rig.Counter.IncrementToIntVal(10);
         rig.F.Seconds(2f);
         Assert.Equal((240, "240"), (DataForGame.Money, rig.Label.Text));

@@ -74,7 +74,7 @@ public sealed class CombatRig : IDisposable
             .With("bulletsOrDps", bullets)
             .With("mainGasFX", emitter)
             .With("gasStreamFX", bullets ? null : obj.Find("GasStream"));
-        obj.SetActive(true);
+        obj.Activate();
         var side = left ? "L" : "R";
         gun.Subscribe(
             t => Reports.Add($"behind {t.Object.Name}"),
@@ -104,7 +104,7 @@ public sealed class CombatRig : IDisposable
             .With("healthBarParent", bar.Transform)
             .With("fillSprite", fill)
             .With("maxSprite", max);
-        obj.SetActive(true);
+        obj.Activate();
         return enemy;
     }
 

@@ -10,8 +10,8 @@ public sealed class EnemiesTests
         {
             var r = new Reactions(new List<string>());
             var behaviour = bug.Get<MosquitoBehaviourOne>()!;
-            behaviour.OnGettingHit.AddListener(() => r.Heard.Add("hit"));
-            behaviour.OnDeath.AddListener(() => r.Heard.Add(bug.Object.ActiveSelf ? "death (still active)" : "death (inactive)"));
+            behaviour.OnGettingHit.Subscribe(() => r.Heard.Add("hit"));
+            behaviour.OnDeath.Subscribe(() => r.Heard.Add(bug.Object.IsActive ? "death (still active)" : "death (inactive)"));
             return r;
         }
     }
@@ -41,14 +41,14 @@ public sealed class EnemiesTests
         rig.Begin();
         var heard = Reactions.On(bug);
         var bar = bug.Object.Find("HealthBar")!;
-        Assert.False(bar.ActiveSelf);
+        Assert.False(bar.IsActive);
         Assert.Equal(1, rig.Controller.enemyCount);
 
         foreach (var hit in hits) bug.Damage(hit);
 
         Assert.Equal(health, bug.Health);
-        Assert.Equal(alive, bug.Object.ActiveSelf);
-        Assert.Equal(hits.Length > 0, bar.ActiveSelf);
+        Assert.Equal(alive, bug.Object.IsActive);
+        Assert.Equal(hits.Length > 0, bar.IsActive);
         Assert.Equal(numbers, Numbers(rig));
         Assert.Equal(reactions, heard.Heard);
         Assert.Equal(countAfter, rig.Controller.enemyCount);
@@ -88,17 +88,17 @@ public sealed class EnemiesTests
         var heard = Reactions.On(bug);
 
         bug.RunCollisionEntered(new Contact(wall, Vector3.Zero, Maths.Up));
-        var afterWall = bug.Object.ActiveSelf;
+        var afterWall = bug.Object.IsActive;
         bug.RunCollisionEntered(new Contact(playerCollider, Vector3.Zero, Maths.Up));
 
         Assert.True(afterWall);
         Assert.Equal(95f, controller.healthSystem.Health);
-        Assert.False(bug.Object.ActiveSelf);
+        Assert.False(bug.Object.IsActive);
         Assert.Equal(new[] { "hit" }, heard.Heard);
         Assert.Equal(0, rig.Controller.enemyCount);
         Assert.Equal(10f, bug.Health);
         Assert.Empty(Numbers(rig));
-        Assert.False(bug.Object.Find("HealthBar")!.ActiveSelf);
+        Assert.False(bug.Object.Find("HealthBar")!.IsActive);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class GunControllerTests
     {
         using var rig = new CombatRig();
         var gun = rig.Gun("Gun");
-        var rad = degrees * Maths.DegToRad;
+        var rad = degrees * Maths.RadiansPerDegree;
         var bug = rig.Bug("A", new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * 5f);
         rig.Begin();
 
@@ -97,8 +97,8 @@ public sealed class GunControllerTests
         rig.Begin();
 
         rig.Enter(gun, a, b, c, d);
-        b.Object.SetActive(false);
-        d.Object.SetActive(false);
+        b.Object.Deactivate();
+        d.Object.Deactivate();
         rig.RunTo(0.75);
 
         // 0.25: B and D go; 0.5: C; 0.75: the next pass, nearest first.
@@ -117,7 +117,7 @@ public sealed class GunControllerTests
         rig.Begin();
 
         rig.Enter(gun, a);
-        a.Object.SetActive(false);
+        a.Object.Deactivate();
         rig.RunTo(1.0);
         rig.Enter(gun, b);
         rig.RunTo(1.25);
@@ -182,7 +182,7 @@ public sealed class GunControllerTests
         Assert.Equal(0.4f, gun.Read<float>("fireRate"));
         Assert.Equal(20f, gun.Read<float>("radius"));
         var emitter = gun.Get<ParticleEmitter>()!;
-        Assert.Equal((0.5f, 3f), (emitter.StartLifetimeMin, emitter.StartLifetimeMax));
+        Assert.Equal((0.5f, 3f), (emitter.LifetimeMin, emitter.LifetimeMax));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class GunControllerTests
         rig.Begin();
 
         rig.Enter(gun, far, near);
-        Assert.True(stream.ActiveSelf);
+        Assert.True(stream.IsActive);
         rig.RunTo(1.25);
 
         Assert.Equal(new[] { "shoot Far L @0", "shoot Near L @0.5", "shoot Near L @1" }, rig.Reports);
@@ -239,8 +239,8 @@ public sealed class GunControllerTests
         rig.RunTo(1.0);
 
         Assert.Equal(new[] { "shoot A L @0", "shoot A L @0.5", "stop L" }, rig.Reports);
-        Assert.False(bug.Object.ActiveSelf);
-        Assert.False(stream.ActiveSelf);
+        Assert.False(bug.Object.IsActive);
+        Assert.False(stream.IsActive);
         Assert.False(gun.hasTarget);
     }
 

@@ -11,8 +11,8 @@ public sealed class LevelCompletionTests
         public Recorder(CombatRig rig)
         {
             rig.Controller.SubscribeToProgress(p => Heard.Add($"progress {p:0.###} @{rig.Now}"));
-            rig.Controller.GameEnd.AddListener(() => Heard.Add($"end @{rig.Now}"));
-            rig.Controller.GameRestart.AddListener(() => Heard.Add($"restart @{rig.Now}"));
+            rig.Controller.GameEnd.Subscribe(() => Heard.Add($"end @{rig.Now}"));
+            rig.Controller.GameRestart.Subscribe(() => Heard.Add($"restart @{rig.Now}"));
         }
     }
 
@@ -21,7 +21,7 @@ public sealed class LevelCompletionTests
         var obj = rig.World.CreateObject("Progress", active: false);
         var slider = obj.Add<UiSlider>();
         obj.Add<ProgressBar>();
-        obj.SetActive(true);
+        obj.Activate();
         return slider;
     }
 
@@ -118,8 +118,8 @@ public sealed class LevelCompletionTests
         rig.RunTo(0.2);
 
         Assert.Equal(1, ends);
-        Assert.Equal(1, rig.Controller.GameEnd.ListenerCount);
-        Assert.Equal(0, rig.Controller.GameRestart.ListenerCount);
+        Assert.Equal(1, rig.Controller.GameEnd.SubscriberCount);
+        Assert.Equal(0, rig.Controller.GameRestart.SubscriberCount);
     }
 
     [Fact]

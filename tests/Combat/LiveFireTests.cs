@@ -36,7 +36,7 @@ public sealed class LiveFireTests
         f.Seconds(2f);
 
         // Two bullets of 5 kill a bug of 10; the ones fired after it died fly on.
-        Assert.False(bug.Object.ActiveSelf);
+        Assert.False(bug.Object.IsActive);
         Assert.Equal(0f, bug.Health);
         var pool = gun.Get<ObjectPooler>()!;
         Assert.All(pool.objectPool!, b => Assert.Same(gun.Transform, b.Transform.Parent));
@@ -55,15 +55,15 @@ public sealed class LiveFireTests
         var bugs = f.World.Scene.FindAll<Enemies>();
         var numbersSeen = 0;
 
-        for (var frame = 0; frame < 90 * 60 && !cleared.ActiveSelf; frame++)
+        for (var frame = 0; frame < 90 * 60 && !cleared.IsActive; frame++)
         {
             f.Frames(1);
             numbersSeen = Math.Max(numbersSeen, f.World.Scene.FindAll<DamageShow>().Count);
         }
 
         Assert.Equal(6, bugs.Count);
-        Assert.True(cleared.ActiveSelf, $"{bugs.Count(b => b.Object.ActiveSelf)} bugs still flying");
-        Assert.All(bugs, b => Assert.False(b.Object.ActiveSelf));
+        Assert.True(cleared.IsActive, $"{bugs.Count(b => b.Object.IsActive)} bugs still flying");
+        Assert.All(bugs, b => Assert.False(b.Object.IsActive));
         Assert.Equal(1f, slider.Value);
         Assert.True(numbersSeen > 0);
         Assert.True(f.Console.Count("Shoot") > 0);

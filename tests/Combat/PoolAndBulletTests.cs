@@ -17,7 +17,7 @@ public sealed class PoolAndBulletTests
             root.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
             root.Add<Bullet>();
         });
-        obj.SetActive(true);
+        obj.Activate();
         return pool;
     }
 
@@ -31,11 +31,11 @@ public sealed class PoolAndBulletTests
         for (var i = 0; i < 4; i++)
         {
             var copy = pool.GetPooledObject();
-            copy.SetActive(true);
+            copy.Activate();
             handedOut.Add(copy);
         }
-        handedOut[0].SetActive(false);
-        handedOut[2].SetActive(false);
+        handedOut[0].Deactivate();
+        handedOut[2].Deactivate();
         var reused = pool.GetPooledObject();
 
         Assert.Equal(4, pool.objectPool!.Count);
@@ -50,14 +50,14 @@ public sealed class PoolAndBulletTests
         using var rig = new CombatRig();
         var pool = Pool(rig, startAmount: 1);
         var first = pool.GetPooledObject();
-        first.SetActive(true);
+        first.Activate();
         first.Transform.Position = new Vector3(9f, 9f, 9f);
 
         var grown = pool.GetPooledObject();
-        first.SetActive(false);
+        first.Deactivate();
         var again = pool.GetPooledObject();
 
-        Assert.False(grown.ActiveSelf);
+        Assert.False(grown.IsActive);
         Assert.Equal(new Vector3(1f, 2.5f, 3f), grown.Transform.Position);
         // initialPos is retaken from the first copy when the pool grows, wherever that copy was then.
         Assert.Equal(new Vector3(9f, 9f, 9f), pool.initialPos);
@@ -91,7 +91,7 @@ public sealed class PoolAndBulletTests
         bullet.RunTriggerEntered(wall);
         bullet.RunTriggerEntered(player.Add<Collider>());
 
-        Assert.True(bullet.Object.ActiveSelf);
+        Assert.True(bullet.Object.IsActive);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class PoolAndBulletTests
         bullet.RunTriggerEntered(CombatRig.ColliderOf(bug)); // a second contact of the same step
 
         Assert.Equal(88f, bug.Health);
-        Assert.False(bullet.Object.ActiveSelf);
+        Assert.False(bullet.Object.IsActive);
         Assert.Equal(Maths.Up, bullet.Transform.Forward, new VectorComparer(1e-5f));
     }
 
@@ -118,7 +118,7 @@ public sealed class PoolAndBulletTests
         using var rig = new CombatRig();
         var bug = rig.Bug("A");
         var bullet = rig.World.Copy(CombatRig.BulletTemplate).Get<Bullet>()!;
-        bullet.Object.SetActive(false); // as the pool leaves it
+        bullet.Object.Deactivate(); // as the pool leaves it
         rig.Begin();
 
         bullet.Fire(Vector3.UnitZ, 10f);
@@ -127,12 +127,12 @@ public sealed class PoolAndBulletTests
         rig.RunTo(3.0);
         bullet.Fire(Vector3.UnitZ, 10f);
         rig.RunTo(7.9);
-        var aliveBeforeTtl = bullet.Object.ActiveSelf;
+        var aliveBeforeTtl = bullet.Object.IsActive;
         rig.RunTo(8.05);
 
         Assert.True(aliveBeforeTtl);
-        Assert.False(bullet.Object.ActiveSelf);
-        Assert.False(bullet.IsInvoking(nameof(Bullet.ResetBullet)));
+        Assert.False(bullet.Object.IsActive);
+        Assert.False(bullet.HasPendingCall(nameof(Bullet.ResetBullet)));
     }
 
     [Fact]
@@ -146,11 +146,11 @@ public sealed class PoolAndBulletTests
         var bullet = pool.GetPooledObject().Get<Bullet>()!;
         bullet.Fire(Vector3.UnitZ, 10f);
         rig.RunTo(6.9);
-        var aliveBeforeTtl = bullet.Object.ActiveSelf;
+        var aliveBeforeTtl = bullet.Object.IsActive;
         rig.RunTo(7.05);
 
         Assert.True(aliveBeforeTtl);
-        Assert.False(bullet.Object.ActiveSelf);
+        Assert.False(bullet.Object.IsActive);
     }
 
     private sealed class VectorComparer(float tolerance) : IEqualityComparer<Vector3>

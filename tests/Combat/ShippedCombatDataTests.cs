@@ -24,7 +24,7 @@ public sealed class ShippedCombatDataTests
         Assert.True(bug.HasTag("Enemy"));
         Assert.NotNull(bug.Get<Collider>());
         Assert.Equal((1.0f, 0.7f), (full, MathF.Round(fill.Size.X, 4)));
-        Assert.True(bug.Find("HealthBar")!.ActiveSelf);
+        Assert.True(bug.Find("HealthBar")!.IsActive);
         var numbers = f.World.Scene.FindAll<DamageShow>();
         Assert.Equal(new[] { "3", "5" }, numbers.Select(n => n.Damage1!.Text));
         Assert.All(numbers, n => Assert.Equal(CanvasSpace.World, n.Get<UiCanvas>()!.Space));

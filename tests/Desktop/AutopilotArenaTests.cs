@@ -36,8 +36,8 @@ public sealed class AutopilotArenaTests : IDisposable
     [Fact]
     public void Low_on_ammunition_it_refills_first_then_buys_the_affordable_upgrade_by_clicking_and_closes_the_window()
     {
-        World.Scene.Find("Lanes")!.SetActive(false);
-        foreach (var bug in World.Scene.FindAll<Enemies>()) bug.Object.SetActive(false);
+        World.Scene.Find("Lanes")!.Deactivate();
+        foreach (var bug in World.Scene.FindAll<Enemies>()) bug.Object.Deactivate();
         DataForGame.Money = 150;
         World.Scene.Find("Player/Body/LeftGun")!.Get<GunController>()!.UpdateBullets(3);
         var filledAt = double.NaN;

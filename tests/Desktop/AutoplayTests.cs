@@ -136,7 +136,7 @@ public sealed class AutoplayTests : IDisposable
     private int StoredMoney()
     {
         using var store = SqliteStore.Open(_data.File(StoreLocation.FileName));
-        return store.GetInt("Money");
+        return store.ReadInt("Money");
     }
 
     private List<(string Event, int Level, int Attempt)> AnalyticsEvents()

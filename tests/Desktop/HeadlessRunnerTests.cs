@@ -44,7 +44,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var level = Assert.Single(report.GetProperty("levels").EnumerateArray());
         Assert.Equal((JsonValueKind.Null, "Sample", 2.0), (level.GetProperty("level").ValueKind, level.GetProperty("scene").GetString(), level.GetProperty("seconds").GetDouble()));
         using var store = SqliteStore.Open(Path.Combine(_dir, StoreLocation.FileName));
-        Assert.Equal(4, store.GetInt("SampleBeats", -1));
+        Assert.Equal(4, store.ReadInt("SampleBeats", -1));
     }
 
     [Theory]

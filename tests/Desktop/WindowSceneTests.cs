@@ -64,7 +64,7 @@ public sealed class WindowSceneTests : IDisposable
             bug.Transform.Position = new Vector3(0f, 0f, z);
             var animator = bug.Add<PoseAnimator>();
             animator.Rig = "bug";
-            bug.SetActive(true);
+            bug.Activate();
             return animator;
         }
         var seen = Bug("Ahead", 8f);

@@ -24,7 +24,7 @@ public sealed class DataForGameTests
         using var f = new WorldFixture(store: store);
 
         Assert.Equal(expected, Read(key));
-        Assert.False(store.HasKey(key));
+        Assert.False(store.Holds(key));
         Assert.Equal(0, store.WriteCount);
     }
 
@@ -53,7 +53,7 @@ public sealed class DataForGameTests
             Write(key, value); // the same value again still announces
         }
 
-        Assert.Equal(value, value is int ? store.GetInt(key, int.MinValue) : (object)store.GetFloat(key, float.NaN));
+        Assert.Equal(value, value is int ? store.ReadInt(key, int.MinValue) : (object)store.ReadFloat(key, float.NaN));
         Assert.Equal((bool)raises ? new[] { key + "=" + value, key + "=" + value } : Array.Empty<object>(), heard);
     }
 
@@ -88,7 +88,7 @@ public sealed class DataForGameTests
         using (var f = new WorldFixture(store: store))
         {
             DataForGame.Money = 120;
-            store.SetInt("Money", 7); // written behind the class's back
+            store.WriteInt("Money", 7); // written behind the class's back
             Assert.Equal(7, DataForGame.Money);
             DataForGame.Range = 1.75f;
         }

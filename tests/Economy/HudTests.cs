@@ -13,11 +13,11 @@ public sealed class HudTests
         var emitter = obj.Add<ParticleEmitter>();
         var gun = obj.Add<GunController>();
         typeof(GunController).GetField("mainGasFX", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(gun, emitter);
-        obj.SetActive(true);
+        obj.Activate();
         return gun;
     }
 
-    internal static float GunRange(GunController gun) => gun.Get<ParticleEmitter>()!.StartLifetimeMax;
+    internal static float GunRange(GunController gun) => gun.Get<ParticleEmitter>()!.LifetimeMax;
 
     internal static float GunFireRate(GunController gun) =>
         (float)typeof(GunController).GetField("fireRate", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(gun)!;
@@ -37,7 +37,7 @@ public sealed class HudTests
         var hud = rig.Hud();
 
         Assert.Equal("Money : 0 | scene | Damage : 5 | Capacity : 25 | Range : 1", Texts(hud));
-        Assert.False(rig.Store.HasKey("Money"));
+        Assert.False(rig.Store.Holds("Money"));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class PanelRig : IDisposable
         p.rangeUpgradeButton = Button("Buy", r, p.RangeButtonClick);
         p.rangeMaxOutText = Label("Max", r, active: false).Object;
 
-        root.SetActive(true);
+        root.Activate();
         return p;
     }
 
@@ -94,7 +94,7 @@ public sealed class PanelRig : IDisposable
         p.rangeUpgradeButton = Button("Buy", r, p.RangeButtonClick);
         p.ShowRangeLevel = Pips(r);
 
-        if (active) root.SetActive(true);
+        if (active) root.Activate();
         return p;
     }
 
@@ -109,7 +109,7 @@ public sealed class PanelRig : IDisposable
         hud.DamageAmount = Label("Damage", root);
         hud.CapacityAmount = Label("Capacity", root);
         hud.rangeAmount = Label("Range", root);
-        if (active) root.SetActive(true);
+        if (active) root.Activate();
         return hud;
     }
 
@@ -118,7 +118,7 @@ public sealed class PanelRig : IDisposable
 
     /// <summary>Which pips under a pip parent are lit, as "110".</summary>
     public static string Lit(SceneObject pips) =>
-        string.Concat(pips.Transform.Children.Select(c => c.Object.ActiveSelf ? '1' : '0'));
+        string.Concat(pips.Transform.Children.Select(c => c.Object.IsActive ? '1' : '0'));
 
     private UiLabel Label(string name, SceneObject parent, bool active = true)
     {
@@ -131,7 +131,7 @@ public sealed class PanelRig : IDisposable
     private SceneObject Button(string name, SceneObject parent, Action click)
     {
         var button = World.CreateObject(name, parent.Transform).Add<UiButton>();
-        button.OnClick.AddListener(click);
+        button.OnClick.Subscribe(click);
         return button.Object;
     }
 

@@ -64,11 +64,11 @@ public sealed class ShopSceneTests
         s.Press(Key.M);
         s.Tap(Shop + "DamageSection/Buy");
         Assert.Equal("Money : 900 | Bullate : 25 | Damage : 8 | Capacity : 25 | Range : 1", PanelRig.Texts(s.Hud));
-        Assert.Equal((900, 8, 1), (s.Store.GetInt("Money"), s.Store.GetInt("Bullet_Damage"), s.Store.GetInt("Current_Bullet_Damage_Level")));
+        Assert.Equal((900, 8, 1), (s.Store.ReadInt("Money"), s.Store.ReadInt("Bullet_Damage"), s.Store.ReadInt("Current_Bullet_Damage_Level")));
         Assert.Equal("Bullet Damage : 8", s.Text(Shop + "DamageSection/Stat"));
 
         s.Tap(Shop + "RangeSection/Close");
-        Assert.False(s.Object(Shop + "DamageSection").ActiveSelf);
+        Assert.False(s.Object(Shop + "DamageSection").IsActive);
 
         var player = s.World.FindSingle<CustomCharacterController>()!;
         player.StopMoving = true;
@@ -78,14 +78,14 @@ public sealed class ShopSceneTests
              PanelRig.Lit(s.Object(Upgrades + "DamageRow/ShowDamegeLevel"))]);
         s.Tap(Upgrades + "RangeRow/Buy");
         Assert.Equal("Money : 720 | Bullate : 25 | Damage : 8 | Capacity : 25 | Range : 1.5", PanelRig.Texts(s.Hud));
-        Assert.Equal((1.5f, 25f), (s.Store.GetFloat("Range"), s.Store.GetFloat("Radius")));
+        Assert.Equal((1.5f, 25f), (s.Store.ReadFloat("Range"), s.Store.ReadFloat("Radius")));
 
         // The open panel's backdrop keeps the buttons behind it from being clicked.
         s.Tap("UI/Hud/ShopButton");
-        Assert.False(s.Object(Shop + "DamageSection").ActiveSelf);
+        Assert.False(s.Object(Shop + "DamageSection").IsActive);
 
         s.Tap(Upgrades + "Close");
-        Assert.False(s.Object("UI/UpgradesPanel").ActiveSelf);
+        Assert.False(s.Object("UI/UpgradesPanel").IsActive);
         Assert.False(player.StopMoving);
         Assert.Single(s.F.Console.Errors);
     }

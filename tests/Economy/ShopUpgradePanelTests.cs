@@ -49,14 +49,14 @@ public sealed class ShopUpgradePanelTests
         var shop = rig.Shop(ThreeRowDamage());
 
         shop.BulletUpgradeButtonClick();
-        Assert.True(shop.Bullet_UpgradeButton.ActiveSelf);
+        Assert.True(shop.Bullet_UpgradeButton.IsActive);
         shop.BulletUpgradeButtonClick();
 
         Assert.Equal((50, 2, 12), (DataForGame.Money, DataForGame.Current_Bullet_Damage_Level, DataForGame.Bullet_Damage));
         Assert.Equal("Bullet Damage : 12", shop.BulletDamage.Text);
-        Assert.False(shop.Bullet_UpgradeButton.ActiveSelf);
-        Assert.True(shop.Bullet_MaxOutText.ActiveSelf);
-        Assert.False(shop.MoneyForDamageUpdate.Object.ActiveSelf);
+        Assert.False(shop.Bullet_UpgradeButton.IsActive);
+        Assert.True(shop.Bullet_MaxOutText.IsActive);
+        Assert.False(shop.MoneyForDamageUpdate.Object.IsActive);
 
         // A request at the maximum (a designer event, a stale click) buys nothing and logs nothing.
         var writes = rig.Store.WriteCount;
@@ -65,10 +65,10 @@ public sealed class ShopUpgradePanelTests
         Assert.Empty(rig.F.Console.Errors);
 
         // Reopening refreshes without bringing the button back.
-        shop.Object.SetActive(false);
-        shop.Object.SetActive(true);
-        Assert.False(shop.Bullet_UpgradeButton.ActiveSelf);
-        Assert.True(shop.Bullet_MaxOutText.ActiveSelf);
+        shop.Object.Deactivate();
+        shop.Object.Activate();
+        Assert.False(shop.Bullet_UpgradeButton.IsActive);
+        Assert.True(shop.Bullet_MaxOutText.IsActive);
     }
 
     [Theory]
@@ -87,9 +87,9 @@ public sealed class ShopUpgradePanelTests
                      (shop.rangeUpgradeButton, shop.rangeMaxOutText, shop.moneyRangeTxt),
                  })
         {
-            Assert.False(button.ActiveSelf);
-            Assert.True(max.ActiveSelf);
-            Assert.False(price.Object.ActiveSelf);
+            Assert.False(button.IsActive);
+            Assert.True(max.IsActive);
+            Assert.False(price.Object.IsActive);
         }
         Assert.Equal(["Bullet Damage : 5", "Bullet Capacity : 25", "Gun Range : 1"],
             [shop.BulletDamage.Text, shop.BulletCapacity.Text, shop.rangeTxt.Text]);
@@ -162,10 +162,10 @@ public sealed class ShopUpgradePanelTests
 
         shop.CloseButtonClick();
 
-        Assert.False(shop.BulletUpgradePanel.ActiveSelf);
-        Assert.False(shop.CpacityUpgradePanel.ActiveSelf);
-        Assert.False(shop.RangeUpgradePanel.Object.ActiveSelf);
-        Assert.True(shop.Object.ActiveSelf);
+        Assert.False(shop.BulletUpgradePanel.IsActive);
+        Assert.False(shop.CpacityUpgradePanel.IsActive);
+        Assert.False(shop.RangeUpgradePanel.Object.IsActive);
+        Assert.True(shop.Object.IsActive);
     }
 
     [Fact]

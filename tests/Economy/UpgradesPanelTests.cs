@@ -26,10 +26,10 @@ public sealed class UpgradesPanelTests
         Assert.Equal(purchases, DataForGame.Current_Bullet_Damage_Level);
         Assert.Equal(gain, panel.BulletDamage.Text);
         Assert.Equal(price, panel.MoneyForDamageUpdate.Text);
-        Assert.Equal(priceShown, panel.MoneyForDamageUpdate.Object.ActiveSelf);
+        Assert.Equal(priceShown, panel.MoneyForDamageUpdate.Object.IsActive);
         Assert.Equal(current, panel.currentDamageTxt.Text);
         Assert.Equal(pips, Lit(panel.ShowDamegeLevel));
-        Assert.Equal(buyShown, panel.Bullet_UpgradeButton.ActiveSelf);
+        Assert.Equal(buyShown, panel.Bullet_UpgradeButton.IsActive);
     }
 
     [Fact]
@@ -47,8 +47,8 @@ public sealed class UpgradesPanelTests
         Assert.Equal((0, 30), (DataForGame.Money, DataForGame.Capacity));
         Assert.Equal(["MAX", "$100", "25", "110"],
             [panel.BulletCapacity.Text, panel.MoneyForCapacityUpdate.Text, panel.currentCapacityTxt.Text, Lit(panel.ShowCapacityLevel)]);
-        Assert.True(panel.MoneyForCapacityUpdate.Object.ActiveSelf);
-        Assert.False(panel.Capacity_UpgradeButton.ActiveSelf);
+        Assert.True(panel.MoneyForCapacityUpdate.Object.IsActive);
+        Assert.False(panel.Capacity_UpgradeButton.IsActive);
         Assert.Equal(["30 E 25"], rig.F.Console.Lines);
     }
 
@@ -80,15 +80,15 @@ public sealed class UpgradesPanelTests
         var panel = rig.Upgrades(ThreeRowDamage(), active: false);
 
         shop.BulletUpgradeButtonClick();
-        panel.Object.SetActive(true);
+        panel.Object.Activate();
         Assert.Equal(["Increases Damage by +4", "$250", "8", "110"],
             [panel.BulletDamage.Text, panel.MoneyForDamageUpdate.Text, panel.currentDamageTxt.Text, Lit(panel.ShowDamegeLevel)]);
 
         panel.BulletUpgradeButtonClick();
-        shop.Object.SetActive(false);
-        shop.Object.SetActive(true);
+        shop.Object.Deactivate();
+        shop.Object.Activate();
         Assert.Equal("Bullet Damage : 12", shop.BulletDamage.Text);
-        Assert.True(shop.Bullet_MaxOutText.ActiveSelf);
+        Assert.True(shop.Bullet_MaxOutText.IsActive);
     }
 
     [Theory]
@@ -106,6 +106,6 @@ public sealed class UpgradesPanelTests
 
         Assert.False(player.StopMoving);
         Assert.Same(player, panel.CCC);
-        Assert.False(panel.Object.ActiveSelf);
+        Assert.False(panel.Object.IsActive);
     }
 }

@@ -45,7 +45,7 @@ public sealed class FlockManagerTests
         var leader = Leader(f, new Vector3(90f, 0f, 10f));
         var child = f.World.CreateObject("Bug", leader.Transform);
         var grandchild = f.World.CreateObject("Wing", child.Transform);
-        grandchild.Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+        grandchild.Transform.LocalAngles = new Vector3(0f, 45f, 0f);
         f.Frames(1);
         leader.colliderB = area;
         leader.minMaxX = true;
@@ -58,7 +58,7 @@ public sealed class FlockManagerTests
         AssertNear(-Vector3.UnitX, child.Transform.Forward, 1e-5f);
         AssertNear(Vector3.UnitZ, child.Transform.Right, 1e-5f);
         // Only direct children are turned; theirs keep their local turn.
-        Assert.Equal(45f, grandchild.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(45f, grandchild.Transform.LocalAngles.Y, 3);
         Assert.True(leader.isStopped);
     }
 }

@@ -48,7 +48,7 @@ public sealed class FlockMembersTests
 
         Assert.Equal(new[] { first, nested.Get<FlockAgent>()!, last }, flock.agents);
         Assert.Equal(new[] { "Agent 0", "Agent 1", "Agent 2" }, flock.agents.Select(a => a.Name));
-        Assert.True(first.Object.ActiveSelf && nested.ActiveSelf && last.Object.ActiveSelf);
+        Assert.True(first.Object.IsActive && nested.IsActive && last.Object.IsActive);
         // Its parent stays as the scene left it.
         Assert.False(nested.ActiveInScene);
     }

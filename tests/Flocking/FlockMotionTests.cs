@@ -102,7 +102,7 @@ public sealed class FlockMotionTests
 
         var context = flock.GetNearbyObjects(subject);
 
-        var queried = f.World.Physics.OverlapSphere(Vector3.Zero, 1.5f, flock.layerMask)
+        var queried = f.World.Physics.CollidersInSphere(Vector3.Zero, 1.5f, flock.layerMask)
             .Where(c => c != subject.AgentCollider).Select(c => c.Transform).ToList();
         Assert.Equal(queried, context);
         Assert.Equal(new[] { near.Transform, above.Transform }.OrderBy(t => t.Object.Name), context.OrderBy(t => t.Object.Name));

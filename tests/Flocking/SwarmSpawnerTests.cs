@@ -7,7 +7,7 @@ public sealed class SwarmSpawnerTests
     private static SwarmSpawner Spawner(WorldFixture f, float rows, float yaw = 0f)
     {
         var parent = f.World.CreateObject("Swarm");
-        parent.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        parent.Transform.WorldAngles = new Vector3(0f, yaw, 0f);
         var spawner = f.World.CreateObject("Spawner").Add<SwarmSpawner>();
         spawner.bugPrefab = new CodeTemplate("Bug", _ => { });
         spawner.swarmParent = parent.Transform;

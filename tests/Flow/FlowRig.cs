@@ -52,13 +52,13 @@ public sealed class FlowRig : IDisposable
     public string[] Reports => Analytics.Events.Select(e => $"{e.Kind.ToString().ToLowerInvariant()} {e.Level} {e.Attempt}").ToArray();
 
     public (int? Index, int? Level) Stored =>
-        (Store.HasKey("LevelIndex") ? Store.GetInt("LevelIndex") : null, Store.HasKey("Level") ? Store.GetInt("Level") : null);
+        (Store.Holds("LevelIndex") ? Store.ReadInt("LevelIndex") : null, Store.Holds("Level") ? Store.ReadInt("Level") : null);
 
     /// <summary>Stores the reached scene and level, as an earlier run would have.</summary>
     public void Reached(int index, int level)
     {
-        Store.SetInt("LevelIndex", index);
-        Store.SetInt("Level", level);
+        Store.WriteInt("LevelIndex", index);
+        Store.WriteInt("Level", level);
     }
 
     /// <summary>Requests a scene and runs frames until no scene change is pending.</summary>
@@ -96,7 +96,7 @@ public sealed class FlowRig : IDisposable
         flow.Add<LevelIndicator>().levelText = label;
         flow.Add<UIManager>();
         if (kept) flow.Add<KeepAcrossScenes>();
-        flow.SetActive(true);
+        flow.Activate();
     }
 
     public void Dispose() => F.Dispose();

@@ -15,7 +15,7 @@ public sealed class LevelFlowLinkTests
         link.OpenPanel("LevelComplete");
         Assert.True(panel.ActiveInScene);
         link.ClosePanel("LevelComplete");
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsActive);
         link.Next();
         rig.Settle();
 

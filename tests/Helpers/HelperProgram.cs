@@ -35,11 +35,11 @@ public static class HelperProgram
     private static int StoreWriter(string path)
     {
         var store = SqliteStore.Open(path);
-        var start = store.GetInt("Counter");
+        var start = store.ReadInt("Counter");
         for (var i = start + 1; ; i++)
         {
-            store.SetInt("Counter", i);
-            store.SetFloat("Half", i / 2f);
+            store.WriteInt("Counter", i);
+            store.WriteFloat("Half", i / 2f);
             Console.Out.WriteLine(i);
             Console.Out.Flush();
         }

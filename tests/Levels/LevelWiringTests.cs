@@ -68,11 +68,11 @@ public sealed class LevelWiringTests
         var controller = f.World.Scene.FindSingle<GameContrroller>()!;
         var player = f.World.Scene.FindSingle<PlayerController>()!;
 
-        controller.GameEnd.Invoke();
+        controller.GameEnd.Raise();
         f.Frames(2);
 
         Assert.True(player.Get<ArrowBehaviour>()!.arrowImg!.Object.ActiveInScene);
-        Assert.Contains(f.World.Scene.FindAll<TriggerEvents>(), t => t.triggerEventInit.ListenerCount > 0);
+        Assert.Contains(f.World.Scene.FindAll<TriggerEvents>(), t => t.triggerEventInit.SubscriberCount > 0);
         Press(f, nameof(UIManager.Next));
         Assert.Equal(Library.Catalog.BuildOrder[(index + 1) % Library.Catalog.BuildOrder.Count], f.World.Scene.Name);
         Assert.Empty(ShownButtons(f, nameof(UIManager.Next)));
@@ -107,7 +107,7 @@ public sealed class LevelWiringTests
         var zone = Assert.Single(f.World.Scene.FindAll<ShopManager>());
         var movement = f.World.Scene.FindSingle<CustomCharacterController>()!;
 
-        zone.InvokerSimpleEnter.Invoke();
+        zone.InvokerSimpleEnter.Raise();
 
         Assert.True(UpgradesPanel.Instance!.Object.ActiveInScene);
         UpgradesPanel.Instance.CloseButtonClick();
@@ -138,8 +138,8 @@ public sealed class LevelWiringTests
     private static WorldFixture Open(int index)
     {
         var store = new MemoryStore();
-        store.SetInt("LevelIndex", index);
-        store.SetInt("Level", index + 1);
+        store.WriteInt("LevelIndex", index);
+        store.WriteInt("Level", index + 1);
         var f = new WorldFixture(store: store);
         Library.Attach(f.World);
         f.World.Scenes.Load(index);

@@ -11,9 +11,9 @@ public sealed class BodyTests
         var rb = s.Add("Ball", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
         rb.Mass = mass;
 
-        rb.ApplyImpulse(new Vector3(0f, 10f, 0f));
+        rb.Push(new Vector3(0f, 10f, 0f));
         Assert.Equal(expected, rb.Velocity.Y, 4);
-        rb.AddVelocityChange(new Vector3(1f, 0f, 0f));
+        rb.AddToVelocity(new Vector3(1f, 0f, 0f));
         Assert.Equal(new Vector3(1f, expected, 0f), rb.Velocity);
 
         s.Steps(1);
@@ -32,7 +32,7 @@ public sealed class BodyTests
 
         rb.IsKinematic = true;
         Assert.Equal(Vector3.Zero, rb.Velocity);
-        rb.ApplyImpulse(new Vector3(0f, 5f, 0f));
+        rb.Push(new Vector3(0f, 5f, 0f));
         s.Steps(10);
         Assert.Equal(falling, rb.Transform.Position.Y);
         Assert.Equal(Vector3.Zero, rb.Velocity);
@@ -80,7 +80,7 @@ public sealed class BodyTests
 
         Assert.Equal(new Vector3(10.02f, 0f, 0f), rb.Transform.Position, new Tolerance(1e-4f));
         Assert.Equal(new Vector3(10.02f, 1f, 0f), child.Transform.Position, new Tolerance(1e-4f));
-        Assert.Single(s.World.Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.1f, LayerMask.Everything));
+        Assert.Single(s.World.Physics.CollidersInSphere(new Vector3(10f, 0f, 0f), 0.1f, LayerMask.Everything));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class BodyTests
         rb.Transform.Rotation = wanted;
         s.Steps(1);
 
-        Assert.True(MathF.Abs(Quaternion.Dot(wanted, rb.Transform.Rotation)) > 0.99999f, $"at {rb.Transform.EulerAngles}");
+        Assert.True(MathF.Abs(Quaternion.Dot(wanted, rb.Transform.Rotation)) > 0.99999f, $"at {rb.Transform.WorldAngles}");
         Assert.Equal(new Vector3(1f, 2f, 3f), rb.Transform.Position, new Tolerance(1e-4f));
         Assert.Equal(Vector3.Zero, rb.AngularVelocity, new Tolerance(1e-4f));
     }
@@ -114,7 +114,7 @@ public sealed class BodyTests
         s.Steps(3);
         Assert.Empty(s.Heard);
 
-        bar.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        bar.Transform.Rotation = Maths.AboutAxis(90f, Maths.Up);
         s.Steps(1);
 
         Assert.Contains("Bar hits Ball", s.Heard);
@@ -134,15 +134,15 @@ public sealed class BodyTests
         s.Steps(3);
 
         // A quarter turn about +y takes the arm's +x offset to -z.
-        arm.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
-        hub.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        arm.Transform.Rotation = Maths.AboutAxis(90f, Maths.Up);
+        hub.Transform.Rotation = Maths.AboutAxis(90f, Maths.Up);
         s.Steps(1);
 
         var layer = LayerMask.Of(0);
-        Assert.Equal([arm], s.World.Physics.OverlapSphere(new Vector3(0f, 0f, -1.5f), 0.1f, layer));
-        Assert.Empty(s.World.Physics.OverlapSphere(new Vector3(1.5f, 0f, 0f), 0.1f, layer));
-        Assert.Equal([hub], s.World.Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.1f, layer));
-        Assert.True(MathF.Abs(Quaternion.Dot(hub.Transform.Rotation, Maths.AngleAxis(90f, Maths.Up))) > 0.99999f);
+        Assert.Equal([arm], s.World.Physics.CollidersInSphere(new Vector3(0f, 0f, -1.5f), 0.1f, layer));
+        Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(1.5f, 0f, 0f), 0.1f, layer));
+        Assert.Equal([hub], s.World.Physics.CollidersInSphere(new Vector3(10f, 0f, 0f), 0.1f, layer));
+        Assert.True(MathF.Abs(Quaternion.Dot(hub.Transform.Rotation, Maths.AboutAxis(90f, Maths.Up))) > 0.99999f);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class BodyTests
         var hub = s.Add("Hub", Vector3.Zero, BodyKind.Dynamic, radius: 0.3f);
         hub.Get<RigidBody>()!.FreezeRotation = true;
         s.Steps(3);
-        hub.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        hub.Transform.Rotation = Maths.AboutAxis(90f, Maths.Up);
         s.Steps(3);
 
         // A quarter turn about +y takes the arm's local +z to +x.
@@ -169,8 +169,8 @@ public sealed class BodyTests
         var y = hub.Transform.Position.Y;
         Assert.True(y > 0.01f);
         var layer = LayerMask.Of(0);
-        Assert.Equal([collider], s.World.Physics.OverlapSphere(new Vector3(2f, y, 0f), 0.1f, layer));
-        Assert.Empty(s.World.Physics.OverlapSphere(new Vector3(0f, y, 2f), 0.1f, layer));
+        Assert.Equal([collider], s.World.Physics.CollidersInSphere(new Vector3(2f, y, 0f), 0.1f, layer));
+        Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(0f, y, 2f), 0.1f, layer));
         Assert.Equal(new Vector3(2f, y, 0f), arm.Transform.Position, new Tolerance(1e-4f));
     }
 
@@ -182,10 +182,10 @@ public sealed class BodyTests
         rb.Velocity = new Vector3(0f, 0f, 5f);
         s.Steps(1);
 
-        rb.Object.SetActive(false);
+        rb.Object.Deactivate();
         Assert.Equal(new Vector3(0f, 0f, 5f), rb.Velocity);
         rb.Velocity = Vector3.Zero;
-        rb.Object.SetActive(true);
+        rb.Object.Activate();
         s.Steps(5);
 
         Assert.Equal(0.1f, rb.Transform.Position.Z, 4);
@@ -198,7 +198,7 @@ public sealed class BodyTests
         var rb = s.Add("Ball", Vector3.Zero, BodyKind.Dynamic).Get<RigidBody>()!;
         rb.Mass = 0f;
 
-        rb.ApplyImpulse(new Vector3(2f, 0f, 0f));
+        rb.Push(new Vector3(2f, 0f, 0f));
         s.Steps(2);
 
         Assert.Equal(2f, rb.Velocity.X, 4);
@@ -221,7 +221,7 @@ public sealed class BodyTests
 
         Assert.Equal(Vector3.Zero, rb.Transform.Position);
         Assert.Equal(2, s.Console.ErrorCount);
-        Assert.Equal(new[] { rock }, s.World.Physics.OverlapSphere(new Vector3(5f, 0f, 0f), 0.1f, LayerMask.Everything));
+        Assert.Equal(new[] { rock }, s.World.Physics.CollidersInSphere(new Vector3(5f, 0f, 0f), 0.1f, LayerMask.Everything));
         Assert.Contains("Zone enters Ball", s.Heard);
     }
 

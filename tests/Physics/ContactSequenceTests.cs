@@ -65,9 +65,9 @@ public sealed class ContactSequenceTests
 
         switch (how)
         {
-            case Leaving.DeactivateMover: mover.Object.SetActive(false); break;
+            case Leaving.DeactivateMover: mover.Object.Deactivate(); break;
             case Leaving.DisableMoverCollider: mover.Enabled = false; break;
-            case Leaving.DeactivateZone: zone.Object.SetActive(false); break;
+            case Leaving.DeactivateZone: zone.Object.Deactivate(); break;
             case Leaving.DestroyMover: s.World.Destroy(mover.Object); break;
         }
         s.Steps(3);
@@ -75,9 +75,9 @@ public sealed class ContactSequenceTests
 
         switch (how)
         {
-            case Leaving.DeactivateMover: mover.Object.SetActive(true); break;
+            case Leaving.DeactivateMover: mover.Object.Activate(); break;
             case Leaving.DisableMoverCollider: mover.Enabled = true; break;
-            case Leaving.DeactivateZone: zone.Object.SetActive(true); break;
+            case Leaving.DeactivateZone: zone.Object.Activate(); break;
         }
         s.Steps(3);
         Assert.Equal(afterReturn, s.Heard);
@@ -216,7 +216,7 @@ public sealed class ContactSequenceTests
         {
             if (round > 0)
             {
-                bullet.Object.SetActive(true);
+                bullet.Object.Activate();
                 Assert.Same(simulated, rb.Body);
                 Assert.Equal(new Vector3(0f, 0f, 1f), rb.Velocity);
                 Assert.Equal(Vector3.Zero, bullet.Transform.Position);
@@ -227,7 +227,7 @@ public sealed class ContactSequenceTests
             s.Heard.Clear();
 
             // Off while touching the wall, then parked inside the zone with the velocity of its next flight.
-            bullet.Object.SetActive(false);
+            bullet.Object.Deactivate();
             bullet.Transform.SetPlacement(Vector3.Zero, Quaternion.Identity);
             rb.Velocity = new Vector3(0f, 0f, 1f);
             rb.AngularVelocity = Vector3.Zero;
@@ -290,7 +290,7 @@ public sealed class ContactSequenceTests
 
         protected override void OnTriggerEntered(Collider other)
         {
-            if (other.Name == "Mover") Target!.SetActive(true);
+            if (other.Name == "Mover") Target!.Activate();
         }
     }
 
@@ -304,6 +304,6 @@ public sealed class ContactSequenceTests
 
     private sealed class DeactivateOnEnter : Component
     {
-        protected override void OnTriggerEntered(Collider other) => other.Object.SetActive(false);
+        protected override void OnTriggerEntered(Collider other) => other.Object.Deactivate();
     }
 }

@@ -14,11 +14,11 @@ public sealed class QueryTests
         s.Add("Seven", new Vector3(0f, 1f, 0f), layer: 7);
         var mask = LayerMask.Of(8, 9);
 
-        var list = s.World.Physics.OverlapSphere(Vector3.Zero, 2f, mask);
+        var list = s.World.Physics.CollidersInSphere(Vector3.Zero, 2f, mask);
         var buffer = new Collider[2];
-        var n = s.World.Physics.OverlapSphere(Vector3.Zero, 2f, mask, buffer);
+        var n = s.World.Physics.CollidersInSphere(Vector3.Zero, 2f, mask, buffer);
         s.Steps(3);
-        var afterSteps = s.World.Physics.OverlapSphere(Vector3.Zero, 2f, mask);
+        var afterSteps = s.World.Physics.CollidersInSphere(Vector3.Zero, 2f, mask);
 
         Assert.Equal(new[] { a, b, c }, list);
         Assert.Equal(2, n);
@@ -35,10 +35,10 @@ public sealed class QueryTests
         mover.Get<RigidBody>()!.Velocity = new Vector3(5f, 0f, 0f);
         s.Steps(50);
 
-        Assert.Equal(new[] { mover }, s.World.Physics.OverlapSphere(new Vector3(5f, 0f, 0f), 0.2f, LayerMask.Everything));
-        Assert.Empty(s.World.Physics.OverlapSphere(Vector3.Zero, 0.2f, LayerMask.Everything));
+        Assert.Equal(new[] { mover }, s.World.Physics.CollidersInSphere(new Vector3(5f, 0f, 0f), 0.2f, LayerMask.Everything));
+        Assert.Empty(s.World.Physics.CollidersInSphere(Vector3.Zero, 0.2f, LayerMask.Everything));
         rock.Enabled = false;
-        Assert.Empty(s.World.Physics.OverlapSphere(new Vector3(0f, 0f, 3f), 1f, LayerMask.Everything));
+        Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(0f, 0f, 3f), 1f, LayerMask.Everything));
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public sealed class QueryTests
                 .Where(x => layers.Contains(x.Layer) && Vector3.Distance(x.Collider.Transform.Position, centre) <= x.Radius + reach)
                 .Select(x => x.Collider);
 
-            Assert.Equal(expected, s.World.Physics.OverlapSphere(centre, reach, layers));
+            Assert.Equal(expected, s.World.Physics.CollidersInSphere(centre, reach, layers));
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class QueryTests
         using var s = new PhysicsScene();
         var box = s.Add("Box", new Vector3(1f, 2f, 3f), shape: ColliderShape.Box);
         box.Size = new Vector3(2f, 1f, 4f);
-        box.Transform.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        box.Transform.Rotation = Maths.AboutAxis(90f, Maths.Up);
         var capsule = s.Add("Capsule", Vector3.Zero, BodyKind.Dynamic, shape: ColliderShape.Capsule);
         capsule.Radius = 0.5f;
         capsule.Height = 3f;
@@ -118,7 +118,7 @@ public sealed class QueryTests
         using var s = new PhysicsScene();
         var c = s.Add("Probe", Vector3.Zero, kind, radius: 0.5f, layer: 4);
         s.Steps(3);
-        bool Found(int layer, float x) => s.World.Physics.OverlapSphere(new Vector3(x, 0f, 0f), 0.01f, LayerMask.Of(layer)).Contains(c);
+        bool Found(int layer, float x) => s.World.Physics.CollidersInSphere(new Vector3(x, 0f, 0f), 0.01f, LayerMask.Of(layer)).Contains(c);
         var layer = change == Change.Layer ? 5 : 4;
         var reach = change == Change.Layer ? 0.4f : 1.4f;
 

@@ -22,7 +22,7 @@ public sealed class IKControlTests
         body.Transform.Rotation = Maths.FromEuler(0f, yaw, 0f);
         var animator = body.Add<PoseAnimator>();
         var ik = body.Add<IKControl>();
-        body.SetActive(true);
+        body.Activate();
         return new Rig(f, animator, ik);
     }
 
@@ -35,7 +35,7 @@ public sealed class IKControlTests
 
     /// <summary>A point 10 units from the origin, on the ground, the given degrees to the right of +z.</summary>
     private static Vector3 AtAngle(float degrees) =>
-        10f * new Vector3(MathF.Sin(degrees * Maths.DegToRad), 0f, MathF.Cos(degrees * Maths.DegToRad));
+        10f * new Vector3(MathF.Sin(degrees * Maths.RadiansPerDegree), 0f, MathF.Cos(degrees * Maths.RadiansPerDegree));
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
@@ -86,7 +86,7 @@ public sealed class IKControlTests
         // The arm points at it: the hand lies on the line from the shoulder to the target.
         var shoulder = rig.Animator.Joints[(int)HumanoidJoint.RightShoulder];
         var hand = rig.Animator.Joints[(int)HumanoidJoint.RightHand];
-        Assert.True(Maths.Angle(hand - shoulder, target.Position - shoulder) < 1f);
+        Assert.True(Maths.AngleBetween(hand - shoulder, target.Position - shoulder) < 1f);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class MovementTests
         var joystick = f.World.CreateObject("Joystick", canvas.Transform).Add<ScreenJoystick>();
         var camera = f.World.CreateObject("Camera");
         camera.Transform.Position = new Vector3(0f, 8f, -8f);
-        camera.Transform.EulerAngles = cameraEuler;
+        camera.Transform.WorldAngles = cameraEuler;
 
         var root = f.World.CreateObject("Player", active: false);
         var body = root.Add<RigidBody>();
@@ -26,7 +26,7 @@ public sealed class MovementTests
         movement.playerCamera = camera.Transform;
         configure?.Invoke(movement);
         var animator = f.World.CreateObject("Body", root.Transform).Add<PoseAnimator>();
-        root.SetActive(true);
+        root.Activate();
         return new Mover(f, movement, body, joystick, animator);
     }
 
@@ -52,7 +52,7 @@ public sealed class MovementTests
         Assert.True(Vector3.Distance(heading, m.Movement.MovementDirection) < 1e-3f, $"direction {m.Movement.MovementDirection}");
         Assert.True(Vector3.Distance(heading * 5f, m.Body.Velocity) < 1e-2f, $"velocity {m.Body.Velocity}");
         Assert.Equal(0f, m.Movement.Transform.Position.Y, 4);
-        Assert.True(m.Animator.GetBool("Run"));
+        Assert.True(m.Animator.GetFlag("Run"));
     }
 
     [Fact]
@@ -62,14 +62,14 @@ public sealed class MovementTests
         var m = Build(f, new Vector3(30f, 0f, 0f));
         m.Joystick.Feed(0f, 1f);
         f.Seconds(0.5f);
-        Assert.True(m.Animator.GetBool("Run"));
+        Assert.True(m.Animator.GetFlag("Run"));
 
         m.Movement.StopMoving = true;
         for (var i = 0; i < 25; i++)
         {
             f.Frames(1);
             Assert.Equal(Vector3.Zero, m.Movement.MovementDirection);
-            Assert.False(m.Animator.GetBool("Run"));
+            Assert.False(m.Animator.GetFlag("Run"));
         }
         Assert.Equal(Vector3.Zero, m.Body.Velocity);
 

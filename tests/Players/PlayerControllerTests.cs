@@ -37,7 +37,7 @@ public sealed class PlayerControllerTests
         Assert.True(rig.RightProgress > 5f, $"progress {rig.RightProgress}");
 
         var second = rig.Bug("Second", new Vector3(3f, 1.5f, 1f));
-        first.SetActive(false);
+        first.Deactivate();
         rig.F.Seconds(0.5f); // the gun drops the first and shoots the second
         Assert.Same(second.Transform, rig.Ik.Read<Transform?>("currentRightTarget"));
         Assert.InRange(rig.RightProgress, 0.1f, 4f);
@@ -57,7 +57,7 @@ public sealed class PlayerControllerTests
         {
             // The right gun takes a bug that is already down: it drops it and stops without firing a shot.
             var dead = rig.Bug("Dead", new Vector3(20f, 1.5f, 0f));
-            dead.SetActive(false);
+            dead.Deactivate();
             rig.RightGun.TriggerEnterHandler(PlayerRig.ColliderOf(dead));
         }
         rig.F.Seconds(0.6f);
@@ -90,7 +90,7 @@ public sealed class PlayerControllerTests
         Assert.Equal(20, GunController.totalBullets); // shots at 0, 0.25, 0.5, 0.75 and 1 s
 
         // When the gun stops, the body faces the walking direction again.
-        bug.SetActive(false);
+        bug.Deactivate();
         rig.F.Seconds(0.6f);
         Assert.Equal(1, rig.F.Console.Count("STOP"));
         Assert.True(Vector3.Distance(Vector3.UnitZ, rig.BodyTransform.Forward) < 1e-4f);
@@ -115,10 +115,10 @@ public sealed class PlayerControllerTests
         Assert.Empty(rig.RightGun.Read<List<Transform>>("targets"));
         Assert.False(rig.LeftAims || rig.RightAims);
         Assert.True(Vector3.Distance(Vector3.UnitZ, rig.BodyTransform.Forward) < 1e-4f);
-        Assert.False(rig.LeftZone.Object.ActiveSelf || rig.RightZone.Object.ActiveSelf);
+        Assert.False(rig.LeftZone.Object.IsActive || rig.RightZone.Object.IsActive);
 
         rig.Controller.ToggleGunState(true);
-        Assert.True(rig.LeftZone.Object.ActiveSelf && rig.RightZone.Object.ActiveSelf);
+        Assert.True(rig.LeftZone.Object.IsActive && rig.RightZone.Object.IsActive);
         Assert.Equal(shots, rig.F.Console.Count("Shoot")); // nothing fires until an enemy enters
         rig.F.Seconds(0.5f);
         Assert.True(rig.F.Console.Count("Shoot") > shots, "the bugs still inside enter the zones anew");
@@ -129,7 +129,7 @@ public sealed class PlayerControllerTests
     {
         using var rig = new PlayerRig();
         var restarts = 0;
-        rig.Level.GameRestart.AddListener(() => restarts++);
+        rig.Level.GameRestart.Subscribe(() => restarts++);
         rig.World.Input.SetAxis("Vertical", 1f);
         rig.F.Seconds(0.5f);
         Assert.Equal(5f, rig.Body.Velocity.Z, 2);
@@ -170,7 +170,7 @@ public sealed class PlayerControllerTests
     {
         using var rig = new PlayerRig(capacity: 2);
         var exhausted = 0;
-        rig.Controller.OnBulletsExhausted.AddListener(() => exhausted++);
+        rig.Controller.OnBulletsExhausted.Subscribe(() => exhausted++);
         rig.Bug("Bug", new Vector3(5f, 1.5f, 3f));
         rig.F.Seconds(1f);
         Assert.Equal((0, 1), (GunController.totalBullets, exhausted));

@@ -55,7 +55,7 @@ public sealed class PlayerRig : IDisposable
 
         Controller.With("leftTriggerZone", LeftZone).With("rightTriggerZone", RightZone);
         Root = root;
-        root.SetActive(true);
+        root.Activate();
     }
 
     public WorldFixture F { get; }
@@ -91,7 +91,7 @@ public sealed class PlayerRig : IDisposable
         bug.Tag = "Enemy";
         bug.Transform.Position = position;
         bug.Add<Collider>();
-        bug.SetActive(true);
+        bug.Activate();
         return bug;
     }
 

@@ -13,13 +13,13 @@ public sealed class PlayerUITests
 
         rig.Controller.ApplyDamage(30f);
         Assert.Equal(0.7f, rig.HealthFill.FillAmount, 5);
-        Assert.Equal(1f, rig.Animator.GetFloat("Hit"));
+        Assert.Equal(1f, rig.Animator.GetNumber("Hit"));
         rig.F.Frames(1);
-        Assert.Equal(0f, rig.Animator.GetFloat("Hit")); // the rig played it
+        Assert.Equal(0f, rig.Animator.GetNumber("Hit")); // the rig played it
 
         rig.Controller.healthSystem.AddHealth(10f);
         Assert.Equal(0.8f, rig.HealthFill.FillAmount, 5);
-        Assert.Equal(0f, rig.Animator.GetFloat("Hit"));
+        Assert.Equal(0f, rig.Animator.GetNumber("Hit"));
     }
 
     [Fact]

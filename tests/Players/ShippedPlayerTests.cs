@@ -45,13 +45,13 @@ public sealed class ShippedPlayerTests
         var body = player.Find("Body")!.Transform;
         var turned = 0f;
 
-        for (var i = 0; i < 180 && bug.ActiveSelf; i++)
+        for (var i = 0; i < 180 && bug.IsActive; i++)
         {
             f.Frames(1);
-            turned = MathF.Max(turned, Maths.Angle(body.Forward, player.Transform.Forward));
+            turned = MathF.Max(turned, Maths.AngleBetween(body.Forward, player.Transform.Forward));
         }
 
-        Assert.False(bug.ActiveSelf, "the bug is still flying");
+        Assert.False(bug.IsActive, "the bug is still flying");
         Assert.Equal(behind ? 90f : 0f, turned, 1);
         Assert.True(GunController.totalBullets >= 25 - 8, $"{25 - GunController.totalBullets} shots");
         Assert.Equal(0, f.World.ExceptionCount);
@@ -86,7 +86,7 @@ public sealed class ShippedPlayerTests
         bug.Add<Drift>().velocity = -3f * ahead;
         f.Seconds(3f);
 
-        Assert.False(bug.ActiveSelf);
+        Assert.False(bug.IsActive);
         Assert.Equal(95f, controller.healthSystem.Health);
         Assert.Equal(0.95f, healthFill.FillAmount, 4);
         Assert.Equal(0, f.World.ExceptionCount);
@@ -112,13 +112,13 @@ public sealed class ShippedPlayerTests
         for (var frame = 0; frame < 20 * 60; frame++)
         {
             f.Frames(1);
-            turned = MathF.Max(turned, Maths.Angle(body.Forward, player.Transform.Forward));
+            turned = MathF.Max(turned, Maths.AngleBetween(body.Forward, player.Transform.Forward));
             if (GunController.totalBullets == 0) f.World.Input.Press(Key.R);
-            if (hud.ActiveSelf && shotsWhenDown < 0) shotsWhenDown = f.Console.Count("Shoot");
+            if (hud.IsActive && shotsWhenDown < 0) shotsWhenDown = f.Console.Count("Shoot");
         }
 
         // Standing still, the rammers brought the player down; the guns fired on and the R key refilled them.
-        var down = bugs.Count(b => !b.Object.ActiveSelf);
+        var down = bugs.Count(b => !b.Object.IsActive);
         Assert.True(down >= bugs.Count / 2, $"{down} of {bugs.Count} bugs down");
         Assert.Equal(0f, controller.healthSystem.Health);
         Assert.True(shotsWhenDown >= 0, "the down banner never showed");

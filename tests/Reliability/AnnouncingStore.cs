@@ -10,28 +10,28 @@ internal sealed class AnnouncingStore(IKeyValueStore inner, TextWriter announce)
 {
     private int _depth;
 
-    public bool HasKey(string key) => inner.HasKey(key);
-    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+    public bool Holds(string key) => inner.Holds(key);
+    public int ReadInt(string key, int defaultValue = 0) => inner.ReadInt(key, defaultValue);
+    public float ReadFloat(string key, float defaultValue = 0f) => inner.ReadFloat(key, defaultValue);
 
-    public void SetInt(string key, int value)
+    public void WriteInt(string key, int value)
     {
         Say($"set {key} int {value.ToString(CultureInfo.InvariantCulture)}");
-        inner.SetInt(key, value);
+        inner.WriteInt(key, value);
         if (_depth == 0) Say("ack");
     }
 
-    public void SetFloat(string key, float value)
+    public void WriteFloat(string key, float value)
     {
         Say($"set {key} float {value.ToString("R", CultureInfo.InvariantCulture)}");
-        inner.SetFloat(key, value);
+        inner.WriteFloat(key, value);
         if (_depth == 0) Say("ack");
     }
 
-    public void DeleteKey(string key)
+    public void Erase(string key)
     {
         Say($"delete {key}");
-        inner.DeleteKey(key);
+        inner.Erase(key);
         if (_depth == 0) Say("ack");
     }
 

@@ -19,13 +19,13 @@ public sealed class BadStoreTests : IDisposable
     private void StoreProgress()
     {
         using var store = SqliteStore.Open(StorePath);
-        store.SetInt("Money", 500);
-        store.SetInt("Level", 3);
-        store.SetInt("LevelIndex", 0);
-        store.SetInt("Current_Bullet_Damage_Level", 1);
-        store.SetInt("Bullet_Damage", 8);
-        store.SetFloat("Range", 1.5f);
-        for (var i = 0; i < 300; i++) store.SetInt("Filler" + i, i); // spreads the file over several pages
+        store.WriteInt("Money", 500);
+        store.WriteInt("Level", 3);
+        store.WriteInt("LevelIndex", 0);
+        store.WriteInt("Current_Bullet_Damage_Level", 1);
+        store.WriteInt("Bullet_Damage", 8);
+        store.WriteFloat("Range", 1.5f);
+        for (var i = 0; i < 300; i++) store.WriteInt("Filler" + i, i); // spreads the file over several pages
     }
 
     /// <summary>Plays the firing range for 20 simulated seconds (its kills bank 60 money and store the level).</summary>
@@ -54,8 +54,8 @@ public sealed class BadStoreTests : IDisposable
         if (damage == "bit-flipped value") Assert.Contains("does not match its digest", errors[0]);
         Assert.Equal(damaged, Snapshot(aside));
         using var store = SqliteStore.Open(StorePath);
-        Assert.Equal((60, 1, 0, 5), (store.GetInt("Money"), store.GetInt("Level"), store.GetInt("LevelIndex"), store.GetInt("Bullet_Damage", 5)));
-        Assert.False(store.HasKey("Filler1"));
+        Assert.Equal((60, 1, 0, 5), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("LevelIndex"), store.ReadInt("Bullet_Damage", 5)));
+        Assert.False(store.Holds("Filler1"));
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public sealed class BadStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(StorePath));
         Assert.Empty(Directory.GetFileSystemEntries(DataDir, "*corrupt*"));
         using var store = SqliteStore.Open(StorePath);
-        Assert.Equal((500, 3, 8, 1.5f), (store.GetInt("Money"), store.GetInt("Level"), store.GetInt("Bullet_Damage"), store.GetFloat("Range")));
+        Assert.Equal((500, 3, 8, 1.5f), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("Bullet_Damage"), store.ReadFloat("Range")));
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class BadStoreTests : IDisposable
         var good = File.ReadAllBytes(StorePath);
         string[] keys = ["Money", "Level", "LevelIndex", "Bullet_Damage", "Current_Bullet_Damage_Level", .. Enumerable.Range(0, 300).Select(i => "Filler" + i)];
         int[] values;
-        using (var stored = SqliteStore.Open(StorePath)) values = keys.Select(k => stored.GetInt(k, -1)).ToArray();
+        using (var stored = SqliteStore.Open(StorePath)) values = keys.Select(k => stored.ReadInt(k, -1)).ToArray();
         var capture = new LogCapture();
         var previous = Log.Sink;
         Log.Sink = capture;
@@ -113,15 +113,15 @@ public sealed class BadStoreTests : IDisposable
                 {
                     found++;
                     Assert.Contains("starting from defaults", Assert.Single(capture.Errors));
-                    Assert.False(store.HasKey("Money"));
+                    Assert.False(store.Holds("Money"));
                 }
                 else
                 {
                     harmless++;
                     Assert.Empty(capture.Entries);
                     for (var k = 0; k < keys.Length; k++)
-                        Assert.True(values[k] == store.GetInt(keys[k], -1), $"byte {at}: {keys[k]} changed without a word");
-                    Assert.Equal(1.5f, store.GetFloat("Range"));
+                        Assert.True(values[k] == store.ReadInt(keys[k], -1), $"byte {at}: {keys[k]} changed without a word");
+                    Assert.Equal(1.5f, store.ReadFloat("Range"));
                 }
                 Assert.True(store.IsSaving);
             }

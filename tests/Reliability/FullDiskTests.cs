@@ -21,7 +21,7 @@ public sealed class FullDiskTests
         Assert.Equal(0, run.Report.GetProperty("exceptions").GetInt32());
         Assert.Contains("analytics events are not recorded", Assert.Single(run.Warnings));
         using var store = SqliteStore.Open(Path.Combine(data, StoreLocation.FileName));
-        Assert.Equal(60, store.GetInt("Money"));
+        Assert.Equal(60, store.ReadInt("Money"));
     }
 
     [SkippableFact]
@@ -36,9 +36,9 @@ public sealed class FullDiskTests
             var storePath = Path.Combine(data, StoreLocation.FileName);
             using (var store = SqliteStore.Open(storePath))
             {
-                store.SetInt("Money", 500);
-                store.SetInt("Level", 3);
-                store.SetInt("LevelIndex", 0);
+                store.WriteInt("Money", 500);
+                store.WriteInt("Level", 3);
+                store.WriteInt("LevelIndex", 0);
             }
             // One line that ends 40 bytes before a page boundary: the next line fits only in part.
             var earlier = "{\"event\":\"service_init\",\"pad\":\"" + new string('x', 4096 - 40 - 33) + "\"}";
@@ -54,7 +54,7 @@ public sealed class FullDiskTests
             Assert.Contains("analytics events are not recorded", Assert.Single(run.Warnings));
             File.Delete(Path.Combine(data, "filler"));
             using var reopened = SqliteStore.Open(storePath);
-            Assert.Equal((500, 3), (reopened.GetInt("Money"), reopened.GetInt("Level")));
+            Assert.Equal((500, 3), (reopened.ReadInt("Money"), reopened.ReadInt("Level")));
             Assert.Equal([earlier], File.ReadAllLines(Path.Combine(data, StoreLocation.AnalyticsFileName)));
         }
         finally

@@ -23,12 +23,12 @@ public sealed class LongPlayTests(ITestOutputHelper output) : IDisposable
         using (var store = SqliteStore.Open(_data.File(StoreLocation.FileName)))
         {
             // The last level, with the upgrades a player would have by then.
-            store.SetInt("LevelIndex", 4);
-            store.SetInt("Level", 5);
-            store.SetInt("Bullet_Damage", 40);
-            store.SetInt("Capacity", 150);
-            store.SetFloat("Range", 3f);
-            store.SetFloat("Radius", 40f);
+            store.WriteInt("LevelIndex", 4);
+            store.WriteInt("Level", 5);
+            store.WriteInt("Bullet_Damage", 40);
+            store.WriteInt("Capacity", 150);
+            store.WriteFloat("Range", 3f);
+            store.WriteFloat("Radius", 40f);
         }
         LeakWatch? watch = null;
         PlayerController? killed = null;

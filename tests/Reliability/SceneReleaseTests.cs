@@ -79,7 +79,7 @@ public sealed class SceneReleaseTests
         var watched = PlayAndWatch(world, "Level 3");
         var bug = world.Scene.FindAll<com.Quorvane.Velmora.Enemies>()[0].Object;
         // A middle object: it has a parent, children and components.
-        var held = bug.Transform.GetChild(0).Object;
+        var held = bug.Transform.ChildAt(0).Object;
         Assert.True(held.Transform.ChildCount > 0 && held.Components.Count > 0);
         return (watched, held);
     }

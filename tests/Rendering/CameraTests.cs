@@ -12,9 +12,9 @@ public sealed class CameraTests
         using var f = new WorldFixture();
         var camera = f.World.CreateObject("Camera").Add<CameraView>();
 
-        Assert.True(camera.WorldToScreen(new Vector3(0f, 0f, 5f), Screen, out var centre));
-        Assert.True(camera.WorldToScreen(new Vector3(1f, 1f, 5f), Screen, out var upRight));
-        Assert.False(camera.WorldToScreen(new Vector3(0f, 0f, -5f), Screen, out _));
+        Assert.True(camera.ProjectToScreen(new Vector3(0f, 0f, 5f), Screen, out var centre));
+        Assert.True(camera.ProjectToScreen(new Vector3(1f, 1f, 5f), Screen, out var upRight));
+        Assert.False(camera.ProjectToScreen(new Vector3(0f, 0f, -5f), Screen, out _));
 
         Assert.Equal(640f, centre.X, 2);
         Assert.Equal(360f, centre.Y, 2);
@@ -28,7 +28,7 @@ public sealed class CameraTests
         var plain = f.World.CreateObject("Plain").Add<CameraView>();
         plain.IsMain = false;
         var hidden = f.World.CreateObject("Hidden").Add<CameraView>();
-        hidden.Object.SetActive(false);
+        hidden.Object.Deactivate();
         var main = f.World.CreateObject("Main").Add<CameraView>();
 
         Assert.Same(main, CameraView.FindMain(f.World.Scene));

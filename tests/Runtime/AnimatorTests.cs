@@ -79,7 +79,7 @@ public sealed class AnimatorTests
 
         // A goal within reach: the hand lands on it, the bones keep their lengths.
         var shoulder = Joint(animator, HumanoidJoint.RightShoulder);
-        var near = shoulder + body.Transform.TransformDirection(new Vector3(0.15f, -0.1f, 0.3f));
+        var near = shoulder + body.Transform.ToWorldDirection(new Vector3(0.15f, -0.1f, 0.3f));
         probe.RightGoal = near;
         f.Frames(1);
         Assert.Equal(near, probe.ReadBack);
@@ -93,14 +93,14 @@ public sealed class AnimatorTests
         Assert.Equal(probe.ReportedLeft, Joint(animator, HumanoidJoint.LeftHand));
 
         // A goal out of reach: the arm points straight at it.
-        var far = body.Transform.TransformPoint(new Vector3(3.5f, 2f, 15f));
+        var far = body.Transform.ToWorldPoint(new Vector3(3.5f, 2f, 15f));
         probe.RightGoal = far;
         f.Frames(1);
         shoulder = Joint(animator, HumanoidJoint.RightShoulder);
         var hand = Joint(animator, HumanoidJoint.RightHand);
         Assert.Equal(upper + lower, Vector3.Distance(shoulder, hand), 3);
-        Assert.True(Maths.Angle(hand - shoulder, far - shoulder) < 0.1f);
-        Assert.True(Maths.Angle(Joint(animator, HumanoidJoint.RightElbow) - shoulder, far - shoulder) < 0.1f);
+        Assert.True(Maths.AngleBetween(hand - shoulder, far - shoulder) < 0.1f);
+        Assert.True(Maths.AngleBetween(Joint(animator, HumanoidJoint.RightElbow) - shoulder, far - shoulder) < 0.1f);
     }
 
     [Fact]
@@ -115,13 +115,13 @@ public sealed class AnimatorTests
 
         probe.LookAt = head + new Vector3(2f, 0f, 2f);
         f.Frames(1);
-        Assert.True(Maths.Angle(Vector3.Transform(Vector3.UnitZ, animator.Parts[0].Rotation), new Vector3(1f, 0f, 1f)) < 8f);
+        Assert.True(Maths.AngleBetween(Vector3.Transform(Vector3.UnitZ, animator.Parts[0].Rotation), new Vector3(1f, 0f, 1f)) < 8f);
 
         // Straight behind is past what a neck turns: the head stops at its limit.
         probe.LookAt = head - new Vector3(0f, 0f, 5f);
         f.Frames(1);
         var forward = Vector3.Transform(Vector3.UnitZ, animator.Parts[0].Rotation);
-        Assert.InRange(Maths.Angle(forward, Vector3.UnitZ), 60f, 85f);
+        Assert.InRange(Maths.AngleBetween(forward, Vector3.UnitZ), 60f, 85f);
     }
 
     [Fact]
@@ -133,19 +133,19 @@ public sealed class AnimatorTests
         Assert.Equal("Idle", animator.CurrentPose);
         var idleStride = MaxStride(f, animator, 60);
 
-        animator.SetBool("Run", true);
+        animator.SetFlag("Run", true);
         f.Frames(15);
         Assert.Equal("Run", animator.CurrentPose);
         var runStride = MaxStride(f, animator, 60);
         Assert.True(idleStride < 0.05f, $"idle stride {idleStride}");
         Assert.True(runStride > 0.4f, $"run stride {runStride}");
 
-        animator.SetBool("Run", false);
+        animator.SetFlag("Run", false);
         f.Frames(30);
         var neckBefore = Joint(animator, HumanoidJoint.Neck) - Joint(animator, HumanoidJoint.Hips);
-        animator.SetTrigger("Hit");
+        animator.RaiseTrigger("Hit");
         f.Frames(12);
-        Assert.False(animator.GetBool("Hit"));
+        Assert.False(animator.GetFlag("Hit"));
         var neckDuring = Joint(animator, HumanoidJoint.Neck) - Joint(animator, HumanoidJoint.Hips);
         Assert.True(neckDuring.Z < neckBefore.Z - 0.1f, "the hit throws the chest back");
         f.Frames(30);
@@ -161,7 +161,7 @@ public sealed class AnimatorTests
         var animator = bug.Add<PoseAnimator>();
         animator.Rig = "bug";
         animator.States = [new("isFlying", "Fly"), new("isHit", "Hit"), new("isDead", "Die"), new("oops", "Sleep")];
-        bug.SetActive(true);
+        bug.Activate();
         Assert.Contains(f.Console.Errors, e => e.Contains("'oops' -> 'Sleep'") && e.Contains("Rest, Fly, Hit, Die"));
         Assert.Equal(4, animator.Parts.Length);
 
@@ -169,12 +169,12 @@ public sealed class AnimatorTests
         Assert.Equal("Rest", animator.CurrentPose);
         Assert.True(WingTipTravel(f, animator) < 0.01f);
 
-        animator.SetBool("isFlying", true);
+        animator.SetFlag("isFlying", true);
         f.Frames(10);
         Assert.Equal("Fly", animator.CurrentPose);
         Assert.True(WingTipTravel(f, animator) > 0.2f);
 
-        animator.SetBool("isDead", true);
+        animator.SetFlag("isDead", true);
         f.Frames(20);
         Assert.Equal("Die", animator.CurrentPose);
         Assert.True(Vector3.Dot(animator.Joints[(int)BugJoint.LeftWingRoot] - animator.Joints[(int)BugJoint.Body], Maths.Up) < 0f,
@@ -192,8 +192,8 @@ public sealed class AnimatorTests
             var animator = bug.Add<PoseAnimator>();
             animator.Rig = "bug";
             animator.States = [new("isFlying", "Fly")];
-            bug.SetActive(true);
-            animator.SetBool("isFlying", true);
+            bug.Activate();
+            animator.SetFlag("isFlying", true);
             return animator;
         }
         var watched = Bug("Watched", 0f);
@@ -226,7 +226,7 @@ public sealed class AnimatorTests
         var bug = f.World.CreateObject("Bug", active: false);
         var animator = bug.Add<PoseAnimator>();
         animator.Rig = "bug";
-        bug.SetActive(true);
+        bug.Activate();
         f.Frames(3);
         Assert.True(animator.Owed);
 
@@ -253,7 +253,7 @@ public sealed class AnimatorTests
         obj.Add<PoseAnimator>().Rig = "dragon";
         obj.Add<IkProbe>();
         IkProbe.Calls.Clear();
-        obj.SetActive(true);
+        obj.Activate();
         f.Frames(2);
 
         Assert.Contains(f.Console.Errors, e => e.Contains("Thing") && e.Contains("unknown rig 'dragon'"));

@@ -24,7 +24,7 @@ public sealed class CharacterMoverTests
         body.FreezeRotation = true;
         var walker = obj.Add<Walker>();
         obj.Add<Collider>().Shape = ColliderShape.Capsule;
-        obj.SetActive(true);
+        obj.Activate();
         return (walker, body);
     }
 
@@ -45,7 +45,7 @@ public sealed class CharacterMoverTests
         var from = walker.Transform.Position;
         f.Seconds(1f);
         Assert.Equal(5f, walker.Transform.Position.X - from.X, 1);
-        Assert.True(Maths.Angle(walker.Transform.Forward, Vector3.UnitX) < 1f, "turned toward its movement");
+        Assert.True(Maths.AngleBetween(walker.Transform.Forward, Vector3.UnitX) < 1f, "turned toward its movement");
 
         walker.Input = Vector3.Zero;
         f.Seconds(0.3f);
@@ -73,6 +73,6 @@ public sealed class CharacterMoverTests
         Assert.True(walker.Inputs > inputs);
         Assert.Equal(0f, Horizontal(body));
         Assert.True(Vector3.Distance(at, walker.Transform.Position) < 0.11f, "stops within its first held step");
-        Assert.True(Maths.Angle(walker.Transform.Forward, Vector3.UnitZ) < 1f);
+        Assert.True(Maths.AngleBetween(walker.Transform.Forward, Vector3.UnitZ) < 1f);
     }
 }

@@ -11,13 +11,13 @@ public sealed class CoordinateTests
         using var f = new WorldFixture();
         var t = f.World.CreateObject("Turner").Transform;
 
-        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Maths.AngleAxis(90f, Maths.Up)));
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Maths.AboutAxis(90f, Maths.Up)));
         Near(Vector3.UnitX, t.Right);
         Near(Vector3.Normalize(Vector3.Cross(t.Up, t.Forward)), t.Right);
-        t.Rotate(Maths.Up, 90f);
+        t.Turn(Maths.Up, 90f);
         Near(Vector3.UnitX, t.Forward);
         Near(-Vector3.UnitZ, t.Right);
-        Near(new Vector3(0f, 90f, 0f), t.EulerAngles);
+        Near(new Vector3(0f, 90f, 0f), t.WorldAngles);
     }
 
     [Theory]
@@ -30,7 +30,7 @@ public sealed class CoordinateTests
     public void Signed_angle_is_positive_when_the_cross_product_points_along_the_axis(
         float fx, float fy, float fz, float tx, float ty, float tz, float ax, float ay, float az, float expected)
     {
-        var angle = Maths.SignedAngle(new Vector3(fx, fy, fz), new Vector3(tx, ty, tz), new Vector3(ax, ay, az));
+        var angle = Maths.AngleAround(new Vector3(fx, fy, fz), new Vector3(tx, ty, tz), new Vector3(ax, ay, az));
 
         Assert.Equal(expected, angle, 0.01f);
     }
@@ -45,7 +45,7 @@ public sealed class CoordinateTests
     {
         var d = new Vector3(x, y, z);
 
-        var q = Maths.LookRotation(d);
+        var q = Maths.Facing(d);
 
         var forward = Vector3.Transform(Vector3.UnitZ, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
@@ -69,11 +69,11 @@ public sealed class CoordinateTests
 
         var euler = Maths.ToEuler(q);
 
-        Assert.True(Maths.Angle(q, Maths.FromEuler(euler)) < 0.01f, $"{euler}");
+        Assert.True(Maths.AngleBetween(q, Maths.FromEuler(euler)) < 0.01f, $"{euler}");
         Assert.All(new[] { euler.X, euler.Y, euler.Z }, a => Assert.InRange(a, 0f, 359.999f));
         // Roll first, then pitch, then yaw.
-        var composed = Maths.AngleAxis(y, Maths.Up) * Maths.AngleAxis(x, Vector3.UnitX) * Maths.AngleAxis(z, Vector3.UnitZ);
-        Assert.True(Maths.Angle(q, composed) < 0.01f);
+        var composed = Maths.AboutAxis(y, Maths.Up) * Maths.AboutAxis(x, Vector3.UnitX) * Maths.AboutAxis(z, Vector3.UnitZ);
+        Assert.True(Maths.AngleBetween(q, composed) < 0.01f);
     }
 
     [Fact]

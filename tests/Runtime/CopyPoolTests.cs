@@ -69,7 +69,7 @@ public sealed class CopyPoolTests
         var copy = pool.Take(Puff, Vector3.Zero, Quaternion.Identity);
         var spark = copy.Find("Spark")!;
         spark.Transform.LocalPosition = new Vector3(0, 5, 0);
-        spark.SetActive(false);
+        spark.Deactivate();
         copy.Get<Heard>()!.Enabled = false;
         copy.Transform.LocalScale = new Vector3(3f);
         pool.Return(copy);

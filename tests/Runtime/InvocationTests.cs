@@ -15,7 +15,7 @@ public sealed class InvocationTests
         {
             if (!ScheduleFromFrame) return;
             ScheduleFromFrame = false;
-            InvokeLater(nameof(Ping), 0f);
+            CallLater(nameof(Ping), 0f);
         }
     }
 
@@ -25,7 +25,7 @@ public sealed class InvocationTests
         using var f = new WorldFixture(frameSeconds: 0.03f);
         var t = f.World.CreateObject("Blinker").Add<Target>();
 
-        t.InvokeRepeating("Ping", 0.1f, 0.1f);
+        t.CallRepeatedly("Ping", 0.1f, 0.1f);
         f.Frames(18);
 
         // Due at 0.1, 0.2, 0.3 … s; restarting the period from each late call would drift to frames 4, 8, 12, 16.
@@ -41,7 +41,7 @@ public sealed class InvocationTests
 
         t.ScheduleFromFrame = true;
         f.Frames(2);
-        t.InvokeLater(nameof(Target.Pong), 0f);
+        t.CallLater(nameof(Target.Pong), 0f);
         f.Frames(1);
 
         Assert.Equal([5], t.Pings);
@@ -53,16 +53,16 @@ public sealed class InvocationTests
     {
         using var f = new WorldFixture();
         var t = f.World.CreateObject("Caller").Add<Target>();
-        t.InvokeRepeating("Ping", 0.1f, 0.1f);
-        t.InvokeLater("Pong", 0.5f);
+        t.CallRepeatedly("Ping", 0.1f, 0.1f);
+        t.CallLater("Pong", 0.5f);
         f.Frames(12);
 
-        t.CancelInvocation("Ping");
+        t.CancelCall("Ping");
         f.Frames(30);
 
         Assert.Equal([6, 12], t.Pings);
         Assert.Equal([30], t.Pongs);
-        Assert.False(t.IsInvoking("Ping"));
+        Assert.False(t.HasPendingCall("Ping"));
         Assert.Equal(0, f.World.Invocations.Count);
     }
 
@@ -71,10 +71,10 @@ public sealed class InvocationTests
     {
         using var f = new WorldFixture();
         var t = f.World.CreateObject("Caller").Add<Target>();
-        t.InvokeRepeating("Ping", 0.1f, 0.1f);
+        t.CallRepeatedly("Ping", 0.1f, 0.1f);
         f.Frames(1);
 
-        t.Object.SetActive(false);
+        t.Object.Deactivate();
         f.Frames(12);
         Assert.Equal([6, 12], t.Pings);
         f.World.Destroy(t.Object);
@@ -91,9 +91,9 @@ public sealed class InvocationTests
         using var f = new WorldFixture();
         var t = f.World.CreateObject("Caller").Add<Target>();
 
-        t.InvokeLater("Pnig", 0.1f);
+        t.CallLater("Pnig", 0.1f);
 
         Assert.Contains("Pnig", Assert.Single(f.Console.Errors));
-        Assert.False(t.IsInvoking("Pnig"));
+        Assert.False(t.HasPendingCall("Pnig"));
     }
 }

@@ -33,11 +33,11 @@ public sealed class LifecycleTests
     private static Probe AddProbe(SceneObject obj, string label)
     {
         // Attached to an inactive object first, so that the label is set before any callback.
-        var wasActive = obj.ActiveSelf;
-        obj.SetActive(false);
+        var wasActive = obj.IsActive;
+        obj.Deactivate();
         var probe = obj.Add<Probe>();
         probe.Label = label;
-        obj.SetActive(wasActive);
+        obj.Activate(wasActive);
         return probe;
     }
 
@@ -59,9 +59,9 @@ public sealed class LifecycleTests
         p.Label = "p";
         child.Add<Probe>().Label = "c";
         f.Frames(1);
-        parent.SetActive(false);
+        parent.Deactivate();
         f.Frames(1);
-        parent.SetActive(true);
+        parent.Activate();
         f.World.Destroy(parent);
         f.Frames(1);
 
@@ -86,20 +86,20 @@ public sealed class LifecycleTests
         f.Frames(1);
         Assert.Empty(Take());
 
-        parent.SetActive(true);
+        parent.Activate();
         f.Frames(1);
         Assert.Equal(["c.create", "c.enable", "c.start", "c.frame", "c.late"], Take());
 
         probe.Enabled = false;
-        parent.SetActive(false);
+        parent.Deactivate();
         probe.Enabled = true;
-        child.SetActive(false);
-        parent.SetActive(true);
+        child.Deactivate();
+        parent.Activate();
         f.Frames(1);
         Assert.Equal(["c.disable"], Take());
 
-        child.SetActive(true);
-        child.SetActive(true);
+        child.Activate();
+        child.Activate();
         f.Frames(1);
         Assert.Equal(["c.enable", "c.frame", "c.late"], Take());
     }
@@ -166,7 +166,7 @@ public sealed class LifecycleTests
         f.Frames(1);
         Take();
 
-        obj.SetActive(false);
+        obj.Deactivate();
         f.Frames(1);
 
         Assert.Equal(["a.disable", "b.disable", "c.disable", "a.destroy"], Take());

@@ -12,7 +12,7 @@ public sealed class NavigationTests
         collider.Size = new Vector3(2f * half, 0.2f, 2f * half);
         var grid = ground.Add<NavigationGrid>();
         grid.ObstacleLayers = LayerMask.Of(ObstacleLayer);
-        ground.SetActive(true);
+        ground.Activate();
         return grid;
     }
 
@@ -27,7 +27,7 @@ public sealed class NavigationTests
         c.Size = size;
         c.Radius = radius;
         c.Height = 2f;
-        obj.SetActive(true);
+        obj.Activate();
         return c;
     }
 
@@ -57,7 +57,7 @@ public sealed class NavigationTests
         Ground(f);
         var wall = Obstacle(f, shape, Vector3.Zero, size, radius, yaw);
         var agent = Agent(f, new Vector3(0f, 0f, -5f));
-        agent.SetDestination(new Vector3(0f, 0f, 5f));
+        agent.HeadFor(new Vector3(0f, 0f, 5f));
         var inside = ObstacleProbe(wall);
         for (var i = 0; i < 8 * 60; i++)
         {
@@ -83,8 +83,8 @@ public sealed class NavigationTests
         obj.Add<RigidBody>().IsKinematic = true;
         obj.Add<Collider>();
         var agent = obj.Add<NavigationAgent>();
-        obj.SetActive(true);
-        agent.SetDestination(new Vector3(0f, 1f, 5f));
+        obj.Activate();
+        agent.HeadFor(new Vector3(0f, 1f, 5f));
         f.Seconds(1f);
         var moved = Flat(obj.Transform.Position, new Vector3(0f, 1f, -5f));
         f.Seconds(7f);
@@ -106,7 +106,7 @@ public sealed class NavigationTests
         for (var i = 0; i < 5 * 60; i++)
         {
             target += new Vector3(0f, 0f, 2f) * f.FrameSeconds;
-            agent.SetDestination(target);
+            agent.HeadFor(target);
             f.Frames(1);
         }
         // Braking toward a moving end keeps it a little behind: at 2 units a second, 2² / (2 × 8) = 0.25.
@@ -125,7 +125,7 @@ public sealed class NavigationTests
         Ground(f);
         var agent = Agent(f, new Vector3(-6f, 0f, 0f));
         agent.StoppingDistance = 2f;
-        agent.SetDestination(new Vector3(6f, 0f, 0f));
+        agent.HeadFor(new Vector3(6f, 0f, 0f));
         var fastest = 0f;
         for (var i = 0; i < 6 * 60; i++)
         {
@@ -135,7 +135,7 @@ public sealed class NavigationTests
 
         Assert.Equal(4f, agent.Transform.Position.X, 1);
         Assert.Equal(agent.Speed, fastest, 2);
-        Assert.True(Maths.Angle(agent.Transform.Forward, Vector3.UnitX) < 1f);
+        Assert.True(Maths.AngleBetween(agent.Transform.Forward, Vector3.UnitX) < 1f);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class NavigationTests
         Obstacle(f, ColliderShape.Box, new Vector3(2.5f, 0f, 0f), new Vector3(0.5f, 2f, 4.5f));
         Obstacle(f, ColliderShape.Box, new Vector3(7.5f, 0f, 0f), new Vector3(0.5f, 2f, 4.5f));
         var agent = Agent(f, new Vector3(-5f, 0f, 0f));
-        agent.SetDestination(new Vector3(5f, 0f, 0f));
+        agent.HeadFor(new Vector3(5f, 0f, 0f));
         f.Seconds(6f);
 
         // The nearest reachable cells lie just outside the long walls, kept clear of them by the agent radius.
@@ -164,7 +164,7 @@ public sealed class NavigationTests
     {
         using var f = new WorldFixture();
         var agent = Agent(f, Vector3.Zero);
-        agent.SetDestination(new Vector3(3f, 0f, 0f));
+        agent.HeadFor(new Vector3(3f, 0f, 0f));
         f.Frames(10);
 
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
@@ -191,7 +191,7 @@ public sealed class NavigationTests
         var t = c.Transform;
         return p =>
         {
-            var local = t.InverseTransformPoint(new Vector3(p.X, t.Position.Y, p.Z));
+            var local = t.ToLocalPoint(new Vector3(p.X, t.Position.Y, p.Z));
             return c.Shape switch
             {
                 ColliderShape.Box => MathF.Abs(local.X) < c.Size.X / 2f && MathF.Abs(local.Z) < c.Size.Z / 2f,

@@ -126,15 +126,15 @@ public sealed class RoutineTests
 
         switch (what)
         {
-            case "deactivate the object": r.Object.SetActive(false); break;
-            case "deactivate the parent": parent.SetActive(false); break;
+            case "deactivate the object": r.Object.Deactivate(); break;
+            case "deactivate the parent": parent.Deactivate(); break;
             case "destroy the object": f.World.Destroy(r.Object); break;
             case "disable the component": r.Enabled = false; break;
         }
         var ticks = r.Notes.Count;
         f.Frames(2);
-        r.Object.SetActive(true);
-        parent.SetActive(true);
+        r.Object.Activate();
+        parent.Activate();
         f.Frames(2);
 
         Assert.Equal(keepsRunning, handle.IsRunning);

@@ -21,14 +21,14 @@ public sealed class SceneLookupTests
         var early = f.World.CreateObject("Early", holder.Transform).Add<Hub>();
         Assert.Same(late, scene.FindSingle<Hub>());
 
-        late.Object.SetActive(false);
+        late.Object.Deactivate();
         Assert.Same(early, scene.FindSingle<Hub>());
         Assert.Same(late, scene.FindSingle<Hub>(includeInactive: true));
 
-        late.Object.SetActive(true);
-        early.Object.Transform.SetParent(null);
+        late.Object.Activate();
+        early.Object.Transform.AttachTo(null);
         Assert.Same(late, scene.FindSingle<Hub>());
-        late.Object.Transform.SetParent(early.Object.Transform);
+        late.Object.Transform.AttachTo(early.Object.Transform);
         Assert.Same(early, scene.FindSingle<Hub>());
 
         f.World.Destroy(early);

@@ -20,7 +20,7 @@ public sealed class TransformHierarchyTests
         root.Position = new Vector3(10f, 0f, 0f);
         Near(new Vector3(11f, 0f, 1f), leaf.Position);
 
-        root.Rotation = Maths.AngleAxis(90f, Maths.Up);
+        root.Rotation = Maths.AboutAxis(90f, Maths.Up);
         Near(new Vector3(11f, 0f, -1f), leaf.Position);
         Near(Vector3.UnitX, leaf.Forward);
 
@@ -68,13 +68,13 @@ public sealed class TransformHierarchyTests
         second.Position = new Vector3(0f, 3f, 0f);
         Near(new Vector3(5f, 0f, 0f), child.Position);
 
-        child.SetParent(second);
+        child.AttachTo(second);
         Near(new Vector3(5f, 0f, 0f), child.Position);
         first.Position = new Vector3(-50f, 0f, 0f);
         second.Position = new Vector3(0f, 4f, 0f);
         Near(new Vector3(5f, 1f, 0f), child.Position);
 
-        child.SetParent(null);
+        child.AttachTo(null);
         second.Position = Vector3.Zero;
         Near(new Vector3(5f, 1f, 0f), child.Position);
     }
@@ -92,7 +92,7 @@ public sealed class TransformHierarchyTests
         sibling.LocalPosition = Vector3.One;
         Assert.Equal(before, child.Version);
 
-        root.LocalRotation = Maths.AngleAxis(10f, Maths.Up);
+        root.LocalRotation = Maths.AboutAxis(10f, Maths.Up);
         var afterRoot = child.Version;
         Assert.True(afterRoot > before);
 

@@ -13,8 +13,8 @@ public sealed class ArenaSceneTests
             new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Attach(World);
             World.Scenes.Load("Arena");
             F.Frames(1);
-            Object("Lanes").SetActive(false);
-            foreach (var bug in World.Scene.FindAll<com.Quorvane.Velmora.Enemies>()) bug.Object.SetActive(false);
+            Object("Lanes").Deactivate();
+            foreach (var bug in World.Scene.FindAll<com.Quorvane.Velmora.Enemies>()) bug.Object.Deactivate();
             Player = Object("Player");
             Joystick = Object("Hud/Joystick").Get<ScreenJoystick>()!;
         }
@@ -50,7 +50,7 @@ public sealed class ArenaSceneTests
         public float AimError(string target)
         {
             var to = Object(target).Transform.Position - Player.Transform.Position;
-            return Maths.Angle(new Vector3(Arrow.Forward.X, 0f, Arrow.Forward.Z), new Vector3(to.X, 0f, to.Z));
+            return Maths.AngleBetween(new Vector3(Arrow.Forward.X, 0f, Arrow.Forward.Z), new Vector3(to.X, 0f, to.Z));
         }
 
         public void Dispose() => F.Dispose();
@@ -61,17 +61,17 @@ public sealed class ArenaSceneTests
     {
         using var a = new Arena();
         Assert.True(a.Shown("Hud/Hints/Refill"));
-        Assert.True(a.Arrow.Object.ActiveSelf);
+        Assert.True(a.Arrow.Object.IsActive);
         Assert.True(a.AimError("RefillStation") < 1f);
         a.Object("Player/Body/LeftGun").Get<GunController>()!.UpdateBullets(3);
 
         a.WalkTo(-6f, 6f);
         Assert.False(a.Shown("Hud/Hints/Refill"));
-        Assert.False(a.Arrow.Object.ActiveSelf);
+        Assert.False(a.Arrow.Object.IsActive);
         Assert.True(a.Shown("RefillStation/Gauge"));
         a.F.Seconds(1.5f);
         Assert.True(a.Shown("Hud/Hints/Exit"));
-        Assert.True(a.Arrow.Object.ActiveSelf);
+        Assert.True(a.Arrow.Object.IsActive);
         Assert.True(a.AimError("Door") < 1f);
         a.F.Seconds(2f);
         Assert.Equal(28, GunController.totalBullets);
@@ -81,7 +81,7 @@ public sealed class ArenaSceneTests
         a.WalkTo(0f, 4f);
         a.WalkTo(0f, 10f);
         Assert.False(a.Shown("Hud/Hints/Exit"));
-        Assert.False(a.Arrow.Object.ActiveSelf);
+        Assert.False(a.Arrow.Object.IsActive);
         Assert.Equal(0, a.F.Console.Count("Exit"));
 
         a.WalkTo(0f, 4f);
@@ -136,7 +136,7 @@ public sealed class ArenaSceneTests
 
         a.F.Seconds(2f);
 
-        Assert.Equal(90f, Maths.Angle(before, beacon.Rotation), 0);
+        Assert.Equal(90f, Maths.AngleBetween(before, beacon.Rotation), 0);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, pointer.Forward) < 1e-4f);
         Assert.Same(CameraView.FindMain(a.World.Scene), a.Object("Door/Sign").Get<UiCanvas>()!.Camera);
     }

@@ -74,7 +74,7 @@ public sealed class ArrowBehaviourTests
         }
         rig.F.Frames(3);
 
-        Assert.Equal(shown, rig.Graphic.Object.ActiveSelf);
+        Assert.Equal(shown, rig.Graphic.Object.IsActive);
         Assert.Equal(routines, rig.Routines);
         if (target != null) AssertPoints(Flat(Vector3.Zero, rig.F.World.Scene.Find(target)!.Transform.Position), rig.Graphic);
     }

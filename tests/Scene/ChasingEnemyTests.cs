@@ -91,7 +91,7 @@ public sealed class ChasingEnemyTests
         obj.Tag = tag;
         obj.Add<RigidBody>().UseGravity = false;
         obj.Add<Collider>().Radius = 0.5f;
-        obj.SetActive(true);
+        obj.Activate();
         return obj;
     }
 }

@@ -11,7 +11,7 @@ public sealed class KeyPressInvokerTests
         var invoker = f.World.CreateObject("Keys").Add<KeyPressInvoker>();
         invoker.key = Key.U;
         var raised = 0;
-        invoker.onKeyPressed.AddListener(() => raised++);
+        invoker.onKeyPressed.Subscribe(() => raised++);
 
         f.World.Input.Press(Key.S);
         f.Frames(1);

@@ -62,11 +62,11 @@ public sealed class PrototypePlayerTests
             r.Player.ReducePlayerHealth();
             r.F.Seconds(0.1f);
         }
-        Assert.Equal((0.01f, false, true), (r.Slider.Value, r.DeadText.ActiveSelf, r.Slider.Object.ActiveSelf));
+        Assert.Equal((0.01f, false, true), (r.Slider.Value, r.DeadText.IsActive, r.Slider.Object.IsActive));
 
         r.Player.ReducePlayerHealth();
 
-        Assert.Equal((0f, true, false, true), (r.Slider.Value, r.DeadText.ActiveSelf, r.Slider.Object.ActiveSelf, r.Player.IsDead));
+        Assert.Equal((0f, true, false, true), (r.Slider.Value, r.DeadText.IsActive, r.Slider.Object.IsActive, r.Player.IsDead));
         var facing = r.Player.Transform.Rotation;
         r.Stick.Feed(1f, 1f);
         r.F.Seconds(0.5f);
@@ -75,6 +75,6 @@ public sealed class PrototypePlayerTests
         Assert.Equal(Vector3.Zero, r.Body.Velocity);
         Assert.Equal(facing, r.Player.Transform.Rotation);
         Assert.Equal(0, r.Player.Health);
-        Assert.False(r.Player.IsInvoking(nameof(Player.MakePlayerHealthRedusable)));
+        Assert.False(r.Player.HasPendingCall(nameof(Player.MakePlayerHealthRedusable)));
     }
 }

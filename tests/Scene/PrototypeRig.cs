@@ -39,7 +39,7 @@ public sealed class PrototypeRig : IDisposable
         Player.playerHealth = Slider;
         Player.distBetCamAndPlayer = CameraDistance;
         Player.playerDeadText = DeadText;
-        obj.SetActive(true);
+        obj.Activate();
     }
 
     public WorldFixture F { get; }
@@ -75,7 +75,7 @@ public sealed class PrototypeRig : IDisposable
         volume.Radius = reach;
         volume.IsTrigger = true;
         detect.Add<PlayerDetectCollider>();
-        obj.SetActive(true);
+        obj.Activate();
         return enemy;
     }
 

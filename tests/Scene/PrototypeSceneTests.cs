@@ -49,7 +49,7 @@ public sealed class PrototypeSceneTests
         Assert.True(level.Player.IsDead, $"health {level.Player.Health}");
         Assert.True(westmost < -5.5f, $"the crawler went no further west than {westmost}");
         Assert.True(level.Object("UI/DeadText").ActiveInScene);
-        Assert.False(level.Object("UI/Health").ActiveSelf);
+        Assert.False(level.Object("UI/Health").IsActive);
         Assert.Equal(starts[1..], crawlers.Skip(1).Select(c => c.Transform.Position));
         Assert.Equal(0, level.World.ExceptionCount);
         Assert.Empty(level.F.Console.Errors);

@@ -21,7 +21,7 @@ public sealed class RefillStationTests
             Arrow = Player.Add<ArrowBehaviour>();
             Arrow.arrowImg = Rig.World.CreateObject("Arrow", Player.Transform, active: false).Transform;
             Arrow.refillTransform = Area.Transform;
-            Player.SetActive(true);
+            Player.Activate();
             Gun = Player.Find("LeftGun")!.Get<GunController>()!;
             Rig.Hear(Area.OnRefillStart, "start");
             Rig.Hear(Area.OnRefillEnd, "end");
@@ -93,7 +93,7 @@ public sealed class RefillStationTests
     {
         using var s = new Station(capacity);
         s.Set(total);
-        Assert.True(s.Arrow.arrowImg!.Object.ActiveSelf);
+        Assert.True(s.Arrow.arrowImg!.Object.IsActive);
 
         s.Play(timeline, until: 6);
 
@@ -101,7 +101,7 @@ public sealed class RefillStationTests
         Assert.Equal(events, s.Rig.Heard);
         Assert.Equal(lines, s.Rig.F.Console.Lines);
         // Every entry stops the arrow's refill tracking, whether or not a run follows.
-        Assert.False(s.Arrow.arrowImg!.Object.ActiveSelf);
+        Assert.False(s.Arrow.arrowImg!.Object.IsActive);
         Assert.Equal(0, s.Rig.World.Routines.Count);
     }
 
@@ -125,9 +125,9 @@ public sealed class RefillStationTests
         using var s = new Station();
         s.Set(0);
         s.Play([(0, "enter")], until: 0.6);
-        s.Area.Object.SetActive(false);
+        s.Area.Object.Deactivate();
         s.Rig.F.Frames(1);
-        s.Area.Object.SetActive(true);
+        s.Area.Object.Activate();
         s.Play([(0.8, "leave"), (1, "enter")], until: 1.1);
 
         // Switched back on around the player, the station sees it enter again.
@@ -147,11 +147,11 @@ public sealed class RefillStationTests
         s.Set(0);
 
         s.Play([(0, "enter")], until: 1.1);
-        Assert.Equal((true, 0.6f), (gauge.ActiveSelf, fill.FillAmount));
+        Assert.Equal((true, 0.6f), (gauge.IsActive, fill.FillAmount));
         s.Gun.UpdateBullets(10);
         Assert.Equal(0.4f, fill.FillAmount);
         s.Rig.RunTo(3.1);
-        Assert.Equal((false, 1f), (gauge.ActiveSelf, fill.FillAmount));
+        Assert.Equal((false, 1f), (gauge.IsActive, fill.FillAmount));
         s.Gun.UpdateBullets(5);
         Assert.Equal(1f, fill.FillAmount);
     }

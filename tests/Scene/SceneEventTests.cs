@@ -17,10 +17,10 @@ public sealed class SceneEventTests
 
         step.StartTutorialSection();
         rig.RunTo(0.98);
-        Assert.True(step.Object.ActiveSelf);
+        Assert.True(step.Object.IsActive);
         rig.RunTo(1.2);
         Assert.Equal(["start @0", "complete @1"], rig.Heard);
-        Assert.False(step.Object.ActiveSelf);
+        Assert.False(step.Object.IsActive);
         Assert.True(step.Read<bool>("complete"));
 
         step.StartTutorialSection();
@@ -40,13 +40,13 @@ public sealed class SceneEventTests
         step.launchOnEnable = true;
         step.autoComplete = true;
         var starts = 0;
-        step.OnStart.AddListener(() => starts++);
-        step.OnComplete.AddListener(() => Assert.Fail("completed"));
+        step.OnStart.Subscribe(() => starts++);
+        step.OnComplete.Subscribe(() => Assert.Fail("completed"));
 
         rig.F.Frames(1);
         Assert.Equal(1, starts);
         rig.F.Seconds(3);
-        Assert.Equal((1, true, false), (starts, step.Object.ActiveSelf, step.Read<bool>("complete")));
+        Assert.Equal((1, true, false), (starts, step.Object.IsActive, step.Read<bool>("complete")));
     }
 
     public static TheoryData<bool, double[], string[]> Timers => new()
@@ -114,12 +114,12 @@ public sealed class SceneEventTests
         using var rig = new SupportRig();
         var door = rig.Volume("Door").Add<DoorExitAction>();
         var heard = new List<string>();
-        door.OnDoorEnter.AddListener(() => heard.Add("enter"));
-        door.OnDoorExit.AddListener(() => heard.Add("exit"));
+        door.OnDoorEnter.Subscribe(() => heard.Add("enter"));
+        door.OnDoorExit.Subscribe(() => heard.Add("exit"));
         var player = rig.Player();
-        player.SetActive(true);
+        player.Activate();
         var stranger = rig.Player(tag: "Enemy");
-        stranger.SetActive(true);
+        stranger.Activate();
         rig.F.Frames(1);
 
         rig.Walk(player, Vector3.Zero);
@@ -150,7 +150,7 @@ public sealed class SceneEventTests
         rig.Volume("Other", "refill", new Vector3(40f, 0f, 0f));
         var player = rig.Player();
         player.Add<Charactor_Exploration>();
-        player.SetActive(true);
+        player.Activate();
         rig.F.Frames(1);
         gun.UpdateBullets(3);
 
@@ -162,7 +162,7 @@ public sealed class SceneEventTests
         rig.Walk(player, SupportRig.Away);
         Assert.Equal(7, GunController.totalBullets);
 
-        var open = () => (shop.BulletUpgradePanel.ActiveSelf, shop.CpacityUpgradePanel.ActiveSelf);
+        var open = () => (shop.BulletUpgradePanel.IsActive, shop.CpacityUpgradePanel.IsActive);
         rig.Walk(player, new Vector3(20f, 0f, 0f));
         Assert.Equal((true, false), open());
         rig.Walk(player, new Vector3(30f, 0f, 0f));
@@ -188,8 +188,8 @@ public sealed class SceneEventTests
         var player = rig.Player();
         var crate = rig.Player(tag: "Untagged");
         crate.Get<RigidBody>()!.IsKinematic = false;
-        player.SetActive(true);
-        crate.SetActive(true);
+        player.Activate();
+        crate.Activate();
         rig.Begin();
 
         rig.Walk(crate, Vector3.Zero);
@@ -197,10 +197,10 @@ public sealed class SceneEventTests
         rig.Walk(player, SupportRig.Away);
         rig.Walk(player, Vector3.Zero);
         rig.Walk(crate, new Vector3(10.6f, 0f, 0f));
-        switches.SetActive(true);
+        switches.Activate();
         switches.Get<onDisableInvoker>()!.Enabled = false;
-        switches.SetActive(false);
-        switches.SetActive(true);
+        switches.Deactivate();
+        switches.Activate();
 
         Assert.Equal(["zone @0.04", "zone @0.08", "bump @0.1", "on @0.1", "off @0.1", "on @0.1"], rig.Heard);
     }

@@ -38,16 +38,16 @@ public sealed class ShopHoldTests
             var upgrade = player.Add<PlayerUpgrade>();
             (enter, exit) = (upgrade.InvokerSimpleEnter, upgrade.InvokerSimpleExit);
         }
-        enter.AddListener(() => panel.Object.SetActive(true));
+        enter.Subscribe(() => panel.Object.Activate());
         rig.Hear(enter, "enter");
         rig.Hear(exit, "exit");
-        player.SetActive(true);
+        player.Activate();
         rig.Begin();
 
         joystick.Feed(0f, 1f);
         while (rig.Heard.Count == 0 && rig.Now < 3) rig.F.Frames(1);
         Assert.True(movement.StopMoving);
-        Assert.True(panel.Object.ActiveSelf);
+        Assert.True(panel.Object.IsActive);
         rig.F.Seconds(0.5f);
         var held = player.Transform.Position;
         rig.F.Seconds(1f);

@@ -34,7 +34,7 @@ public sealed class SupportRig : IDisposable
     /// <summary>Counts time from the next frame on: what that frame reports happens at 0.</summary>
     public void ZeroAtNextFrame() => _t0 = World.Clock.GameTime + F.FrameSeconds;
 
-    public void Hear(DesignerEvent e, string name) => e.AddListener(() => Heard.Add($"{name} @{Now}"));
+    public void Hear(DesignerEvent e, string name) => e.Subscribe(() => Heard.Add($"{name} @{Now}"));
 
     /// <summary>Ticks frames until <see cref="Now"/> has reached the time.</summary>
     public void RunTo(double seconds)

@@ -10,7 +10,7 @@ public sealed class TransformComponentTests
     /// <summary>A parent that turns about y and rolls every frame, with one child carrying the component.</summary>
     private sealed class Spinner : Component
     {
-        protected override void OnFrame() => Transform.Rotate(new Vector3(5f, 17f, 11f));
+        protected override void OnFrame() => Transform.Turn(new Vector3(5f, 17f, 11f));
     }
 
     [Fact]
@@ -62,13 +62,13 @@ public sealed class TransformComponentTests
         obj.Add<Rotate>();
 
         f.Frames(1);
-        Assert.Equal(1.5f, Maths.Angle(start, obj.Transform.Rotation), 3);
+        Assert.Equal(1.5f, Maths.AngleBetween(start, obj.Transform.Rotation), 3);
         // About the world's vertical: the tilt stays, the heading turns.
-        Assert.Equal(20f, obj.Transform.EulerAngles.X, 2);
+        Assert.Equal(20f, obj.Transform.WorldAngles.X, 2);
         f.Frames(59);
-        Assert.Equal(90f, obj.Transform.EulerAngles.Y, 2);
+        Assert.Equal(90f, obj.Transform.WorldAngles.Y, 2);
         f.Frames(180);
-        Assert.True(Maths.Angle(start, obj.Transform.Rotation) < 0.05f);
+        Assert.True(Maths.AngleBetween(start, obj.Transform.Rotation) < 0.05f);
     }
 
     [Fact]
@@ -83,17 +83,17 @@ public sealed class TransformComponentTests
         sw.ParticlesOn = true;
 
         f.Frames(3);
-        Assert.Equal((true, 0), (spray.ActiveSelf, toggles));
+        Assert.Equal((true, 0), (spray.IsActive, toggles));
 
         sw.ParticlesOn = false;
         f.Frames(1);
-        Assert.Equal((false, 1), (spray.ActiveSelf, toggles));
+        Assert.Equal((false, 1), (spray.IsActive, toggles));
         f.Frames(3);
-        Assert.Equal((false, 1), (spray.ActiveSelf, toggles));
+        Assert.Equal((false, 1), (spray.IsActive, toggles));
 
         sw.ParticlesOn = true;
         f.Frames(1);
-        Assert.Equal((true, 2), (spray.ActiveSelf, toggles));
+        Assert.Equal((true, 2), (spray.IsActive, toggles));
     }
 
     /// <summary>Counts how often its object is switched off or on after the first enable.</summary>

@@ -10,7 +10,7 @@ public sealed class PlacementTests
     private static readonly (string, string) Bug = ("templates/Bug.json", """
         { "name": "Bug", "tag": "Enemy", "layer": 3, "position": [0, 5, 0],
           "components": [{ "type": "DataKit", "speed": 1, "anchor": "@Wing", "other": "@.",
-            "fired": [{ "target": "@Wing", "call": "SceneObject.SetActive", "arg": false }] }],
+            "fired": [{ "target": "@Wing", "call": "SceneObject.Deactivate" }] }],
           "children": [{ "name": "Wing", "position": [0, 1, 0],
             "components": [{ "type": "DataKit", "count": 2, "label": "wing", "vitals": { "health": 4, "depleted": [{ "target": "@Wing", "call": "DataKit.Ping" }] } }] }] }
         """);
@@ -29,20 +29,20 @@ public sealed class PlacementTests
         var first = scene.Find("Bug")!;
         var second = scene.Find("Second")!;
         var kit = first.Get<DataKit>()!;
-        kit.fired.Invoke();
+        kit.fired.Raise();
 
-        Assert.Equal(("Enemy", 3, true, new Vector3(3, 0, 0)), (first.Tag, first.Layer, first.ActiveSelf, first.Transform.Position));
-        Assert.Equal(("Boss", 3, false, new Vector3(-3, 0, 0)), (second.Tag, second.Layer, second.ActiveSelf, second.Transform.Position));
+        Assert.Equal(("Enemy", 3, true, new Vector3(3, 0, 0)), (first.Tag, first.Layer, first.IsActive, first.Transform.Position));
+        Assert.Equal(("Boss", 3, false, new Vector3(-3, 0, 0)), (second.Tag, second.Layer, second.IsActive, second.Transform.Position));
         Assert.Equal(new Vector3(-3, 2, 0), second.Find("Wing")!.Transform.Position);
         Assert.Equal(new Vector3(-3, 0, -2), second.Find("Tail")!.Transform.Position);
         Assert.Equal(["Wing", "Tail"], second.Transform.Children.Select(t => t.Object.Name));
         Assert.Equal(["", "added"], second.Components.OfType<DataKit>().Select(k => k.label));
         Assert.Same(first, kit.other);
         Assert.Same(first.Find("Wing")!.Transform, kit.anchor);
-        Assert.False(first.Find("Wing")!.ActiveSelf);
-        Assert.True(second.Find("Wing")!.ActiveSelf);
+        Assert.False(first.Find("Wing")!.IsActive);
+        Assert.True(second.Find("Wing")!.IsActive);
         var wing = second.Find("Wing")!.Get<DataKit>()!;
-        wing.vitals.depleted.Invoke();
+        wing.vitals.depleted.Raise();
         Assert.Equal(["Ping"], wing.heard);
     }
 
@@ -72,11 +72,11 @@ public sealed class PlacementTests
         Assert.Same(wing, watcher.other);
         Assert.Same(wingKit, watcher.partner);
 
-        root.fired.Invoke();
+        root.fired.Raise();
         Assert.Equal(["Say hit"], watcher.heard);
-        Assert.True(wing.ActiveSelf);
-        watcher.fired.Invoke();
-        wingKit.vitals.depleted.Invoke();
+        Assert.True(wing.IsActive);
+        watcher.fired.Raise();
+        wingKit.vitals.depleted.Raise();
         Assert.Equal(9f, wingKit.vitals.health);
         Assert.Equal(["Ping", "Ping"], wingKit.heard);
     }

@@ -13,11 +13,11 @@ public sealed class SampleSceneTests
         f.World.Scenes.Load("Sample");
         f.Frames(1);
         var lamp = f.World.Scene.Find("Lamp")!;
-        Assert.False(lamp.ActiveSelf);
+        Assert.False(lamp.IsActive);
 
         f.Seconds(1f);
 
-        Assert.Equal(4, store.GetInt("SampleBeats", -1));
+        Assert.Equal(4, store.ReadInt("SampleBeats", -1));
         Assert.Equal(["Saved 4 beats"], f.Console.Lines);
         Assert.True(lamp.ActiveInScene);
     }

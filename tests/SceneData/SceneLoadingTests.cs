@@ -95,7 +95,7 @@ public sealed class SceneLoadingTests
             DataFolder.Scene("S", """{ "name": "Spawner", "components": [{ "type": "DataKit", "spawn": "template:Bug" }] }"""),
             ("templates/Bug.json", """
                 { "name": "Bug", "tag": "Enemy", "components": [{ "type": "DataKit", "anchor": "@Wing", "other": "@.", "weights": [1, 2],
-                    "fired": [{ "target": "@Wing", "call": "SceneObject.SetActive", "arg": false }] }],
+                    "fired": [{ "target": "@Wing", "call": "SceneObject.Deactivate" }] }],
                   "children": [{ "name": "Wing", "position": [0, 1, 0] }] }
                 """));
         using var f = new WorldFixture();
@@ -106,15 +106,15 @@ public sealed class SceneLoadingTests
         var kitOne = one.Get<DataKit>()!;
         var kitTwo = two.Get<DataKit>()!;
         kitOne.weights.Add(3);
-        kitOne.fired.Invoke();
+        kitOne.fired.Raise();
 
         Assert.Equal(("Bug", "Enemy", true), (two.Name, two.Tag, two.ActiveInScene));
         Assert.Same(one.Find("Wing")!.Transform, kitOne.anchor);
         Assert.Same(two, kitTwo.other);
         Assert.Equal(new Vector3(-5, 1, 0), kitTwo.anchor!.Position);
         Assert.Equal([1f, 2f], kitTwo.weights);
-        Assert.False(one.Find("Wing")!.ActiveSelf);
-        Assert.True(two.Find("Wing")!.ActiveSelf);
+        Assert.False(one.Find("Wing")!.IsActive);
+        Assert.True(two.Find("Wing")!.IsActive);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class SceneLoadingTests
                   { "target": "@A", "call": "DataKit.Say", "arg": "hello" },
                   { "target": "@A", "call": "DataKit.Count", "arg": 3 },
                   { "target": "@A", "call": "DataKit.Pick", "arg": "@Door" },
-                  { "target": "@Door", "call": "SceneObject.SetActive", "arg": true },
+                  { "target": "@Door", "call": "SceneObject.Activate" },
                   { "target": "@A", "call": "DataKit.Boost", "arg": 2.5 }
                 ],
                 "vitals": {
@@ -140,17 +140,17 @@ public sealed class SceneLoadingTests
         var scene = folder.Load(f.World);
         var kit = scene.Find("A")!.Get<DataKit>()!;
         var order = new List<string>();
-        kit.fired.AddListener(() => order.Add("code"));
+        kit.fired.Subscribe(() => order.Add("code"));
 
-        kit.fired.Invoke();
+        kit.fired.Raise();
         Assert.Equal(["Ping", "Say hello", "Count 3", "Pick Door"], kit.heard);
-        Assert.True(scene.Find("Door")!.ActiveSelf);
+        Assert.True(scene.Find("Door")!.IsActive);
         Assert.Equal(2.5f, kit.Boost);
         Assert.Equal(["code"], order);
 
         kit.heard.Clear();
-        kit.vitals.changed.Invoke(4f, 0.5f);
-        kit.vitals.depleted.Invoke();
+        kit.vitals.changed.Raise(4f, 0.5f);
+        kit.vitals.depleted.Raise();
         Assert.Equal(["Both 4 0.5", "Say changed", "Ping"], kit.heard);
     }
 
@@ -197,7 +197,7 @@ public sealed class SceneLoadingTests
         f.Frames(1);
         Assert.False(f.World.Scenes.Load(2));
 
-        Assert.Equal(2, f.World.Scenes.SceneCountInBuild);
+        Assert.Equal(2, f.World.Scenes.BuildSceneCount);
         Assert.Equal([("Other", 1), ("Side", -1)], loaded);
         Assert.Equal([" gone, 0 roots", "Other up", "Other gone, 0 roots", "Side up"], events);
         Assert.NotNull(f.World.Scene.Find("C"));

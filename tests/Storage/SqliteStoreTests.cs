@@ -24,25 +24,25 @@ public sealed class SqliteStoreTests : IDisposable
     {
         using (var store = SqliteStore.Open(StorePath))
         {
-            store.SetInt("Money", 5);
-            store.SetFloat("Range", 2.5f);
+            store.WriteInt("Money", 5);
+            store.WriteFloat("Range", 2.5f);
         }
         var before = File.ReadAllBytes(StorePath);
 
         using (var store = SqliteStore.Open(StorePath))
         {
-            Assert.Equal(1, store.GetInt("Level", 1));
-            Assert.Equal(0.75f, store.GetFloat("Radius", 0.75f));
-            Assert.Equal(7f, store.GetFloat("Money", 7f));
-            Assert.Equal(-3, store.GetInt("Range", -3));
-            Assert.False(store.HasKey("Level"));
-            Assert.Equal(5, store.GetInt("Money"));
+            Assert.Equal(1, store.ReadInt("Level", 1));
+            Assert.Equal(0.75f, store.ReadFloat("Radius", 0.75f));
+            Assert.Equal(7f, store.ReadFloat("Money", 7f));
+            Assert.Equal(-3, store.ReadInt("Range", -3));
+            Assert.False(store.Holds("Level"));
+            Assert.Equal(5, store.ReadInt("Money"));
         }
 
         Assert.Equal(before, File.ReadAllBytes(StorePath));
         using var reopened = SqliteStore.Open(StorePath);
-        Assert.False(reopened.HasKey("Level"));
-        Assert.False(reopened.HasKey("Radius"));
+        Assert.False(reopened.Holds("Level"));
+        Assert.False(reopened.Holds("Radius"));
         Assert.Empty(_log.Entries);
     }
 
@@ -52,27 +52,27 @@ public sealed class SqliteStoreTests : IDisposable
         const string hostile = "x'); DROP TABLE entries; --";
         using (var store = SqliteStore.Open(_folder.File("sub/dir/store.db")))
         {
-            store.SetInt("Money", int.MaxValue);
-            store.SetInt("Level", -4);
-            store.SetFloat("Range", 0.1f);
-            store.SetFloat("Radius", 1e-30f);
-            store.SetInt(hostile, 9);
-            store.SetInt("Kind", 3);
-            store.SetFloat("Kind", 3.5f);
-            store.SetInt("Gone", 1);
-            store.DeleteKey("Gone");
+            store.WriteInt("Money", int.MaxValue);
+            store.WriteInt("Level", -4);
+            store.WriteFloat("Range", 0.1f);
+            store.WriteFloat("Radius", 1e-30f);
+            store.WriteInt(hostile, 9);
+            store.WriteInt("Kind", 3);
+            store.WriteFloat("Kind", 3.5f);
+            store.WriteInt("Gone", 1);
+            store.Erase("Gone");
             Assert.True(store.IsSaving);
         }
 
         using var reopened = SqliteStore.Open(_folder.File("sub/dir/store.db"));
-        Assert.Equal(int.MaxValue, reopened.GetInt("Money"));
-        Assert.Equal(-4, reopened.GetInt("Level"));
-        Assert.Equal(0.1f, reopened.GetFloat("Range"));
-        Assert.Equal(1e-30f, reopened.GetFloat("Radius"));
-        Assert.Equal(9, reopened.GetInt(hostile));
-        Assert.Equal(3.5f, reopened.GetFloat("Kind"));
-        Assert.Equal(-1, reopened.GetInt("Kind", -1));
-        Assert.False(reopened.HasKey("Gone"));
+        Assert.Equal(int.MaxValue, reopened.ReadInt("Money"));
+        Assert.Equal(-4, reopened.ReadInt("Level"));
+        Assert.Equal(0.1f, reopened.ReadFloat("Range"));
+        Assert.Equal(1e-30f, reopened.ReadFloat("Radius"));
+        Assert.Equal(9, reopened.ReadInt(hostile));
+        Assert.Equal(3.5f, reopened.ReadFloat("Kind"));
+        Assert.Equal(-1, reopened.ReadInt("Kind", -1));
+        Assert.False(reopened.Holds("Gone"));
         Assert.Empty(_log.Entries);
     }
 
@@ -85,7 +85,7 @@ public sealed class SqliteStoreTests : IDisposable
         if (damage is "zeroed header" or "truncated")
         {
             using var store = SqliteStore.Open(StorePath);
-            for (var i = 0; i < 400; i++) store.SetInt("Key" + i, i);
+            for (var i = 0; i < 400; i++) store.WriteInt("Key" + i, i);
         }
         switch (damage)
         {
@@ -111,9 +111,9 @@ public sealed class SqliteStoreTests : IDisposable
         using (var store = SqliteStore.Open(StorePath))
         {
             Assert.True(store.IsSaving);
-            Assert.False(store.HasKey("Key1"));
-            Assert.Equal(1, store.GetInt("Level", 1));
-            store.SetInt("Level", 2);
+            Assert.False(store.Holds("Key1"));
+            Assert.Equal(1, store.ReadInt("Level", 1));
+            store.WriteInt("Level", 2);
         }
 
         var error = Assert.Single(_log.Entries);
@@ -123,7 +123,7 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Matches(@"store\.db\.corrupt-\d{8}T\d{6}Z$", aside);
         Assert.Equal(damaged, Snapshot(aside));
         using var reopened = SqliteStore.Open(StorePath);
-        Assert.Equal(2, reopened.GetInt("Level"));
+        Assert.Equal(2, reopened.ReadInt("Level"));
         Assert.Single(_log.Entries);
     }
 
@@ -132,17 +132,17 @@ public sealed class SqliteStoreTests : IDisposable
     [InlineData("folder")]
     public void Read_only_store_keeps_its_values_and_holds_this_sessions_writes_in_memory(string what)
     {
-        using (var store = SqliteStore.Open(StorePath)) store.SetInt("Money", 120);
+        using (var store = SqliteStore.Open(StorePath)) store.WriteInt("Money", 120);
         _folder.MakeReadOnly(what == "file" ? StorePath : _folder.Path);
 
         using (var store = SqliteStore.Open(StorePath))
         {
             Assert.False(store.IsSaving);
-            Assert.Equal(120, store.GetInt("Money"));
-            store.SetInt("Money", 80);
-            store.SetFloat("Range", 3f);
-            Assert.Equal(80, store.GetInt("Money"));
-            Assert.Equal(3f, store.GetFloat("Range"));
+            Assert.Equal(120, store.ReadInt("Money"));
+            store.WriteInt("Money", 80);
+            store.WriteFloat("Range", 3f);
+            Assert.Equal(80, store.ReadInt("Money"));
+            Assert.Equal(3f, store.ReadFloat("Range"));
         }
 
         var error = Assert.Single(_log.Errors);
@@ -150,7 +150,7 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Contains("progress will not be saved", error);
         Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, "*corrupt*"));
         using var again = SqliteStore.Open(StorePath);
-        Assert.Equal(120, again.GetInt("Money"));
+        Assert.Equal(120, again.ReadInt("Money"));
     }
 
     [Fact]
@@ -159,10 +159,10 @@ public sealed class SqliteStoreTests : IDisposable
         File.WriteAllText(_folder.File("blocker"), "a file where a folder should be");
 
         using var store = SqliteStore.Open(_folder.File("blocker/store.db"));
-        store.SetInt("Money", 10);
+        store.WriteInt("Money", 10);
 
         Assert.False(store.IsSaving);
-        Assert.Equal(10, store.GetInt("Money"));
+        Assert.Equal(10, store.ReadInt("Money"));
         Assert.Contains("progress will not be saved", Assert.Single(_log.Errors));
     }
 
@@ -171,24 +171,24 @@ public sealed class SqliteStoreTests : IDisposable
     {
         using (var store = SqliteStore.Open(StorePath))
         {
-            store.SetInt("Money", 100);
+            store.WriteInt("Money", 100);
             using (store.WriteTogether())
             {
-                store.SetInt("Money", 40);
-                using (store.WriteTogether()) store.SetInt("Level", 1);
+                store.WriteInt("Money", 40);
+                using (store.WriteTogether()) store.WriteInt("Level", 1);
                 Assert.Equal(100, Stored("Money")); // the inner scope's end commits nothing yet
-                store.SetInt("Damage", 8);
-                Assert.Equal(40, store.GetInt("Money"));
+                store.WriteInt("Damage", 8);
+                Assert.Equal(40, store.ReadInt("Money"));
             }
             Assert.Equal((40, 1, 8), (Stored("Money"), Stored("Level"), Stored("Damage")));
 
             store.WriteTogether();
-            store.SetInt("Money", 0);
-            store.SetInt("Level", 2);
+            store.WriteInt("Money", 0);
+            store.WriteInt("Level", 2);
         } // closed inside the scope, as a crash would leave it
 
         using var reopened = SqliteStore.Open(StorePath);
-        Assert.Equal((40, 1, 8), (reopened.GetInt("Money"), reopened.GetInt("Level"), reopened.GetInt("Damage")));
+        Assert.Equal((40, 1, 8), (reopened.ReadInt("Money"), reopened.ReadInt("Level"), reopened.ReadInt("Damage")));
         Assert.Empty(_log.Entries);
     }
 
@@ -204,8 +204,8 @@ public sealed class SqliteStoreTests : IDisposable
             create.ExecuteNonQuery();
         }
 
-        using (var store = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (store.GetInt("Money"), store.GetFloat("Range")));
-        using (var again = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (again.GetInt("Money"), again.GetFloat("Range")));
+        using (var store = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (store.ReadInt("Money"), store.ReadFloat("Range")));
+        using (var again = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (again.ReadInt("Money"), again.ReadFloat("Range")));
         Assert.Equal(0L, Scalar("SELECT COUNT(*) FROM entries WHERE digest IS NULL"));
         Assert.Empty(_log.Entries);
     }
@@ -224,7 +224,7 @@ public sealed class SqliteStoreTests : IDisposable
     [Fact]
     public void Writer_killed_mid_write_leaves_an_intact_store_holding_a_value_it_wrote()
     {
-        using (var store = SqliteStore.Open(StorePath)) store.SetInt("Counter", 1000);
+        using (var store = SqliteStore.Open(StorePath)) store.WriteInt("Counter", 1000);
 
         var acknowledged = new List<int>();
         using (var writer = System.Diagnostics.Process.Start(HelperProgram.StartInfo("store-writer", StorePath))!)
@@ -250,7 +250,7 @@ public sealed class SqliteStoreTests : IDisposable
         using var reopened = SqliteStore.Open(StorePath);
         var last = acknowledged[^1];
         Assert.Equal(Enumerable.Range(1001, acknowledged.Count), acknowledged);
-        Assert.InRange(reopened.GetInt("Counter"), last, last + 1);
+        Assert.InRange(reopened.ReadInt("Counter"), last, last + 1);
         Assert.Empty(_log.Entries);
     }
 

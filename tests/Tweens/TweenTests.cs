@@ -75,15 +75,15 @@ public sealed class TweenTests
 
         f.Seconds(1.5f);
 
-        Assert.Equal(90f, spinner.EulerAngles.Y, 0.01f);
+        Assert.Equal(90f, spinner.WorldAngles.Y, 0.01f);
         Assert.Equal(5f, mover.Position.X, 0.01f);
         Assert.True(spin.IsRunning);
         Assert.Equal(0, completions);
         f.Seconds(1.5f);
-        Assert.Equal(180f, spinner.EulerAngles.Y, 0.01f);
+        Assert.Equal(180f, spinner.WorldAngles.Y, 0.01f);
         spin.Cancel();
         f.Seconds(0.5f);
-        Assert.Equal(180f, spinner.EulerAngles.Y, 0.01f);
+        Assert.Equal(180f, spinner.WorldAngles.Y, 0.01f);
         Assert.Equal(0, completions);
     }
 

@@ -94,7 +94,7 @@ public sealed class UiLayoutTests
         obj.Transform.Position = new Vector3(2f, 3f, 4f);
         var canvas = obj.Add<UiCanvas>();
         canvas.Space = CanvasSpace.World;
-        canvas.ReferenceResolution = new Vector2(200f, 100f);
+        canvas.DesignSize = new Vector2(200f, 100f);
         canvas.WorldScale = 0.01f;
 
         var topLeft = UiLayout.WorldPoint(canvas, Vector2.Zero, Vector3.UnitX, Maths.Up);
@@ -124,7 +124,7 @@ public sealed class UiLayoutTests
     {
         var slider = new UiSlider { MinValue = 10f, MaxValue = 20f, Value = set };
         Assert.Equal(expected, slider.Value);
-        Assert.InRange(slider.NormalizedValue, 0f, 1f);
+        Assert.InRange(slider.Fraction, 0f, 1f);
     }
 
     [Fact]
@@ -136,6 +136,6 @@ public sealed class UiLayoutTests
 
         slider.MaxValue = 50f;
         Assert.Equal(50f, slider.Value);
-        Assert.Equal(1f, slider.NormalizedValue);
+        Assert.Equal(1f, slider.Fraction);
     }
 }

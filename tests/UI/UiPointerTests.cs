@@ -27,7 +27,7 @@ public sealed class UiPointerTests
         {
             var button = World.CreateObject(name, parent).Add<UiButton>();
             button.Size = new Vector2(200f, 100f);
-            button.OnClick.AddListener(() => Clicks.Add(name));
+            button.OnClick.Subscribe(() => Clicks.Add(name));
             return button;
         }
 
@@ -68,11 +68,11 @@ public sealed class UiPointerTests
         var middle = s.Button("middle", canvas.Transform);
         var top = s.Button("top", canvas.Transform);
 
-        top.Object.SetActive(false);
+        top.Object.Deactivate();
         s.Tap(Centre);
         Assert.Equal(["middle"], s.Clicks);
 
-        middle.Interactable = false;
+        middle.AcceptsClicks = false;
         s.Tap(Centre);
         Assert.Equal(["middle"], s.Clicks);
 

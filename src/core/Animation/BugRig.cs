@@ -70,8 +70,8 @@ internal sealed class BugRig : PoseRig
         Tilt(c.Pitch, c.Roll);
         var body = _tilt;
         var centre = new Vector3(0f, c.Bob * MathF.Sin(_bob * MathF.Tau), 0f);
-        var (liftSin, liftCos) = MathF.SinCos((c.WingLift + c.FlapAmplitude * MathF.Sin(_flap * MathF.Tau)) * Maths.DegToRad);
-        var (sweepSin, sweepCos) = MathF.SinCos(c.WingSweep * Maths.DegToRad);
+        var (liftSin, liftCos) = MathF.SinCos((c.WingLift + c.FlapAmplitude * MathF.Sin(_flap * MathF.Tau)) * Maths.RadiansPerDegree);
+        var (sweepSin, sweepCos) = MathF.SinCos(c.WingSweep * Maths.RadiansPerDegree);
 
         Set(frame, BugJoint.Body, centre);
         Set(frame, BugJoint.Head, centre + _headOffset);
@@ -119,7 +119,7 @@ internal sealed class BugRig : PoseRig
         var span = Maths.NormalizeSafe(b - a);
         var along = Vector3.Transform(Vector3.UnitZ, _body);
         var chord = Maths.NormalizeSafe(along - span * Vector3.Dot(along, span));
-        var rotation = chord == Vector3.Zero ? _body : Maths.LookRotation(chord, span);
+        var rotation = chord == Vector3.Zero ? _body : Maths.Facing(chord, span);
         Piece(part, PrimitiveShape.Cube, (a + b) * 0.5f, rotation, new Vector3(0.01f * _thickness, Vector3.Distance(a, b), 0.16f * _thickness), 1);
     }
 

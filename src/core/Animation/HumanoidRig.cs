@@ -152,7 +152,7 @@ internal sealed class HumanoidRig : PoseRig
         if (weight <= 0f) return;
         var toTarget = animator.LookTarget - Joints[(int)HumanoidJoint.Head];
         if (toTarget.LengthSquared() < 1e-8f) return;
-        var wanted = Maths.RotateTowards(_head, Maths.LookRotation(toTarget, Vector3.Transform(Maths.Up, _root)), MaxHeadTurn);
+        var wanted = Maths.TurnToward(_head, Maths.Facing(toTarget, Vector3.Transform(Maths.Up, _root)), MaxHeadTurn);
         _head = Quaternion.Normalize(Quaternion.Slerp(_head, wanted, weight));
     }
 
@@ -195,8 +195,8 @@ internal sealed class HumanoidRig : PoseRig
     /// <summary>A hanging bone's direction: swung forward by the first angle, then out to the side (+x) by the second.</summary>
     private static Vector3 Hang(float forwardDegrees, float outDegrees)
     {
-        var f = forwardDegrees * Maths.DegToRad;
-        var o = outDegrees * Maths.DegToRad;
+        var f = forwardDegrees * Maths.RadiansPerDegree;
+        var o = outDegrees * Maths.RadiansPerDegree;
         var cosF = MathF.Cos(f);
         return new Vector3(MathF.Sin(o) * cosF, -MathF.Cos(o) * cosF, MathF.Sin(f));
     }

@@ -59,14 +59,14 @@ public sealed class PoseAnimator : Component
     /// <summary>The rig may skip frames and catch up in one evaluation.</summary>
     internal bool CatchesUp => _rig!.CatchesUp;
 
-    public void SetBool(string name, bool value) => _parameters.Set(name, value ? 1f : 0f);
-    public bool GetBool(string name) => _parameters.Get(name) != 0f;
+    public void SetFlag(string name, bool value) => _parameters.Set(name, value ? 1f : 0f);
+    public bool GetFlag(string name) => _parameters.Get(name) != 0f;
 
     /// <summary>Sets a trigger; it stays set until the rig reacts to it or it is reset.</summary>
-    public void SetTrigger(string name) => _parameters.Set(name, 1f);
-    public void ResetTrigger(string name) => _parameters.Set(name, 0f);
-    public void SetFloat(string name, float value) => _parameters.Set(name, value);
-    public float GetFloat(string name) => _parameters.Get(name);
+    public void RaiseTrigger(string name) => _parameters.Set(name, 1f);
+    public void ClearTrigger(string name) => _parameters.Set(name, 0f);
+    public void SetNumber(string name, float value) => _parameters.Set(name, value);
+    public float GetNumber(string name) => _parameters.Get(name);
 
     /// <summary>The goal's position: the animated hand position unless set during this IK pass.</summary>
     public Vector3 HandGoal(IkGoal goal)
@@ -185,7 +185,7 @@ public sealed class PoseAnimator : Component
         var sum = 0f;
         for (var i = 0; i < _weights.Length; i++)
         {
-            _weights[i] = Maths.MoveTowards(_weights[i], i == _pose ? 1f : 0f, step);
+            _weights[i] = Maths.StepToward(_weights[i], i == _pose ? 1f : 0f, step);
             sum += _weights[i];
         }
         for (var i = 0; i < _weights.Length; i++) _blend[i] = _weights[i] / sum;
@@ -231,5 +231,5 @@ public sealed class PoseAnimator : Component
         _stateSlots = slots.ToArray();
     }
 
-    private static float Weight(float w) => float.IsNaN(w) ? 0f : Maths.Clamp01(w);
+    private static float Weight(float w) => float.IsNaN(w) ? 0f : Maths.ClampUnit(w);
 }

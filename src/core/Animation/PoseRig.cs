@@ -68,7 +68,7 @@ internal abstract class PoseRig
         {
             Shape = shape,
             Position = (from + to) * 0.5f,
-            Rotation = length > 1e-6f ? Quaternion.Normalize(reference * Maths.FromToRotation(Maths.Up, local)) : reference,
+            Rotation = length > 1e-6f ? Quaternion.Normalize(reference * Maths.RotationBetween(Maths.Up, local)) : reference,
             Size = new Vector3(thickness.X, length + extra, thickness.Y),
             Slot = slot,
         };

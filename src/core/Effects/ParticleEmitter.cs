@@ -12,16 +12,16 @@ namespace Velmora.Core;
 public sealed class ParticleEmitter : Component
 {
     /// <summary>Particles per second.</summary>
-    public float EmissionRate = 20f;
+    public float ParticlesPerSecond = 20f;
 
     /// <summary>Each particle's lifetime is drawn between these two constants (seconds).</summary>
-    public float StartLifetimeMin = 0.5f;
-    public float StartLifetimeMax = 1f;
+    public float LifetimeMin = 0.5f;
+    public float LifetimeMax = 1f;
 
-    public float StartSpeed = 2f;
-    public float StartSize = 0.2f;
-    public Colour StartColor = Colour.White;
-    public Colour EndColor = Colour.White.WithAlpha(0f);
+    public float LaunchSpeed = 2f;
+    public float InitialSize = 0.2f;
+    public Colour InitialColour = Colour.White;
+    public Colour FinalColour = Colour.White.WithAlpha(0f);
 
     /// <summary>Half-angle in degrees of the cone around the object's forward axis that particles leave along.</summary>
     public float ConeAngle = 15f;
@@ -46,10 +46,10 @@ public sealed class ParticleEmitter : Component
     public int ParticleCount => _count;
 
     /// <summary>Sets both lifetime constants.</summary>
-    public void SetStartLifetime(float min, float max)
+    public void SetLifetime(float min, float max)
     {
-        StartLifetimeMin = min;
-        StartLifetimeMax = max;
+        LifetimeMin = min;
+        LifetimeMax = max;
     }
 
     protected override void OnCreate()
@@ -91,7 +91,7 @@ public sealed class ParticleEmitter : Component
             Place(ref p, origin, rotation);
         }
 
-        _owed += MathF.Max(EmissionRate, 0f) * seconds;
+        _owed += MathF.Max(ParticlesPerSecond, 0f) * seconds;
         var due = (int)_owed;
         _owed -= due;
         // Spread this frame's particles over the frame, as if each had left at its own moment.
@@ -102,30 +102,30 @@ public sealed class ParticleEmitter : Component
     private void Emit(Vector3 origin, Quaternion rotation, float age)
     {
         if (_count >= _particles.Length) return;
-        var lifetime = _random!.Range(StartLifetimeMin, StartLifetimeMax);
+        var lifetime = _random!.Range(LifetimeMin, LifetimeMax);
         if (age >= lifetime) return;
 
         // Uniform over the cone's cap: cos of the angle from forward drawn evenly between cos(cone) and 1.
-        var cosCone = MathF.Cos(Maths.Clamp(ConeAngle, 0f, 180f) * Maths.DegToRad);
+        var cosCone = MathF.Cos(Maths.Clamp(ConeAngle, 0f, 180f) * Maths.RadiansPerDegree);
         var cos = 1f - _random.Value() * (1f - cosCone);
         var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
         var turn = _random.Value() * MathF.Tau;
         var direction = new Vector3(sin * MathF.Cos(turn), sin * MathF.Sin(turn), cos);
-        var velocity = (WorldSpace ? Vector3.Transform(direction, rotation) : direction) * StartSpeed;
+        var velocity = (WorldSpace ? Vector3.Transform(direction, rotation) : direction) * LaunchSpeed;
 
         ref var p = ref _particles[_count++];
         p.Velocity = velocity;
         p.Simulated = (WorldSpace ? origin : Vector3.Zero) + velocity * age;
         p.Age = age;
         p.Lifetime = lifetime;
-        p.Size = StartSize;
+        p.Size = InitialSize;
         Place(ref p, origin, rotation);
     }
 
     private void Place(ref Particle p, Vector3 origin, Quaternion rotation)
     {
         p.Position = WorldSpace ? p.Simulated : origin + Vector3.Transform(p.Simulated, rotation);
-        p.Color = Colour.Lerp(StartColor, EndColor, p.Age / p.Lifetime);
+        p.Color = Colour.Mix(InitialColour, FinalColour, p.Age / p.Lifetime);
     }
 
     private void EnsurePool()

@@ -67,7 +67,7 @@ public sealed class GameWorld : IDisposable
     {
         var root = template.BuildInactive(this, parent);
         root.Transform.SetPlacement(position, rotation);
-        if (template.RootActive) root.SetActive(true);
+        if (template.RootActive) root.Activate();
         return root;
     }
 
@@ -75,7 +75,7 @@ public sealed class GameWorld : IDisposable
     public SceneObject Copy(Template template, Transform? parent = null)
     {
         var root = template.BuildInactive(this, parent);
-        if (template.RootActive) root.SetActive(true);
+        if (template.RootActive) root.Activate();
         return root;
     }
 

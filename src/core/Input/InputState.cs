@@ -10,7 +10,7 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new();
 
     /// <summary>A named axis in -1..1 ("Horizontal", "Vertical"); unknown names read 0.</summary>
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetAxis(string name, float value) => _axes[name] = Maths.Clamp(value, -1f, 1f);
 

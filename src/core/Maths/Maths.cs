@@ -5,18 +5,18 @@ namespace Velmora.Core;
 /// <summary>Vector and rotation helpers in the runtime's convention: x right, y up, z forward, degrees.</summary>
 public static class Maths
 {
-    public const float DegToRad = MathF.PI / 180f;
-    public const float RadToDeg = 180f / MathF.PI;
+    public const float RadiansPerDegree = MathF.PI / 180f;
+    public const float DegreesPerRadian = 180f / MathF.PI;
 
     /// <summary>The world's up axis, +y.</summary>
     public static readonly Vector3 Up = new(0f, 1f, 0f);
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
-    public static float Clamp01(float value) => Clamp(value, 0f, 1f);
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float ClampUnit(float value) => Clamp(value, 0f, 1f);
+    public static float Mix(float a, float b, float t) => a + (b - a) * ClampUnit(t);
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Mix(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, ClampUnit(t));
 
     /// <summary>The vector scaled to length 1, or zero when it is too short to have a direction.</summary>
     public static Vector3 NormalizeSafe(Vector3 v)
@@ -26,31 +26,31 @@ public static class Maths
     }
 
     /// <summary>Unsigned angle in degrees between two vectors (0 when either is zero).</summary>
-    public static float Angle(Vector3 from, Vector3 to)
+    public static float AngleBetween(Vector3 from, Vector3 to)
     {
         var denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denominator < 1e-15f) return 0f;
         var dot = Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
-        return MathF.Acos(dot) * RadToDeg;
+        return MathF.Acos(dot) * DegreesPerRadian;
     }
 
     /// <summary>Angle in degrees from one vector to another, positive when cross(from, to) points along the axis.</summary>
-    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    public static float AngleAround(Vector3 from, Vector3 to, Vector3 axis)
     {
-        var angle = Angle(from, to);
+        var angle = AngleBetween(from, to);
         var sign = Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -1f : 1f;
         return angle * sign;
     }
 
-    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    public static Quaternion AboutAxis(float degrees, Vector3 axis)
     {
         var n = NormalizeSafe(axis);
-        return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * DegToRad);
+        return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * RadiansPerDegree);
     }
 
     /// <summary>Yaw about y, pitch about x, roll about z, in degrees; applied roll, then pitch, then yaw.</summary>
     public static Quaternion FromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * RadiansPerDegree, degrees.X * RadiansPerDegree, degrees.Z * RadiansPerDegree);
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
@@ -82,7 +82,7 @@ public static class Maths
             yaw = Math.Atan2(-rz, rx);
             roll = 0.0;
         }
-        return new Vector3(Wrap360((float)(pitch * RadToDeg)), Wrap360((float)(yaw * RadToDeg)), Wrap360((float)(roll * RadToDeg)));
+        return new Vector3(Wrap360((float)(pitch * DegreesPerRadian)), Wrap360((float)(yaw * DegreesPerRadian)), Wrap360((float)(roll * DegreesPerRadian)));
     }
 
     private static float Wrap360(float degrees)
@@ -93,7 +93,7 @@ public static class Maths
     }
 
     /// <summary>The rotation whose forward axis is the direction and whose up is as close to the given up as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    public static Quaternion Facing(Vector3 forward, Vector3 up)
     {
         var f = NormalizeSafe(forward);
         if (f == Vector3.Zero) return Quaternion.Identity;
@@ -113,10 +113,10 @@ public static class Maths
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
+    public static Quaternion Facing(Vector3 forward) => Facing(forward, Up);
 
     /// <summary>The shortest rotation taking one direction to another.</summary>
-    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    public static Quaternion RotationBetween(Vector3 from, Vector3 to)
     {
         var a = NormalizeSafe(from);
         var b = NormalizeSafe(to);
@@ -133,23 +133,23 @@ public static class Maths
     }
 
     /// <summary>Angle in degrees between two rotations.</summary>
-    public static float Angle(Quaternion a, Quaternion b)
+    public static float AngleBetween(Quaternion a, Quaternion b)
     {
         // atan2 of the turn between them, not acos of a dot: acos cannot tell angles below about 0.05° from 0.
         var turn = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
         var sine = new Vector3(turn.X, turn.Y, turn.Z).Length();
-        return 2f * MathF.Atan2(sine, MathF.Abs(turn.W)) * RadToDeg;
+        return 2f * MathF.Atan2(sine, MathF.Abs(turn.W)) * DegreesPerRadian;
     }
 
     /// <summary>Turns from one rotation toward another by at most the given degrees.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    public static Quaternion TurnToward(Quaternion from, Quaternion to, float maxDegrees)
     {
-        var angle = Angle(from, to);
+        var angle = AngleBetween(from, to);
         if (angle < 1e-4f) return to;
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    public static Vector3 StepToward(Vector3 current, Vector3 target, float maxDistance)
     {
         var delta = target - current;
         var distance = delta.Length();
@@ -157,7 +157,7 @@ public static class Maths
         return current + delta / distance * maxDistance;
     }
 
-    public static float MoveTowards(float current, float target, float maxDelta) =>
+    public static float StepToward(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Critically damped smoothing toward a target; velocity carries the state between calls.</summary>

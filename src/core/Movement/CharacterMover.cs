@@ -101,7 +101,7 @@ public abstract class CharacterMover : Component
         if (wanted > 1e-5f)
         {
             velocity -= (velocity - desired / wanted * speed) * MathF.Min(Friction * seconds, 1f);
-            return Maths.MoveTowards(velocity, desired, Acceleration * seconds);
+            return Maths.StepToward(velocity, desired, Acceleration * seconds);
         }
         if (speed < 1e-5f) return Vector3.Zero;
         var slowed = MathF.Max(0f, speed - (Friction * speed + Deceleration) * seconds);
@@ -113,7 +113,7 @@ public abstract class CharacterMover : Component
         var direction = MovementDirection;
         var flat = new Vector3(direction.X, 0f, direction.Z);
         if (flat.LengthSquared() < 1e-10f) return;
-        Transform.Rotation = Maths.RotateTowards(Transform.Rotation, Maths.LookRotation(flat), AngularSpeed * seconds);
+        Transform.Rotation = Maths.TurnToward(Transform.Rotation, Maths.Facing(flat), AngularSpeed * seconds);
     }
 
     private static float NotNegative(float value) => float.IsNaN(value) ? 0f : MathF.Max(0f, value);

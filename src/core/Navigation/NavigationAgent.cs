@@ -46,7 +46,7 @@ public sealed class NavigationAgent : Component
         }
     }
 
-    public void SetDestination(Vector3 destination) => Destination = destination;
+    public void HeadFor(Vector3 destination) => Destination = destination;
 
     public bool HasDestination => _hasDestination;
 
@@ -103,7 +103,7 @@ public sealed class NavigationAgent : Component
         var remaining = RemainingDistance;
         var toStop = remaining - StoppingDistance;
         var wanted = toStop <= 0f ? 0f : MathF.Min(Speed, MathF.Sqrt(2f * MathF.Max(Acceleration, 1e-3f) * toStop));
-        _speed = Maths.MoveTowards(_speed, wanted, MathF.Max(Acceleration, 0f) * seconds);
+        _speed = Maths.StepToward(_speed, wanted, MathF.Max(Acceleration, 0f) * seconds);
 
         var step = _speed * seconds;
         var moved = position;
@@ -156,7 +156,7 @@ public sealed class NavigationAgent : Component
     {
         var flat = new Vector3(delta.X, 0f, delta.Z);
         if (flat.LengthSquared() < 1e-10f) return;
-        Transform.Rotation = Maths.RotateTowards(Transform.Rotation, Maths.LookRotation(flat), AngularSpeed * seconds);
+        Transform.Rotation = Maths.TurnToward(Transform.Rotation, Maths.Facing(flat), AngularSpeed * seconds);
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

@@ -36,14 +36,14 @@ internal readonly struct ObstacleFootprint
     {
         var t = c.Transform;
         var scale = Vector3.Abs(t.WorldScale);
-        var centre3 = t.TransformPoint(c.Center);
+        var centre3 = t.ToWorldPoint(c.Center);
         var centre = new Vector2(centre3.X, centre3.Z);
         switch (c.Shape)
         {
             case ColliderShape.Box:
             {
-                var right = t.TransformDirection(Vector3.UnitX);
-                var forward = t.TransformDirection(Vector3.UnitZ);
+                var right = t.ToWorldDirection(Vector3.UnitX);
+                var forward = t.ToWorldDirection(Vector3.UnitZ);
                 var axisX = Flat(right);
                 var axisZ = Flat(forward);
                 var half = new Vector2(c.Size.X * scale.X, c.Size.Z * scale.Z) * 0.5f;
@@ -56,7 +56,7 @@ internal readonly struct ObstacleFootprint
             {
                 var radius = c.Radius * MathF.Max(scale.X, scale.Z);
                 var along = MathF.Max(0f, c.Height * scale.Y * 0.5f - radius);
-                var up = t.TransformDirection(Maths.Up) * along;
+                var up = t.ToWorldDirection(Maths.Up) * along;
                 var segment = new Vector2(up.X, up.Z);
                 var reach = radius + clearance;
                 var extent = Vector2.Abs(segment) + new Vector2(reach);

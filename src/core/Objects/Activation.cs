@@ -27,7 +27,7 @@ internal sealed class Activation
     private static void MarkFlags(SceneObject obj, bool parentActive, bool parentPendingDestroy, List<SceneObject> changed)
     {
         obj.PendingDestroy = parentPendingDestroy || obj.DestroyQueued;
-        var now = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
+        var now = parentActive && obj.IsActive && !obj.IsDestroyed;
         if (now != obj.ActiveInScene || (now && HasUncreated(obj)))
         {
             obj.ActiveInScene = now;

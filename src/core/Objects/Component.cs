@@ -135,16 +135,16 @@ public abstract class Component
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>Calls the named parameterless method of this component after a delay.</summary>
-    public void InvokeLater(string methodName, float delay) => World.Invocations.Schedule(this, methodName, delay, -1f);
+    public void CallLater(string methodName, float delay) => World.Invocations.Schedule(this, methodName, delay, -1f);
 
     /// <summary>Calls the named method after a delay, then every period seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float period) => World.Invocations.Schedule(this, methodName, delay, period);
+    public void CallRepeatedly(string methodName, float delay, float period) => World.Invocations.Schedule(this, methodName, delay, period);
 
-    public bool IsInvoking(string methodName) => World.Invocations.IsPending(this, methodName);
+    public bool HasPendingCall(string methodName) => World.Invocations.IsPending(this, methodName);
 
-    public void CancelInvocation(string methodName) => World.Invocations.Cancel(this, methodName);
+    public void CancelCall(string methodName) => World.Invocations.Cancel(this, methodName);
 
-    public void CancelAllInvocations() => World.Invocations.CancelAll(this);
+    public void CancelAllCalls() => World.Invocations.CancelAll(this);
 
     public override string ToString() => $"{Object?.Path ?? "?"} ({GetType().Name})";
 }

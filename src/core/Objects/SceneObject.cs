@@ -4,7 +4,7 @@ namespace Velmora.Core;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
-    private bool _activeSelf = true;
+    private bool _isActive = true;
 
     internal SceneObject(GameWorld world, string name)
     {
@@ -35,7 +35,7 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => _activeSelf;
+    public bool IsActive => _isActive;
 
     /// <summary>Active itself and every ancestor active, and still part of the world.</summary>
     public bool ActiveInScene { get; internal set; }
@@ -63,11 +63,17 @@ public sealed class SceneObject
 
     public bool HasTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
+    /// <summary>Switches the own active flag on; components hear enable when their effective state changes.</summary>
+    public void Activate() => Activate(true);
+
+    /// <summary>Switches the own active flag off; components hear disable when their effective state changes.</summary>
+    public void Deactivate() => Activate(false);
+
     /// <summary>Sets the own active flag; components hear enable or disable when their effective state changes.</summary>
-    public void SetActive(bool active)
+    public void Activate(bool active)
     {
-        if (_activeSelf == active || IsDestroyed) return;
-        _activeSelf = active;
+        if (_isActive == active || IsDestroyed) return;
+        _isActive = active;
         World.Activation.RefreshTree(this);
     }
 
@@ -180,7 +186,7 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void SetActiveFlag(bool active) => _activeSelf = active;
+    internal void SetActiveFlag(bool active) => _isActive = active;
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 

@@ -31,7 +31,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public Transform ChildAt(int index) => _children[index];
     public Transform Root => Parent == null ? this : Parent.Root;
 
     /// <summary>Grows whenever this transform or an ancestor is moved by hand; the physics layer watches it.</summary>
@@ -75,7 +75,7 @@ public sealed class Transform
         {
             // The world placement read back is the one set, not its round trip through the parent's frame.
             RefreshWorld();
-            _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+            _localPosition = Parent == null ? value : Parent.ToLocalPoint(value);
             Touch();
             _worldPosition = value;
             _worldStamp = _stamp;
@@ -110,13 +110,13 @@ public sealed class Transform
         }
     }
 
-    public Vector3 EulerAngles
+    public Vector3 WorldAngles
     {
         get => Maths.ToEuler(Rotation);
         set => Rotation = Maths.FromEuler(value);
     }
 
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalAngles
     {
         get => Maths.ToEuler(_localRotation);
         set => LocalRotation = Maths.FromEuler(value);
@@ -125,19 +125,19 @@ public sealed class Transform
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = Maths.LookRotation(value, Maths.Up);
+        set => Rotation = Maths.Facing(value, Maths.Up);
     }
 
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
-        set => Rotation = Maths.FromToRotation(Vector3.UnitX, value);
+        set => Rotation = Maths.RotationBetween(Vector3.UnitX, value);
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Maths.Up, Rotation);
-        set => Rotation = Maths.FromToRotation(Maths.Up, value);
+        set => Rotation = Maths.RotationBetween(Maths.Up, value);
     }
 
     public void SetPlacement(Vector3 position, Quaternion rotation)
@@ -146,45 +146,45 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * WorldScale, Rotation);
+    public Vector3 ToWorldPoint(Vector3 local) => Position + Vector3.Transform(local * WorldScale, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
+    public Vector3 ToLocalPoint(Vector3 world) =>
         Vector3.Transform(world - Position, Quaternion.Inverse(Rotation)) / SafeScale(WorldScale);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 ToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 ToLocalDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns the forward axis toward a point, keeping up as close to the world up as it can.</summary>
-    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Maths.Up);
+    public void Face(Vector3 worldPoint) => Face(worldPoint, Maths.Up);
 
-    public void LookAt(Vector3 worldPoint, Vector3 up)
+    public void Face(Vector3 worldPoint, Vector3 up)
     {
         var dir = worldPoint - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = Maths.LookRotation(dir, up);
+        Rotation = Maths.Facing(dir, up);
     }
 
-    public void LookAt(Transform target) => LookAt(target.Position);
+    public void Face(Transform target) => Face(target.Position);
 
     /// <summary>Turns by an angle in degrees about an axis given in world or local space.</summary>
-    public void Rotate(Vector3 axis, float degrees, Space space = Space.Local)
+    public void Turn(Vector3 axis, float degrees, RelativeTo space = RelativeTo.Local)
     {
-        var turn = Maths.AngleAxis(degrees, axis);
-        if (space == Space.Local) LocalRotation = _localRotation * turn;
+        var turn = Maths.AboutAxis(degrees, axis);
+        if (space == RelativeTo.Local) LocalRotation = _localRotation * turn;
         else Rotation = turn * Rotation;
     }
 
     /// <summary>Turns by Euler angles (degrees) in world or local space.</summary>
-    public void Rotate(Vector3 eulerDegrees, Space space = Space.Local)
+    public void Turn(Vector3 eulerDegrees, RelativeTo space = RelativeTo.Local)
     {
         var turn = Maths.FromEuler(eulerDegrees);
-        if (space == Space.Local) LocalRotation = _localRotation * turn;
+        if (space == RelativeTo.Local) LocalRotation = _localRotation * turn;
         else Rotation = turn * Rotation;
     }
 
     /// <summary>Moves this transform under a new parent (or to the scene root), keeping its world placement when asked.</summary>
-    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    public void AttachTo(Transform? parent, bool keepWorldPlacement = true)
     {
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
@@ -262,7 +262,7 @@ public sealed class Transform
     public override string ToString() => Object.Path;
 }
 
-public enum Space
+public enum RelativeTo
 {
     Local,
     World,

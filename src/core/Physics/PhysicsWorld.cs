@@ -57,7 +57,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Fills the buffer with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
     /// <remarks>Colliders are in creation order; when the buffer is too short, the earliest are kept. Triggers are included.</remarks>
-    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
+    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
     {
         ArgumentNullException.ThrowIfNull(results);
         var n = Math.Min(CollectSphere(center, radius, mask), results.Length);
@@ -67,11 +67,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Replaces the list's contents with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results) => FillSphere(center, radius, mask, results, null);
+    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results) => FillSphere(center, radius, mask, results, null);
 
     /// <summary>As the list form, with each collider's <see cref="Collider.Serial"/> at the same place in <paramref name="serials"/>.</summary>
     /// <remarks>The serials let a caller look hits up in tables of its own without reading the colliders.</remarks>
-    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int> serials)
+    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int> serials)
     {
         ArgumentNullException.ThrowIfNull(serials);
         return FillSphere(center, radius, mask, results, serials);
@@ -90,10 +90,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The colliders on the mask's layers within the radius of the point, in a stable order.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius, LayerMask mask)
+    public List<Collider> CollidersInSphere(Vector3 center, float radius, LayerMask mask)
     {
         var list = new List<Collider>();
-        OverlapSphere(center, radius, mask, list);
+        CollidersInSphere(center, radius, mask, list);
         return list;
     }
 

@@ -134,7 +134,7 @@ public sealed class RigidBody : Component
 
     /// <summary>An instantaneous push: changes the velocity by impulse / mass.</summary>
     /// <remarks>A kinematic body ignores it.</remarks>
-    public void ApplyImpulse(Vector3 impulse)
+    public void Push(Vector3 impulse)
     {
         if (!Accept(impulse, "impulse")) return;
         if (Body != null) ApplySettings();
@@ -144,7 +144,7 @@ public sealed class RigidBody : Component
 
     /// <summary>Changes the velocity by this much whatever the mass.</summary>
     /// <remarks>A kinematic body ignores it.</remarks>
-    public void AddVelocityChange(Vector3 change)
+    public void AddToVelocity(Vector3 change)
     {
         if (!Accept(change, "velocity change")) return;
         if (Body != null) ApplySettings();

@@ -45,7 +45,7 @@ public sealed class CameraView : Component
     /// <summary>View space to clip space, depth -1 at the near plane to 1 at the far plane (row vectors, like <see cref="ViewMatrix"/>).</summary>
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        var f = 1f / MathF.Tan(Maths.Clamp(FieldOfView, 1f, 179f) * Maths.DegToRad * 0.5f);
+        var f = 1f / MathF.Tan(Maths.Clamp(FieldOfView, 1f, 179f) * Maths.RadiansPerDegree * 0.5f);
         var near = MathF.Max(NearClip, 1e-4f);
         var far = MathF.Max(FarClip, near * 2f);
         var a = (far + near) / (far - near);
@@ -58,7 +58,7 @@ public sealed class CameraView : Component
     }
 
     /// <summary>Projects a world point to window pixels (origin top left); false when it lies behind the near plane.</summary>
-    public bool WorldToScreen(Vector3 world, Vector2 screenSize, out Vector2 screen)
+    public bool ProjectToScreen(Vector3 world, Vector2 screenSize, out Vector2 screen)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(screenSize.X / screenSize.Y));
         if (clip.W < NearClip)

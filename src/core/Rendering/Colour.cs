@@ -19,9 +19,9 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
 
     public Colour WithAlpha(float a) => this with { A = a };
 
-    public static Colour Lerp(Colour a, Colour b, float t)
+    public static Colour Mix(Colour a, Colour b, float t)
     {
-        t = Maths.Clamp01(t);
+        t = Maths.ClampUnit(t);
         return new Colour(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 }

@@ -29,7 +29,7 @@ public sealed class FollowCamera : Component
         var desired = Target.Position + Offset;
         var dt = World.Clock.FrameSeconds;
         Transform.Position = Smoothing <= 0f ? desired : Maths.DampTowards(Transform.Position, desired, ref _velocity, Smoothing, dt);
-        if (LookAtTarget) Transform.LookAt(Target.Position + LookOffset);
+        if (LookAtTarget) Transform.Face(Target.Position + LookOffset);
     }
 
     /// <summary>Jumps straight to the offset position, dropping any smoothing in progress.</summary>
@@ -38,6 +38,6 @@ public sealed class FollowCamera : Component
         if (Target == null) return;
         _velocity = Vector3.Zero;
         Transform.Position = Target.Position + Offset;
-        if (LookAtTarget) Transform.LookAt(Target.Position + LookOffset);
+        if (LookAtTarget) Transform.Face(Target.Position + LookOffset);
     }
 }

@@ -346,7 +346,7 @@ internal sealed class DataCompiler
         var field = label + "." + name;
         if (!DataMembers.Of(owner).TryGetValue(name, out var member))
         {
-            var close = DataMembers.Closest(DataMembers.Of(owner).Keys, name);
+            var close = DataRenames.ForField(owner, name) ?? DataMembers.Closest(DataMembers.Of(owner).Keys, name);
             Fail(value, path, field, $"{TypeName(owner)} has no field or settable property \"{name}\"" + (close != null ? $" (did you mean \"{close}\"?)" : ""));
             return null;
         }
@@ -610,7 +610,10 @@ internal sealed class DataCompiler
         int component;
         if (typeName == nameof(SceneObject))
         {
-            if (methodName != nameof(SceneObject.SetActive)) return Fail<CallPlan>(callValue, path, callField, "of a scene object only SceneObject.SetActive can be called");
+            if (methodName is not (nameof(SceneObject.Activate) or nameof(SceneObject.Deactivate)))
+                return Fail<CallPlan>(callValue, path, callField, DataRenames.ForCall(callValue.Text) is { } renamed
+                    ? $"{callValue.Text} was renamed: use {renamed}"
+                    : "of a scene object only SceneObject.Activate and SceneObject.Deactivate can be called");
             type = typeof(SceneObject);
             component = -1;
         }

@@ -211,7 +211,7 @@ public sealed class SceneLibrary : ISceneSource
         {
             var roots = tree.Build(world, null);
             for (var i = 0; i < roots.Length; i++)
-                if (tree.Roots[i].Active) roots[i].SetActive(true);
+                if (tree.Roots[i].Active) roots[i].Activate();
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class CopyPool
             copy.Pooled!.Restore();
         }
         copy.Transform.SetPlacement(position, rotation);
-        if (template.RootActive) copy.SetActive(true);
+        if (template.RootActive) copy.Activate();
         return copy;
     }
 
@@ -99,7 +99,7 @@ public sealed class CopyPool
         if (copy.InPool || copy.IsDestroyed || copy.DestroyQueued) return;
         var record = copy.Pooled!;
         copy.PoolLife++;
-        copy.SetActive(false);
+        copy.Deactivate();
         // What a use left running would reach into the next one.
         _world.Tweens.CancelIn(copy);
         record.CancelScheduled(_world);
@@ -139,7 +139,7 @@ internal sealed class PooledCopy
         for (var i = 0; i < _transforms.Length; i++)
         {
             var t = _transforms[i];
-            (_positions[i], _rotations[i], _scales[i], _active[i]) = (t.LocalPosition, t.LocalRotation, t.LocalScale, t.Object.ActiveSelf);
+            (_positions[i], _rotations[i], _scales[i], _active[i]) = (t.LocalPosition, t.LocalRotation, t.LocalScale, t.Object.IsActive);
         }
         _components = components.ToArray();
         _enabled = new bool[_components.Length];
@@ -168,7 +168,7 @@ internal sealed class PooledCopy
             t.LocalPosition = _positions[i];
             t.LocalRotation = _rotations[i];
             t.LocalScale = _scales[i];
-            if (i > 0) t.Object.SetActive(_active[i]);
+            if (i > 0) t.Object.Activate(_active[i]);
         }
         for (var i = 0; i < _components.Length; i++)
         {
@@ -192,7 +192,7 @@ internal sealed class PooledCopy
     {
         transforms.Add(t);
         components.AddRange(t.Object.Components);
-        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), transforms, components);
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.ChildAt(i), transforms, components);
     }
 
     private bool Count(Transform t, ref int objects, ref int components)
@@ -201,7 +201,7 @@ internal sealed class PooledCopy
         objects++;
         components += t.Object.Components.Count;
         for (var i = 0; i < t.ChildCount; i++)
-            if (!Count(t.GetChild(i), ref objects, ref components)) return false;
+            if (!Count(t.ChildAt(i), ref objects, ref components)) return false;
         return true;
     }
 }

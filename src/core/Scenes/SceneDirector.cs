@@ -34,7 +34,7 @@ public sealed class SceneDirector
 
     public ISceneSource? Source { get; private set; }
 
-    public int SceneCountInBuild => BuildOrder.Count;
+    public int BuildSceneCount => BuildOrder.Count;
 
     /// <summary>Raised once the old scene's objects are destroyed, before the new one is built, with the old scene's name.</summary>
     /// <remarks>Whatever keeps references into a scene from outside it lets go of them here, before the old scene is collected.</remarks>

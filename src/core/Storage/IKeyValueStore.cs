@@ -3,18 +3,18 @@ namespace Velmora.Core;
 /// <summary>The persistent store of integer and float entries; every write is durable before it returns.</summary>
 public interface IKeyValueStore
 {
-    bool HasKey(string key);
+    bool Holds(string key);
 
     /// <summary>The stored integer, or the default when the key is absent or holds another kind; never writes.</summary>
-    int GetInt(string key, int defaultValue = 0);
+    int ReadInt(string key, int defaultValue = 0);
 
-    float GetFloat(string key, float defaultValue = 0f);
+    float ReadFloat(string key, float defaultValue = 0f);
 
-    void SetInt(string key, int value);
+    void WriteInt(string key, int value);
 
-    void SetFloat(string key, float value);
+    void WriteFloat(string key, float value);
 
-    void DeleteKey(string key);
+    void Erase(string key);
 
     /// <summary>
     /// Makes the writes until the returned scope is disposed land as one: after a crash either all of them are stored or none.

@@ -8,23 +8,23 @@ public sealed class MemoryStore : IKeyValueStore
     /// <summary>Writes so far, for tests that count them.</summary>
     public int WriteCount { get; private set; }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool Holds(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int ReadInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public float ReadFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
-    public void SetInt(string key, int value)
+    public void WriteInt(string key, int value)
     {
         _values[key] = value;
         WriteCount++;
     }
 
-    public void SetFloat(string key, float value)
+    public void WriteFloat(string key, float value)
     {
         _values[key] = value;
         WriteCount++;
     }
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void Erase(string key) => _values.Remove(key);
 }

@@ -90,19 +90,19 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return Replace(full, reason);
     }
 
-    public bool HasKey(string key) => _entries.ContainsKey(key);
+    public bool Holds(string key) => _entries.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
+    public int ReadInt(string key, int defaultValue = 0) =>
         _entries.TryGetValue(key, out var e) && !e.IsFloat ? e.Int : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
+    public float ReadFloat(string key, float defaultValue = 0f) =>
         _entries.TryGetValue(key, out var e) && e.IsFloat ? e.Float : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, new Entry(false, value, 0f));
+    public void WriteInt(string key, int value) => Write(key, new Entry(false, value, 0f));
 
-    public void SetFloat(string key, float value) => Write(key, new Entry(true, 0, value));
+    public void WriteFloat(string key, float value) => Write(key, new Entry(true, 0, value));
 
-    public void DeleteKey(string key)
+    public void Erase(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);

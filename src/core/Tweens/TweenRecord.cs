@@ -29,7 +29,7 @@ internal sealed class TweenRecord
     public float ToValue;
     public Vector3 From;
     public Vector3 To;
-    public Space Space;
+    public RelativeTo Space;
     public Quaternion StartRotation;
     public Action<float>? Updated;
     public Action? Completed;

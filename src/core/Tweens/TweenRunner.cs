@@ -62,7 +62,7 @@ public sealed class TweenRunner
 
     /// <summary>Turns by Euler angles in degrees (yaw about y, pitch about x, roll about z) in local or world space.</summary>
     /// <remarks>The eased fraction scales the angles, so a 360° turn goes all the way round and an overshooting curve turns past the end.</remarks>
-    public TweenHandle RotateBy(Transform target, Vector3 eulerDegrees, float seconds, Ease ease, Space space = Space.Local)
+    public TweenHandle RotateBy(Transform target, Vector3 eulerDegrees, float seconds, Ease ease, RelativeTo space = RelativeTo.Local)
     {
         var r = Vector(TweenKind.RotateBy, target, eulerDegrees, seconds, ease);
         r.Space = space;
@@ -170,7 +170,7 @@ public sealed class TweenRunner
                 r.From = r.Target!.LocalScale;
                 break;
             case TweenKind.RotateBy:
-                r.StartRotation = r.Space == Space.Local ? r.Target!.LocalRotation : r.Target!.Rotation;
+                r.StartRotation = r.Space == RelativeTo.Local ? r.Target!.LocalRotation : r.Target!.Rotation;
                 break;
         }
     }
@@ -191,7 +191,7 @@ public sealed class TweenRunner
                 break;
             case TweenKind.RotateBy:
                 var rotation = Turned(r, r.StartRotation, e);
-                if (r.Space == Space.Local) r.Target!.LocalRotation = rotation;
+                if (r.Space == RelativeTo.Local) r.Target!.LocalRotation = rotation;
                 else r.Target!.Rotation = rotation;
                 break;
         }
@@ -200,7 +200,7 @@ public sealed class TweenRunner
     private static Quaternion Turned(TweenRecord r, Quaternion start, float fraction)
     {
         var turn = Maths.FromEuler(r.To * fraction);
-        return r.Space == Space.Local ? start * turn : turn * start;
+        return r.Space == RelativeTo.Local ? start * turn : turn * start;
     }
 
     /// <summary>Ends at once the tweens of an object and its descendants, without their completion callbacks.</summary>

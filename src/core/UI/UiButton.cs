@@ -4,7 +4,7 @@ namespace Velmora.Core;
 public sealed class UiButton : UiElement
 {
     public Colour Color = new(0.2f, 0.6f, 1f);
-    public bool Interactable = true;
+    public bool AcceptsClicks = true;
 
     /// <summary>Raised when the pointer clicks this button and no higher button.</summary>
     public DesignerEvent OnClick = new();
@@ -14,7 +14,7 @@ public sealed class UiButton : UiElement
     {
         try
         {
-            OnClick.Invoke();
+            OnClick.Raise();
         }
         catch (Exception e)
         {

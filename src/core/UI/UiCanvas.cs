@@ -17,7 +17,7 @@ public sealed class UiCanvas : Component
     public CanvasSpace Space = CanvasSpace.Screen;
 
     /// <summary>Screen canvases scale this size to the window's height.</summary>
-    public Vector2 ReferenceResolution = new(1280f, 720f);
+    public Vector2 DesignSize = new(1280f, 720f);
 
     /// <summary>World canvases: scene units per reference pixel.</summary>
     public float WorldScale = 0.01f;

@@ -23,6 +23,6 @@ public sealed class UiImage : UiElement
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Maths.Clamp01(value);
+        set => _fillAmount = float.IsNaN(value) ? 0f : Maths.ClampUnit(value);
     }
 }

@@ -16,12 +16,12 @@ public static class UiLayout
 
     /// <summary>Window pixels per reference pixel of a screen canvas (1 for a world canvas).</summary>
     public static float ScreenScale(UiCanvas canvas, Vector2 screenSize) =>
-        canvas.Space == CanvasSpace.Screen && canvas.ReferenceResolution.Y > 0f ? screenSize.Y / canvas.ReferenceResolution.Y : 1f;
+        canvas.Space == CanvasSpace.Screen && canvas.DesignSize.Y > 0f ? screenSize.Y / canvas.DesignSize.Y : 1f;
 
     /// <summary>The canvas's own rectangle in reference pixels.</summary>
     public static UiRect CanvasRect(UiCanvas canvas, Vector2 screenSize)
     {
-        var reference = canvas.ReferenceResolution;
+        var reference = canvas.DesignSize;
         if (canvas.Space == CanvasSpace.World) return new UiRect(0f, 0f, reference.X, reference.Y);
         var scale = ScreenScale(canvas, screenSize);
         return new UiRect(0f, 0f, screenSize.X / scale, reference.Y);
@@ -50,7 +50,7 @@ public static class UiLayout
     public static Vector3 WorldPoint(UiCanvas canvas, Vector2 canvasPoint, Vector3 right, Vector3 up)
     {
         var unit = canvas.WorldScale * canvas.Transform.WorldScale.X;
-        var reference = canvas.ReferenceResolution;
+        var reference = canvas.DesignSize;
         var x = (canvasPoint.X - reference.X * 0.5f) * unit;
         var y = (reference.Y * 0.5f - canvasPoint.Y) * unit;
         return canvas.Transform.Position + right * x + up * y;

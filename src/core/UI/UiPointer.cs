@@ -67,6 +67,6 @@ public sealed class UiPointer
         if (!input.PointerReleased || _pressed == null) return;
         var pressed = _pressed;
         _pressed = null;
-        if (pressed.IsEnabledInScene && pressed.Interactable && HitTest(input.PointerPosition) == pressed) pressed.Click();
+        if (pressed.IsEnabledInScene && pressed.AcceptsClicks && HitTest(input.PointerPosition) == pressed) pressed.Click();
     }
 }

@@ -18,5 +18,5 @@ public sealed class UiSlider : UiElement
     }
 
     /// <summary>Where the value sits in its range, 0 to 1.</summary>
-    public float NormalizedValue => MaxValue > MinValue ? (Value - MinValue) / (MaxValue - MinValue) : 0f;
+    public float Fraction => MaxValue > MinValue ? (Value - MinValue) / (MaxValue - MinValue) : 0f;
 }

@@ -8,14 +8,14 @@ public sealed class Charactor_Exploration : Component
     {
         var obj = other.Object;
         if (obj.HasTag("Refill")) World.FindSingle<GunController>()?.UpdateBullets(DataForGame.Capacity);
-        if (obj.HasTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(true);
-        if (obj.HasTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(true);
+        if (obj.HasTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.Activate();
+        if (obj.HasTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.Activate();
     }
 
     protected override void OnTriggerExited(Collider other)
     {
         var obj = other.Object;
-        if (obj.HasTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.SetActive(false);
-        if (obj.HasTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.SetActive(false);
+        if (obj.HasTag("Bullet_Shop")) ShopUpgradePanel.Instance?.BulletUpgradePanel.Deactivate();
+        if (obj.HasTag("Capacity_Shop")) ShopUpgradePanel.Instance?.CpacityUpgradePanel.Deactivate();
     }
 }

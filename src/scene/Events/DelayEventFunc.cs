@@ -18,6 +18,6 @@ public sealed class DelayEventFunc : Component
     private IEnumerator<Wait> Delay()
     {
         yield return Wait.ForSeconds(delayTime);
-        MainEvents.Invoke();
+        MainEvents.Raise();
     }
 }

@@ -11,12 +11,12 @@ public sealed class DoorExitAction : Component
         var f = Vector3.Dot(other.Object.Transform.Forward, Vector3.UnitZ);
         if (f > 0f)
         {
-            OnDoorEnter.Invoke();
+            OnDoorEnter.Raise();
         }
         else if (f < 0f)
         {
             Log.Line("Exit");
-            OnDoorExit.Invoke();
+            OnDoorExit.Raise();
         }
     }
 }

@@ -3,5 +3,5 @@ public sealed class OnEnableInvoker : Component
 {
     public DesignerEvent onEnableInvoke = new();
 
-    protected override void OnEnabled() => onEnableInvoke.Invoke();
+    protected override void OnEnabled() => onEnableInvoke.Raise();
 }

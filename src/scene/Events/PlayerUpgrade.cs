@@ -8,13 +8,13 @@ public sealed class PlayerUpgrade : Component
     protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.HasTag("Upgrade")) return;
-        InvokerSimpleEnter.Invoke();
+        InvokerSimpleEnter.Raise();
         var movement = Get<CustomCharacterController>();
         if (movement != null) movement.StopMoving = true;
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.HasTag("Upgrade")) InvokerSimpleExit.Invoke();
+        if (other.Object.HasTag("Upgrade")) InvokerSimpleExit.Raise();
     }
 }

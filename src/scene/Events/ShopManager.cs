@@ -9,13 +9,13 @@ public sealed class ShopManager : Component
     protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.HasTag("Player")) return;
-        InvokerSimpleEnter.Invoke();
+        InvokerSimpleEnter.Raise();
         var movement = other.Object.Get<CustomCharacterController>();
         if (movement != null) movement.StopMoving = true;
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.Object.HasTag("Player")) InvokerSimpleExit.Invoke();
+        if (other.Object.HasTag("Player")) InvokerSimpleExit.Raise();
     }
 }

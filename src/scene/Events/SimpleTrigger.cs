@@ -3,5 +3,5 @@ public sealed class SimpleTrigger : Component
 {
     public DesignerEvent OnCollision = new();
 
-    protected override void OnCollisionEntered(Contact contact) => OnCollision.Invoke();
+    protected override void OnCollisionEntered(Contact contact) => OnCollision.Raise();
 }

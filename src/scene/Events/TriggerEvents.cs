@@ -5,6 +5,6 @@ public sealed class TriggerEvents : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Object.HasTag("Player")) triggerEventInit.Invoke();
+        if (other.Object.HasTag("Player")) triggerEventInit.Raise();
     }
 }

@@ -15,20 +15,20 @@ public sealed class TutorialTrigger : Component
 
     protected override void OnBegin()
     {
-        if (launchOnEnable) OnStart.Invoke();
+        if (launchOnEnable) OnStart.Raise();
     }
 
     public void StartTutorialSection()
     {
         if (complete) return;
-        OnStart.Invoke();
-        if (autoComplete) InvokeLater(nameof(CompleteTutorialSection), autoCompleteDelay);
+        OnStart.Raise();
+        if (autoComplete) CallLater(nameof(CompleteTutorialSection), autoCompleteDelay);
     }
 
     public void CompleteTutorialSection()
     {
         complete = true;
-        OnComplete.Invoke();
-        Object.SetActive(false);
+        OnComplete.Raise();
+        Object.Deactivate();
     }
 }

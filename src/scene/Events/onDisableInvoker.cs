@@ -3,5 +3,5 @@ public sealed class onDisableInvoker : Component
 {
     public DesignerEvent onDisableInvoke = new();
 
-    protected override void OnDisabled() => onDisableInvoke.Invoke();
+    protected override void OnDisabled() => onDisableInvoke.Raise();
 }

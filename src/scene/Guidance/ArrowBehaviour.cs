@@ -38,7 +38,7 @@ public sealed class ArrowBehaviour : Component
         trackObj = false;
         refillTrack = false;
         StopRoutine(nameof(Track));
-        arrowImg?.Object.SetActive(false);
+        arrowImg?.Object.Deactivate();
     }
 
     public void StopEndTracking()
@@ -46,19 +46,19 @@ public sealed class ArrowBehaviour : Component
         endTrack = false;
         trackObj = false;
         StopRoutine(nameof(Track));
-        arrowImg?.Object.SetActive(false);
+        arrowImg?.Object.Deactivate();
     }
 
     /// <summary>Shows the arrow, then aims it at the current target after every physics step while tracking is on.</summary>
     private IEnumerator<Wait> Track()
     {
-        arrowImg?.Object.SetActive(true);
+        arrowImg?.Object.Activate();
         while (trackObj)
         {
             if (arrowImg != null && currentTarget != null)
             {
                 var d = Maths.NormalizeSafe(currentTarget.Position - Transform.Position);
-                if (d != Vector3.Zero) arrowImg.Rotation = Maths.LookRotation(d, Maths.Up);
+                if (d != Vector3.Zero) arrowImg.Rotation = Maths.Facing(d, Maths.Up);
             }
             yield return Wait.NextPhysicsStep;
         }

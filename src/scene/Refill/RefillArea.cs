@@ -50,13 +50,13 @@ public sealed class RefillArea : Component
         var run = FillRoutine!.Value;
         FillRoutine = null;
         StopRoutine(run);
-        OnRefillEnd.Invoke();
+        OnRefillEnd.Raise();
     }
 
     /// <summary>One refill run for the player that entered; its first step runs inside the entry.</summary>
     public IEnumerator<Wait> Refill(PlayerController other)
     {
-        OnRefillStart.Invoke();
+        OnRefillStart.Raise();
         while (currentCapacity < max)
         {
             other.Refill(refillRate);
@@ -64,6 +64,6 @@ public sealed class RefillArea : Component
         }
         Log.Line("{0}|{1}", currentCapacity, max);
         FillRoutine = null;
-        OnRefillEnd.Invoke();
+        OnRefillEnd.Raise();
     }
 }

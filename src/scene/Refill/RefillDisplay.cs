@@ -15,8 +15,8 @@ public sealed class RefillDisplay : Component
     {
         var station = Get<RefillArea>();
         if (station == null) return;
-        station.OnRefillStart.AddListener(Show);
-        station.OnRefillEnd.AddListener(Hide);
+        station.OnRefillStart.Subscribe(Show);
+        station.OnRefillEnd.Subscribe(Hide);
     }
 
     /// <summary>A station switched off mid-run raises no end: the display goes back to idle by itself.</summary>
@@ -40,7 +40,7 @@ public sealed class RefillDisplay : Component
     private void SetShown(bool shown)
     {
         for (var i = 0; i < showWhileRefilling.Count; i++)
-            if (showWhileRefilling[i] is { IsDestroyed: false } obj) obj.SetActive(shown);
+            if (showWhileRefilling[i] is { IsDestroyed: false } obj) obj.Activate(shown);
     }
 
     private void Fill(int total)

@@ -4,5 +4,5 @@ public sealed class Rotate : Component
     private const float DegreesPerSecond = 45f;
     private static readonly Vector3 Axis = new(0f, 360f, 0f);
 
-    protected override void OnFrame() => Transform.Rotate(Axis, DegreesPerSecond * World.Clock.FrameSeconds, Space.World);
+    protected override void OnFrame() => Transform.Turn(Axis, DegreesPerSecond * World.Clock.FrameSeconds, RelativeTo.World);
 }

@@ -7,7 +7,7 @@ public sealed class SprayOnOff : Component
     protected override void OnFrame()
     {
         if (sprayParticles == null || sprayParticles.IsDestroyed) return;
-        if (ParticlesOn && !sprayParticles.ActiveSelf) sprayParticles.SetActive(true);
-        else if (!ParticlesOn && sprayParticles.ActiveSelf) sprayParticles.SetActive(false);
+        if (ParticlesOn && !sprayParticles.IsActive) sprayParticles.Activate();
+        else if (!ParticlesOn && sprayParticles.IsActive) sprayParticles.Deactivate();
     }
 }
