@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using com.Quorvane.Velmora;
 using Velmora.Desktop;
-using Velmora.Desktop.Playthrough;
+using Velmora.Tools.Playthrough;
 
 namespace Velmora.Bench;
 

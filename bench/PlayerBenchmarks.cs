@@ -24,7 +24,7 @@ public class PlayerBenchmarks
         Log.Sink = new LogCapture { KeepLines = false };
         _world = new GameWorld();
         DataForGame.Capacity = 1_000_000;
-        var library = new SceneLibrary(Desktop.GameData.FindAssets()!, Desktop.GameData.Types());
+        var library = new SceneLibrary(Tools.GameData.FindAssets()!, Tools.GameData.Types());
         _world.CreateObject("Level").Add<GameContrroller>();
         var floor = _world.CreateObject("Floor", active: false);
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Velmora.Desktop.Autoplay;
-using Velmora.Desktop.Playthrough;
+using Velmora.Tools.Autoplay;
+using Velmora.Tools.Playthrough;
 
 namespace Velmora.Desktop;
 

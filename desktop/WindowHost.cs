@@ -1,4 +1,4 @@
-using Velmora.Desktop.Autoplay;
+using Velmora.Tools.Autoplay;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Window;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Velmora.Desktop.Autoplay;
+using Velmora.Tools.Autoplay;
 using Velmora.Desktop.Rendering;
 
 namespace Velmora.Desktop.Window;

@@ -7,7 +7,7 @@ namespace Velmora.Tests.Bugs;
 /// <summary>The shipped bug, cash and effect templates, and the firing range with its money counter.</summary>
 public sealed class ShippedReactionDataTests
 {
-    private static SceneLibrary Library() => new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
+    private static SceneLibrary Library() => new(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types());
 
     [Fact]
     public void The_bug_template_flashes_when_hit_and_dies_into_a_falling_corpse_and_a_coin_worth_its_reward()

@@ -160,7 +160,7 @@ public sealed class CashPickupTests
     public void A_pickup_effect_given_out_again_bursts_anew_where_asked_and_lasts_its_own_time()
     {
         using var f = new Velmora.Tests.Runtime.WorldFixture();
-        var fx = new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Template("CashPickupFx");
+        var fx = new SceneLibrary(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types()).Template("CashPickupFx");
         var first = f.World.Copies.Take(fx, new Vector3(1f, 2f, 3f), Quaternion.Identity);
         var burst = first.Find("Burst")!.Get<ParticleEmitter>()!;
         var firstBurst = burst.ParticleCount;

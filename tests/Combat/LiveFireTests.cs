@@ -8,7 +8,7 @@ namespace Velmora.Tests.Combat;
 /// <summary>Shipped templates and the firing range with real bodies and contacts.</summary>
 public sealed class LiveFireTests
 {
-    private static SceneLibrary Library() => new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
+    private static SceneLibrary Library() => new(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types());
 
     [Theory]
     [InlineData(6f, false)]

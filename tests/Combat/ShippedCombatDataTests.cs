@@ -5,7 +5,7 @@ namespace Velmora.Tests.Combat;
 
 public sealed class ShippedCombatDataTests
 {
-    private static SceneLibrary Library() => new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
+    private static SceneLibrary Library() => new(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types());
 
     [Fact]
     public void The_bug_template_is_an_enemy_whose_hits_show_its_bar_and_numbers()

@@ -11,7 +11,7 @@ public sealed class ShopSceneTests
         {
             F = new WorldFixture(store: Store);
             World.Input.ScreenSize = screen;
-            new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Attach(World);
+            new SceneLibrary(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types()).Attach(World);
             World.Scenes.Load("Shop");
             F.Frames(1);
         }

@@ -4,7 +4,7 @@ namespace Velmora.Tests.Flocking;
 
 public sealed class ShippedSwarmDataTests
 {
-    private static SceneLibrary Library() => new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
+    private static SceneLibrary Library() => new(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types());
 
     [Fact]
     public void The_cohesive_swarm_weighs_alignment_avoidance_cohesion_and_radius_keeping()

@@ -22,7 +22,7 @@ public sealed class FlowRig : IDisposable
     }
 
     /// <summary>The three-level build of data files under tests/Flow/LevelBuild, with its side scene.</summary>
-    public FlowRig() : this(new SceneLibrary(BuildFolder, Velmora.Desktop.GameData.Types())) { }
+    public FlowRig() : this(new SceneLibrary(BuildFolder, Velmora.Tools.GameData.Types())) { }
 
     /// <summary>The scenes of a data folder.</summary>
     public FlowRig(SceneLibrary library)
@@ -34,7 +34,7 @@ public sealed class FlowRig : IDisposable
     }
 
     public static string BuildFolder =>
-        Path.Combine(Path.GetDirectoryName(Velmora.Desktop.GameData.FindAssets()!)!, "tests", "Flow", "LevelBuild");
+        Path.Combine(Path.GetDirectoryName(Velmora.Tools.GameData.FindAssets()!)!, "tests", "Flow", "LevelBuild");
 
     public MemoryStore Store { get; } = new();
     public AnalyticsRecorder Analytics { get; } = new();

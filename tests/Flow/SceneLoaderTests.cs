@@ -6,7 +6,7 @@ public sealed class SceneLoaderTests
     [Fact]
     public void The_test_build_passes_the_data_check()
     {
-        var result = DataCheck.Run(FlowRig.BuildFolder, Velmora.Desktop.GameData.Types());
+        var result = DataCheck.Run(FlowRig.BuildFolder, Velmora.Tools.GameData.Types());
 
         Assert.True(result.Ok, string.Join("\n", result.Faults));
         Assert.Equal(4, result.Scenes);

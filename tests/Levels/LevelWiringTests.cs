@@ -7,7 +7,7 @@ namespace Velmora.Tests.Levels;
 /// <summary>Every level of the build order wires the whole game, so that a level cannot ship half-wired.</summary>
 public sealed class LevelWiringTests
 {
-    private static readonly SceneLibrary Library = new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
+    private static readonly SceneLibrary Library = new(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types());
 
     public static TheoryData<int> Levels()
     {

@@ -9,7 +9,7 @@ public sealed class TutorialTests
     public void The_steps_teach_moving_firing_cash_refilling_and_upgrading_in_turn()
     {
         using var f = new WorldFixture(store: new MemoryStore());
-        new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Attach(f.World);
+        new SceneLibrary(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types()).Attach(f.World);
         f.World.Scenes.Load("Level 1");
         f.Frames(2);
         var player = f.World.Scene.FindSingle<com.Quorvane.Velmora.PlayerController>()!;

@@ -7,7 +7,7 @@ namespace Velmora.Tests.Players;
 /// <summary>The shipped player template and the Arena, on real bodies and contacts.</summary>
 public sealed class ShippedPlayerTests
 {
-    private static SceneLibrary Library() => new(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types());
+    private static SceneLibrary Library() => new(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types());
 
     /// <summary>A level with a floor, a joystick and a follow camera that the copied player follows and steers by.</summary>
     private static (SceneObject Player, ScreenJoystick Joystick, SceneLibrary Library) Level(WorldFixture f)

@@ -1,6 +1,6 @@
 using com.Quorvane.Velmora;
 using Velmora.Desktop;
-using Velmora.Desktop.Playthrough;
+using Velmora.Tools.Playthrough;
 using Velmora.Tests.Helpers;
 using Xunit.Abstractions;
 

@@ -10,7 +10,7 @@ public sealed class ArenaSceneTests
     {
         public Arena()
         {
-            new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Attach(World);
+            new SceneLibrary(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types()).Attach(World);
             World.Scenes.Load("Arena");
             F.Frames(1);
             Object("Lanes").Deactivate();

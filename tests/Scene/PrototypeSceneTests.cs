@@ -10,7 +10,7 @@ public sealed class PrototypeSceneTests
         public Level()
         {
             F = new WorldFixture(Clock.PhysicsStep);
-            new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, Velmora.Desktop.GameData.Types()).Attach(World);
+            new SceneLibrary(Velmora.Tools.GameData.FindAssets()!, Velmora.Tools.GameData.Types()).Attach(World);
             World.Scenes.Load("Prototype");
             F.Frames(1);
         }

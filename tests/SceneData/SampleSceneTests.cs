@@ -9,7 +9,7 @@ public sealed class SampleSceneTests
     {
         var store = new MemoryStore();
         using var f = new WorldFixture(store: store);
-        new SceneLibrary(Velmora.Desktop.GameData.FindAssets()!, DataFolder.Types).Attach(f.World);
+        new SceneLibrary(Velmora.Tools.GameData.FindAssets()!, DataFolder.Types).Attach(f.World);
         f.World.Scenes.Load("Sample");
         f.Frames(1);
         var lamp = f.World.Scene.Find("Lamp")!;

@@ -241,9 +241,9 @@ public sealed class SceneLoadingTests
     [Fact]
     public void Every_shipped_scene_template_and_asset_loads()
     {
-        var assets = Velmora.Desktop.GameData.FindAssets();
+        var assets = Velmora.Tools.GameData.FindAssets();
         Assert.NotNull(assets);
-        var result = DataCheck.Run(assets, Velmora.Desktop.GameData.Types());
+        var result = DataCheck.Run(assets, Velmora.Tools.GameData.Types());
         Assert.True(result.Ok, string.Join("\n", result.Faults));
         Assert.True(result.Scenes > 0);
     }

@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>The next step of each upgrade line from a panel's price tables and the stored line levels.</summary>
 internal static class Prices

@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Playthrough;
+namespace Velmora.Tools.Playthrough;
 
 /// <summary>What happened in one level of a run, over all its attempts: time, kills, deaths, money, upgrades and analytics.</summary>
 internal sealed class LevelTally(int? level, string scene, int moneyAtStart)

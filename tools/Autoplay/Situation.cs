@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>What the autopilot sees in one frame, as a player would see it on the screen.</summary>
 internal sealed class Situation

@@ -1,7 +1,7 @@
 using com.Quorvane.Base.Gameplay.Shooting;
 using com.Quorvane.Velmora;
 
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>Reads the scene into a <see cref="Situation"/>: the player, the bugs, refill stations, shop zones, obstacles and the buttons on screen.</summary>
 /// <remarks>Only reads: nothing here changes the game.</remarks>

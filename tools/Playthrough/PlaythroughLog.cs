@@ -1,6 +1,6 @@
 using com.Quorvane.Velmora;
 
-namespace Velmora.Desktop.Playthrough;
+namespace Velmora.Tools.Playthrough;
 
 /// <summary>Watches a run frame by frame and keeps a tally for each level played; it only reads the game.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>Clicks like a hand on a mouse: the pointer goes down on a point in one frame and comes up there in the next.</summary>
 internal sealed class PointerClicker

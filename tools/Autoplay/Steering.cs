@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>Turns a plan into a walking direction on the ground, round obstacles, and into the stick's two axes.</summary>
 /// <remarks>

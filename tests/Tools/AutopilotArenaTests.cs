@@ -1,10 +1,11 @@
+using Velmora.Desktop;
+using Velmora.Tests.Desktop;
+using Velmora.Tests.Runtime;
+using Velmora.Tools.Autoplay;
 using com.Quorvane.Base.Gameplay.Shooting;
 using com.Quorvane.Velmora;
-using Velmora.Desktop;
-using Velmora.Desktop.Autoplay;
-using Velmora.Tests.Runtime;
 
-namespace Velmora.Tests.Desktop;
+namespace Velmora.Tests.Tools;
 
 /// <summary>The autopilot in the shipped Arena, driven frame by frame in-process: only its stick and its clicks act on the game.</summary>
 public sealed class AutopilotArenaTests : IDisposable

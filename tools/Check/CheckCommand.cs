@@ -1,4 +1,4 @@
-namespace Velmora.Desktop;
+namespace Velmora.Tools;
 
 /// <summary><c>velmora check</c>: loads every shipped scene, template and asset and prints every fault.</summary>
 internal static class CheckCommand

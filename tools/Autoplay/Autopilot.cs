@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>
 /// Plays the game through the input a player has: it reads the scene, decides, and then only moves the stick

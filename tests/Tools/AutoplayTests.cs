@@ -1,11 +1,12 @@
 using System.Text.Json;
-using com.Quorvane.Velmora;
 using Raylib_cs;
-using Velmora.Desktop;
 using Velmora.Desktop.Window;
+using Velmora.Desktop;
+using Velmora.Tests.Desktop;
 using Velmora.Tests.Helpers;
+using com.Quorvane.Velmora;
 
-namespace Velmora.Tests.Desktop;
+namespace Velmora.Tests.Tools;
 
 /// <summary>The game played from start to finish through the program, by the autopilot, on a fresh data folder each.</summary>
 public sealed class AutoplayTests : IDisposable

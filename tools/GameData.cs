@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Velmora.Desktop;
+namespace Velmora.Tools;
 
 /// <summary>Where the shipped data lives and which code it may name.</summary>
 internal static class GameData

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Velmora.Desktop.Playthrough;
+namespace Velmora.Tools.Playthrough;
 
 /// <summary>
 /// Watches a long run for what outlives a scene: after each scene load, the subscribers of every static event of the game

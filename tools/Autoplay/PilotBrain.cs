@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>Chooses what to do from what is seen: press the level's buttons, buy what is affordable, refill when low,
 /// go shopping when an upgrade is affordable, and otherwise fight the nearest bug.</summary>

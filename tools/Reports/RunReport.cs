@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Velmora.Desktop;
+namespace Velmora.Tools;
 
 /// <summary>The JSON report of a headless run: keys in the order they were set; a value may itself be a report, or a list of them.</summary>
 internal sealed class RunReport

@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Playthrough;
+namespace Velmora.Tools.Playthrough;
 
 /// <summary>Passes every analytics call on to the real service and tells an observer about each level report.</summary>
 internal sealed class AnalyticsTap(ILevelAnalytics inner, Action<LevelEvent> observer) : ILevelAnalytics

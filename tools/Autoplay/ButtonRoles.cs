@@ -1,4 +1,4 @@
-namespace Velmora.Desktop.Autoplay;
+namespace Velmora.Tools.Autoplay;
 
 /// <summary>Tells what a button does from the calls the scene wired to its click, and what a buy button's step costs.</summary>
 /// <remarks>A button keeps its role for the life of the scene; prices are read from the panel the button calls, each time.</remarks>
