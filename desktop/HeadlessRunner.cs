@@ -63,21 +63,7 @@ internal static class HeadlessRunner
         report.Set("scene", world.Scene.Name);
         report.Set("autoplay", options.Autoplay);
         report.Set("levels", playthrough.Report());
-        if (options.Report != null && !Write(report, options.Report)) return 1;
+        if (options.Report != null && !report.TryWriteTo(options.Report)) return 1;
         return loaded ? 0 : 1;
-    }
-
-    private static bool Write(RunReport report, string path)
-    {
-        try
-        {
-            report.WriteTo(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The report {0} cannot be written ({1})", Path.GetFullPath(path), e.Message);
-            return false;
-        }
     }
 }

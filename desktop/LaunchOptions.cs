@@ -9,6 +9,12 @@ internal sealed class LaunchOptions
         "usage: velmora [check] [--headless] [--scene NAME|INDEX] [--seconds N | --frames N] [--seed S] [--data-dir DIR] " +
         "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE] [--size WIDTHxHEIGHT]";
 
+    /// <summary>A day of play: longer runs are a slip of the keyboard, not a balance run.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    public const int MaxFrames = 5_184_000;
+    public const int MaxLevels = 10_000;
+
     /// <summary>Validate every shipped data file and exit.</summary>
     public bool Check { get; private set; }
 
@@ -45,23 +51,26 @@ internal sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--scene":
-                    o.Scene = Value(args, ref i);
+                    o.Scene = Text(args, ref i);
                     if (int.TryParse(o.Scene, NumberStyles.None, CultureInfo.InvariantCulture, out var index)) o.SceneIndex = index;
                     break;
                 case "--seconds":
                     var seconds = Number(args, ref i);
-                    o.Seconds = seconds > 0 && float.IsFinite(seconds) ? seconds : throw new UsageException($"--seconds needs a positive number, got {args[i]}");
+                    o.Seconds = seconds is > 0 and <= MaxSeconds ? seconds : throw new UsageException($"--seconds needs a positive number up to {MaxSeconds}, got {args[i]}");
                     break;
                 case "--frames":
-                    o.Frames = Whole(args, ref i) is var frames and > 0 ? frames : throw new UsageException($"--frames needs a positive whole number, got {args[i]}");
+                    o.Frames = Whole(args, ref i) is var frames and > 0 and <= MaxFrames ? frames : throw new UsageException($"--frames needs a whole number from 1 to {MaxFrames}, got {args[i]}");
                     break;
                 case "--levels":
-                    o.Levels = Whole(args, ref i) is var levels and > 0 ? levels : throw new UsageException($"--levels needs a positive whole number, got {args[i]}");
+                    o.Levels = Whole(args, ref i) is var levels and > 0 and <= MaxLevels ? levels : throw new UsageException($"--levels needs a whole number from 1 to {MaxLevels}, got {args[i]}");
                     break;
                 case "--seed": o.Seed = Whole(args, ref i); break;
-                case "--data-dir": o.DataDir = Value(args, ref i); break;
-                case "--report": o.Report = Value(args, ref i); break;
-                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--data-dir": o.DataDir = Text(args, ref i); break;
+                case "--report": o.Report = Text(args, ref i); break;
+                case "--screenshot":
+                    o.Screenshot = Text(args, ref i);
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException($"--screenshot needs a .png file, got {o.Screenshot}");
+                    break;
                 case "--size": o.Size = WindowSize(args, ref i); break;
                 default: throw new UsageException($"unknown option {arg}");
             }
@@ -69,6 +78,7 @@ internal sealed class LaunchOptions
         if (o.Check && args.Count > 1) throw new UsageException("check takes no options");
         if (o.Seconds != null && o.Frames != null) throw new UsageException("give --seconds or --frames, not both");
         if (o.Levels != null && !o.Headless) throw new UsageException("--levels goes with --headless");
+        if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs the window; it does not go with --headless");
         return o;
     }
 
@@ -76,6 +86,14 @@ internal sealed class LaunchOptions
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"{args[i]} needs a value");
         return args[++i];
+    }
+
+    /// <summary>A value that must not be empty: an empty path would quietly mean the current or the default folder.</summary>
+    private static string Text(IReadOnlyList<string> args, ref int i)
+    {
+        var flag = args[i];
+        var text = Value(args, ref i);
+        return text.Trim().Length > 0 && !text.Contains('\0') ? text : throw new UsageException($"{flag} needs a value, got an empty one");
     }
 
     private static float Number(IReadOnlyList<string> args, ref int i)

@@ -11,8 +11,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("velmora: " + e.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine($"velmora: {e.Message}; {LaunchOptions.Usage}");
             return 2;
         }
         if (options.Check) return CheckCommand.Run();

@@ -32,17 +32,17 @@ internal static class WindowHost
             () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size);
         var code = window.Run(count, options.Screenshot);
         frames?.AddRange(window.Frames);
-        if (options.Report != null) WriteReport(options.Report, window, world);
+        if (options.Report != null && !WriteReport(options.Report, window, world)) return 1;
         return world.Scene.Name.Length > 0 ? code : 1;
     }
 
-    private static void WriteReport(string path, GameWindow window, GameWorld world)
+    private static bool WriteReport(string path, GameWindow window, GameWorld world)
     {
         var report = new RunReport();
         report.Set("frames", window.FramesDrawn);
         report.Set("firstFrameSeconds", window.FirstFrameSeconds is { } s ? Math.Round(s, 3) : null);
         report.Set("scene", world.Scene.Name);
-        report.WriteTo(path);
+        return report.TryWriteTo(path);
     }
 
     /// <summary>Reads the current scene's file afresh and replays it; a faulty file is reported and the scene keeps running.</summary>

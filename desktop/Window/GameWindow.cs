@@ -128,8 +128,16 @@ internal sealed class GameWindow : IDisposable
     private static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"velmora: could not save the screenshot to {full} ({e.Message})");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         var saved = Raylib.ExportImage(image, full);

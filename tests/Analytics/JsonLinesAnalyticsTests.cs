@@ -30,6 +30,23 @@ public sealed class JsonLinesAnalyticsTests
     }
 
     [Fact]
+    public void A_line_cut_off_by_the_last_session_does_not_swallow_the_first_event_of_the_next()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("analytics.jsonl");
+        File.WriteAllText(path, "{\"event\":\"level_start\",\"level\":1,\"attempt\":0,\"time\":\"2025-03-14T12:00:00.0000000Z\"}\n{\"event\":\"level_com");
+        var sink = new JsonLinesAnalytics(path, () => Noon);
+
+        sink.LevelStart(2, 0);
+        sink.LevelFail(2, 0);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("{\"event\":\"level_com", lines[1]);
+        Assert.Equal(["level_start", "level_fail"], lines[2..].Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
+
+    [Fact]
     public void A_full_file_is_kept_as_the_previous_one_and_a_fresh_file_started()
     {
         using var folder = new TempFolder();

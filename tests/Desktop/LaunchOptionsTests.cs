@@ -8,9 +8,10 @@ public sealed class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(["--headless", "--scene", "2", "--seconds", "1.5", "--seed", "-7", "--data-dir", "d", "--autoplay",
-            "--report", "r.json", "--screenshot", "s.png"]);
+            "--report", "r.json"]);
         Assert.Equal((true, true, "2", 2, 1.5f, -7), (o.Headless, o.Autoplay, o.Scene, o.SceneIndex, o.Seconds, o.Seed));
-        Assert.Equal(("d", "r.json", "s.png"), (o.DataDir, o.Report, o.Screenshot));
+        Assert.Equal(("d", "r.json"), (o.DataDir, o.Report));
+        Assert.Equal("s.png", LaunchOptions.Parse(["--screenshot", "s.png"]).Screenshot);
         Assert.Equal(("Level", (int?)null), (LaunchOptions.Parse(["--scene", "Level"]).Scene, LaunchOptions.Parse(["--scene", "Level"]).SceneIndex));
         Assert.True(LaunchOptions.Parse(["check"]).Check);
         Assert.Equal(30, LaunchOptions.Parse(["--frames", "30"]).Frames);
@@ -23,10 +24,17 @@ public sealed class LaunchOptionsTests
     [InlineData("unknown option check", "--headless", "check")]
     [InlineData("--seconds needs a value", "--seconds")]
     [InlineData("--seconds needs a number, got soon", "--seconds", "soon")]
-    [InlineData("--seconds needs a positive number, got -1", "--seconds", "-1")]
-    [InlineData("--frames needs a positive whole number, got 0", "--frames", "0")]
+    [InlineData("--seconds needs a positive number up to 86400, got -1", "--seconds", "-1")]
+    [InlineData("--seconds needs a positive number up to 86400, got 1e30", "--seconds", "1e30")]
+    [InlineData("--frames needs a whole number from 1 to 5184000, got 0", "--frames", "0")]
+    [InlineData("--frames needs a whole number from 1 to 5184000, got 9999999", "--frames", "9999999")]
     [InlineData("--seed needs a whole number, got 1.5", "--seed", "1.5")]
-    [InlineData("--levels needs a positive whole number, got 0", "--headless", "--levels", "0")]
+    [InlineData("--levels needs a whole number from 1 to 10000, got 0", "--headless", "--levels", "0")]
+    [InlineData("--report needs a value, got an empty one", "--report", "")]
+    [InlineData("--data-dir needs a value, got an empty one", "--data-dir", " ")]
+    [InlineData("--scene needs a value, got an empty one", "--scene", "")]
+    [InlineData("--screenshot needs a .png file, got shot.bmp", "--screenshot", "shot.bmp")]
+    [InlineData("--screenshot needs the window; it does not go with --headless", "--headless", "--screenshot", "s.png")]
     [InlineData("--levels goes with --headless", "--levels", "2")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
@@ -38,9 +46,18 @@ public sealed class LaunchOptionsTests
         Assert.Equal(message, Assert.Throws<UsageException>(() => LaunchOptions.Parse(args)).Message);
     }
 
-    [Fact]
-    public void Program_exits_with_2_on_an_unknown_flag()
+    [Theory]
+    [InlineData("--report", "")]
+    [InlineData("--seconds", "1e30")]
+    [InlineData("--turbo")]
+    public void The_program_says_what_is_wrong_in_one_line_and_exits_2_before_anything_runs(params string[] args)
     {
-        Assert.Equal(2, Program.Main(["--headless", "--turbo"]));
+        using var folder = new Helpers.TempFolder();
+        var (code, output, errors) = ProgramProcess.Run(["--headless", "--data-dir", folder.Path, .. args]);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("velmora: ", Assert.Single(errors.TrimEnd().Split('\n')));
+        Assert.False(Directory.Exists(folder.Path) && Directory.EnumerateFileSystemEntries(folder.Path).Any(), "something ran");
     }
 }

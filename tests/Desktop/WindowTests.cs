@@ -53,6 +53,24 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData("--report", "report.json")]
+    [InlineData("--screenshot", "shot.png")]
+    public void A_window_run_told_to_write_where_it_cannot_says_so_in_one_line_and_exits_1(string flag, string file)
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
+        // A file where the folder should be.
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+
+        var (code, _, errors) = ProgramProcess.Run(["--scene", "Sample", "--frames", "3", flag, Path.Combine(blocker, file), "--data-dir", _dir]);
+
+        Assert.Equal(1, code);
+        Assert.Contains(Path.Combine(blocker, file), Assert.Single(errors.TrimEnd().Split('\n')));
+        Assert.DoesNotContain("   at ", errors);
+    }
+
     private static int Count(ReadOnlySpan<Color> pixels, int width, UiRect area, Func<Color, bool> match)
     {
         var n = 0;

@@ -17,6 +17,21 @@ internal sealed class RunReport
 
     public object? this[string key] => _entries.Find(e => e.Key == key).Value;
 
+    /// <summary>Writes the report; a path that cannot be written logs one error line naming it and gives false.</summary>
+    public bool TryWriteTo(string path)
+    {
+        try
+        {
+            WriteTo(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("The report {0} cannot be written ({1})", Path.GetFullPath(path), e.Message);
+            return false;
+        }
+    }
+
     public void WriteTo(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -21,6 +21,7 @@ public sealed class JsonLinesAnalytics : ILevelAnalytics
     private readonly Func<DateTimeOffset> _now;
     private readonly long _maxBytes;
     private bool _warned;
+    private bool _onFreshLine;
 
     public JsonLinesAnalytics(string path) : this(path, static () => DateTimeOffset.UtcNow) { }
 
@@ -48,6 +49,14 @@ public sealed class JsonLinesAnalytics : ILevelAnalytics
         Append(string.Create(CultureInfo.InvariantCulture,
             $"{{\"event\":\"{name}\",\"level\":{level},\"attempt\":{attempt},\"time\":\"{Time()}\"}}"));
 
+    private static bool EndsMidLine(FileStream stream, long end)
+    {
+        stream.Seek(end - 1, SeekOrigin.Begin);
+        var last = stream.ReadByte();
+        stream.Seek(end, SeekOrigin.Begin);
+        return last != '\n';
+    }
+
     private string Time() => _now().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     private void Append(string line)
@@ -58,11 +67,14 @@ public sealed class JsonLinesAnalytics : ILevelAnalytics
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var file = new FileInfo(FilePath);
             if (file.Exists && file.Length > 0 && file.Length + bytes.Length > _maxBytes) File.Move(FilePath, RotatedPath, overwrite: true);
-            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
             var end = stream.Seek(0, SeekOrigin.End);
             try
             {
+                // A session before this one may have been cut off mid-line (a kill, a full disk): start on a line of our own.
+                if (!_onFreshLine && end > 0 && EndsMidLine(stream, end)) stream.Write("\n"u8);
                 stream.Write(bytes);
+                _onFreshLine = true;
             }
             catch (IOException)
             {
