@@ -8,6 +8,8 @@ using System.ComponentModel.DataAnnotations;
 /// </remarks>
 public sealed class Flock : Component
 {
+    private const float HeightReturnRate = 5f;
+
     /// <summary>Copied when the flock spawns its own agents; its root carries a <see cref="FlockAgent"/>.</summary>
     public Template? agentPrefab;
 
@@ -161,7 +163,8 @@ public sealed class Flock : Component
                 move += nextPos - position;
             }
             if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
-            if (!playerFound) move.Y = 0f;
+            // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
+            if (!playerFound) move.Y = (agent.CruiseHeight - position.Y) * HeightReturnRate;
             agent.Move(move);
             // The agents after this one see its new heading.
             _states[i].Heading = agent.Transform.Forward;

@@ -12,22 +12,34 @@ public sealed class FlockAgent : Component
     /// <summary>The agent's own collider, left out of its neighbour list.</summary>
     public Collider? AgentCollider => agentCollider;
 
-    /// <summary>The body the agent moves, once it has begun.</summary>
+    /// <summary>The body the agent moves.</summary>
     internal RigidBody? Body => rb3D;
 
     /// <summary>False while frozen: <see cref="Move"/> does nothing.</summary>
     public bool Moving => moving;
 
-    protected override void OnBegin()
+    // Known from creation, so a flock that freezes or wakes its agents before they begin reaches their bodies.
+    protected override void OnCreate()
     {
         rb3D = Get<RigidBody>();
         agentCollider = Get<Collider>();
     }
 
+    // A body or collider added to the object after the agent is found here.
+    protected override void OnBegin()
+    {
+        rb3D ??= Get<RigidBody>();
+        agentCollider ??= Get<Collider>();
+    }
+
+    /// <summary>The height the agent had when it joined its flock; a wandering flock holds it there.</summary>
+    public float CruiseHeight { get; private set; }
+
     public void Initialize(Flock flock)
     {
         agentFLock = flock;
         moving = true;
+        CruiseHeight = Transform.Position.Y;
     }
 
     /// <summary>Lets the physics move the body again.</summary>

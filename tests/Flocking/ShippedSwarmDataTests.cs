@@ -90,4 +90,40 @@ public sealed class ShippedSwarmDataTests
         Assert.Equal(0, f.World.ExceptionCount);
         Assert.Empty(f.Console.Errors);
     }
+    [Fact]
+    public void Swarms_woken_in_the_first_frame_are_released_to_the_physics()
+    {
+        using var f = new WorldFixture();
+        Library().Attach(f.World);
+        f.World.Scenes.Load("Swarm");
+        f.Frames(2);
+
+        var flocks = f.World.Scene.FindAll<Flock>();
+        var agents = flocks.SelectMany(flock => flock.agents).ToList();
+        Assert.Equal(34, agents.Count);
+        Assert.All(agents, a => Assert.False(a.Body!.IsKinematic, $"{a.Object.Path} is still kinematic"));
+        Assert.All(agents, a => Assert.True(a.Moving));
+    }
+
+    [Fact]
+    public void Wandering_bugs_keep_their_height_through_bumps_in_level_1()
+    {
+        using var f = new WorldFixture();
+        Library().Attach(f.World);
+        f.World.Scenes.Load("Level 1");
+        f.Frames(2);
+        var wanderers = f.World.Scene.Find("Wanderers")!.Get<Flock>()!;
+        // Nobody near: the swarm wanders for the whole run.
+        f.World.Scene.Find("Player")!.Deactivate();
+        var heights = wanderers.agents.ToDictionary(a => a, a => a.Transform.Position.Y);
+
+        // Long enough for the swarm to brush past the sleeping swarms and the props.
+        f.Seconds(25f);
+
+        Assert.True(wanderers.startFlocking);
+        Assert.False(wanderers.playerFound, "the player came near; the test wants a wandering swarm");
+        Assert.All(wanderers.agents, a => Assert.True(MathF.Abs(a.Transform.Position.Y - heights[a]) < 0.35f,
+            $"{a.Name} at height {a.Transform.Position.Y}, started at {heights[a]}"));
+        Assert.Equal(0, f.World.ExceptionCount);
+    }
 }
