@@ -1,5 +1,4 @@
 using System.Numerics;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Core;
 
@@ -83,78 +82,21 @@ public class Collider : Component
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedBody => PhysicsWorld.FindCarrier(Transform);
 
-    // Simulation state, kept by PhysicsWorld.
-
     /// <summary>Creation order in the physics world (from 1, 0 until the collider is first active); fixes the order of query results and contacts.</summary>
-    public int Serial { get; internal set; }
+    public int Serial => Sim.Serial;
 
-    /// <summary>Grows at every attach, so contacts remembered from an earlier attach are recognised as stale.</summary>
-    internal int Generation;
-
-    internal bool Attached;
-    internal bool Queued;
-
-    /// <summary>What changed since the last step and waits in the physics world's list of edits.</summary>
-    internal ColliderEdits Pending;
-
-    /// <summary>Place in the physics world's list of colliders it checks every step (static, below their body's object, or not placed), or -1.</summary>
-    internal int LooseIndex = -1;
-    internal int AttachedIndex = -1;
-    internal int KnownIndex = -1;
-
-    /// <summary>The body carrying the shape, or null when the collider has its own static body.</summary>
-    internal RigidBody? Owner;
-
-    internal JBody? Carrier;
-    internal BoundShape? Proxy;
-
-    /// <summary>The shape and own static body of an earlier placement, out of the simulation, for the next one.</summary>
-    internal BoundShape? SpareShape;
-    internal JBody? SpareStatic;
-
-    /// <summary>Pose of the volume in the carrier's frame.</summary>
-    internal Vector3 LocalOffset;
-    internal Quaternion LocalRotation = Quaternion.Identity;
+    /// <summary>The physics world's bookkeeping of this collider.</summary>
+    internal ColliderState Sim = new();
 
     /// <summary>The volume where the simulation has it, and its bounds.</summary>
     /// <remarks>A sphere about its own body's centre is followed in the physics world's record alone; these read it from there.</remarks>
-    internal ColliderVolume Placed
-    {
-        get => FollowsRecord ? _placed.MovedTo(World.Physics.RecordedCentre(this), _placed.Rotation) : _placed;
-        set => _placed = value;
-    }
+    internal ColliderVolume Placed => Sim.FollowsRecord ? Sim.Volume.MovedTo(World.Physics.RecordedCentre(this), Sim.Volume.Rotation) : Sim.Volume;
 
-    internal Bounds PlacedBounds => FollowsRecord ? World.Physics.RecordedBounds(this) : _placed.Bounds;
-
-    /// <summary>A sphere about the centre of the body on its own object: the body passes move its record, not the collider.</summary>
-    internal bool FollowsRecord;
-
-    private ColliderVolume _placed;
-
-    /// <summary>Keeps the volume where the record has it and stops following the record (before the collider leaves the simulation).</summary>
-    internal void LeaveRecord()
-    {
-        _placed = Placed;
-        FollowsRecord = false;
-    }
-    internal int PlacedLayer;
-    internal bool PlacedTrigger;
-
-    /// <summary>Transform version last seen by the simulation.</summary>
-    internal long SyncedVersion;
-
-    /// <summary>The world scale the shape was built at.</summary>
-    internal Vector3 BuiltScale;
-
-    internal bool IsLive(int generation) => Attached && Generation == generation;
-
-    /// <summary>Moves the placed volume with its carrier's world pose.</summary>
-    internal void FollowCarrier(Vector3 position, Quaternion rotation) =>
-        _placed = _placed.MovedTo(position + Vector3.Transform(LocalOffset, rotation), Quaternion.Normalize(rotation * LocalRotation));
+    internal Bounds PlacedBounds => Sim.FollowsRecord ? World.Physics.RecordedBounds(this) : Sim.Volume.Bounds;
 
     private void NoteEdit()
     {
-        if (Attached) World.Physics.Edited(this, ColliderEdits.Shape);
+        if (Sim.Attached) World.Physics.Edited(this, ColliderEdits.Shape);
     }
 
     protected sealed override void OnCreate() => World.Physics.Register(this);

@@ -298,7 +298,7 @@ internal sealed class ColliderIndex
         for (var i = 0; i < _largeCount; i++)
         {
             var c = _large[i];
-            if ((mask & (1 << c.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) reader.One(c);
+            if ((mask & (1 << c.Sim.PlacedLayer)) != 0 && Meets(box, c.PlacedBounds.Min, c.PlacedBounds.Max)) reader.One(c);
         }
     }
 

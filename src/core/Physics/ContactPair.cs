@@ -31,14 +31,14 @@ internal struct ContactPair
             Key = KeyOf(a, b),
             A = a,
             B = b,
-            GenerationA = a.Generation,
-            GenerationB = b.Generation,
+            GenerationA = a.Sim.Generation,
+            GenerationB = b.Sim.Generation,
         };
     }
 
     public static long KeyOf(Collider a, Collider b) => ((long)a.Serial << 32) | (uint)b.Serial;
 
-    public readonly bool IsLive => A.IsLive(GenerationA) && B.IsLive(GenerationB);
+    public readonly bool IsLive => A.Sim.IsLive(GenerationA) && B.Sim.IsLive(GenerationB);
 
     public readonly bool Involves(Collider c) => A == c || B == c;
 }

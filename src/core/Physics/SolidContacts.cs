@@ -41,7 +41,7 @@ internal sealed class SolidContacts
             var at = Search(key);
             if (e.Begins)
             {
-                if (at >= 0 || !a.Attached || !b.Attached || a.Proxy != e.A || b.Proxy != e.B) continue;
+                if (at >= 0 || !a.Sim.Attached || !b.Sim.Attached || a.Sim.Proxy != e.A || b.Sim.Proxy != e.B) continue;
                 var pair = ContactPair.Of(a, b);
                 var flipped = pair.A != a;
                 pair.ShapeA = flipped ? e.B : e.A;

@@ -86,7 +86,7 @@ internal sealed class TriggerTracker
 
     private void Collect(Collider query, ColliderIndex index, bool triggersOnly)
     {
-        var travel = _physics.TravelOf(query.Owner);
+        var travel = _physics.TravelOf(query.Sim.Owner);
         var b = query.PlacedBounds;
         var box = new Bounds(Vector3.Min(b.Min, b.Min - travel), Vector3.Max(b.Max, b.Max - travel));
         var visitor = new Candidates(this, query, travel, triggersOnly);
@@ -95,11 +95,11 @@ internal sealed class TriggerTracker
 
     private void Consider(Collider query, Collider other, Vector3 travel, bool triggersOnly)
     {
-        if (other == query || !other.Attached || other.Proxy == null) return;
-        if (triggersOnly && !other.PlacedTrigger) return;
-        if (query.Owner == other.Owner) return; // one body, or two static colliders
-        var path = travel - _physics.TravelOf(other.Owner);
-        if (Touches(query.Placed, query.Proxy!.Volume, other.Placed, other.Proxy.Volume, path)) _current.Add(ContactPair.Of(query, other));
+        if (other == query || !other.Sim.Attached || other.Sim.Proxy == null) return;
+        if (triggersOnly && !other.Sim.PlacedTrigger) return;
+        if (query.Sim.Owner == other.Sim.Owner) return; // one body, or two static colliders
+        var path = travel - _physics.TravelOf(other.Sim.Owner);
+        if (Touches(query.Placed, query.Sim.Proxy!.Volume, other.Placed, other.Sim.Proxy.Volume, path)) _current.Add(ContactPair.Of(query, other));
     }
 
     /// <summary>True when volume a, swept back along <paramref name="path"/> (its motion relative to b this step), meets volume b.</summary>

@@ -1,0 +1,39 @@
+namespace Velmora.Core;
+
+// Memory hints for the passes over the bodies.
+public sealed partial class PhysicsWorld
+{
+    // At 10,000 bugs a body pass waits on a cache miss for each object it reads; hinting them ahead took the body pass from 4.3
+    // to 3.0 ms a step and the write-back from 3.9 to 2.2 (bench/README.md, "Physics layer: the step at 10,000 bugs").
+
+    /// <summary>Slots ahead whose transform, simulated body and collider (or collider list) start loading.</summary>
+    private const int FarAhead = 6;
+
+    /// <summary>Slots ahead whose simulated body's state, reached through the body loaded at <see cref="FarAhead"/>, starts loading.</summary>
+    private const int NearAhead = 2;
+
+    /// <summary>Cache lines hinted of a collider: all of it (256 bytes from its type pointer, five lines at the worst alignment) and one to spare, as the write-back reads its placement at the end.</summary>
+    private const int ColliderLines = 6;
+
+    /// <summary>Cache lines hinted of a body's collider list: its count and the array of its items.</summary>
+    private const int ListLines = 2;
+
+    /// <summary>Starts loading what a pass over the bodies reads, in stages: each body a few ahead, then what it points to, nearer.</summary>
+    private void PrefetchBodies(int i, bool colliders)
+    {
+        var n = _slotCount;
+        if (i + FarAhead < n)
+        {
+            ref var ahead = ref _slots[i + FarAhead];
+            Prefetch.Object(ahead.Transform);
+            Prefetch.Object(ahead.Body);
+            if (colliders && !ahead.SoleFollowsRecord) Prefetch.Object(ahead.Sole ?? (object)ahead.Colliders, lines: ahead.Sole != null ? ColliderLines : ListLines);
+        }
+        if (i + NearAhead < n)
+        {
+            ref var near = ref _slots[i + NearAhead];
+            Prefetch.Value(ref near.Body.Data);
+            if (colliders && near.Sole == null && near.Colliders.Count > 0) Prefetch.Object(near.Colliders[0], lines: ColliderLines);
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Velmora.Core;
+
+// Sphere queries, answered from the index of placed colliders.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Fills the buffer with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
+    /// <remarks>Colliders are in creation order; when the buffer is too short, the earliest are kept. Triggers are included.</remarks>
+    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var n = Math.Min(CollectSphere(center, radius, mask), results.Length);
+        _hits.Colliders.AsSpan(0, n).CopyTo(results);
+        _hits.Clear();
+        return n;
+    }
+
+    /// <summary>Replaces the list's contents with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
+    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results) => FillSphere(center, radius, mask, results, null);
+
+    /// <summary>As the list form, with each collider's <see cref="Collider.Serial"/> at the same place in <paramref name="serials"/>.</summary>
+    /// <remarks>The serials let a caller look hits up in tables of its own without reading the colliders.</remarks>
+    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int> serials)
+    {
+        ArgumentNullException.ThrowIfNull(serials);
+        return FillSphere(center, radius, mask, results, serials);
+    }
+
+    private int FillSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int>? serials)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        serials?.Clear();
+        var n = CollectSphere(center, radius, mask);
+        results.AddRange(_hits.Colliders.AsSpan(0, n));
+        serials?.AddRange(_hits.Serials.AsSpan(0, n));
+        _hits.Clear();
+        return n;
+    }
+
+    /// <summary>The colliders on the mask's layers within the radius of the point, in a stable order.</summary>
+    public List<Collider> CollidersInSphere(Vector3 center, float radius, LayerMask mask)
+    {
+        var list = new List<Collider>();
+        CollidersInSphere(center, radius, mask, list);
+        return list;
+    }
+
+    private int CollectSphere(Vector3 center, float radius, LayerMask mask)
+    {
+        _hits.Clear();
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        Flush();
+        EnsureIndex();
+        _index.CollectSphere(center, radius, mask.Value, _hits);
+        return _hits.Count;
+    }
+
+    /// <summary>Lets go of colliders that left with a cleared scene: queued placements, the last query's hits and step's contacts, the query index.</summary>
+    internal void ReleaseDeparted()
+    {
+        Flush();
+        _hits.Clear();
+        _index.Rebuild(_colliders, _records);
+        _triggers.ReleaseDispatched();
+        _solids.ReleaseDispatched();
+    }
+
+    private void EnsureIndex()
+    {
+        if (_index.Dirty) _index.Rebuild(_colliders, _records);
+    }
+
+    /// <summary>Where the record of a collider that follows its record has the sphere's centre.</summary>
+    internal Vector3 RecordedCentre(Collider c)
+    {
+        var sphere = _records[c.Sim.AttachedIndex].Sphere;
+        return new Vector3(sphere.X, sphere.Y, sphere.Z);
+    }
+
+    internal Bounds RecordedBounds(Collider c)
+    {
+        ref readonly var record = ref _records[c.Sim.AttachedIndex];
+        return new Bounds(record.Min, record.Max);
+    }
+}
