@@ -36,6 +36,32 @@ public sealed class RoutineTests
             }
         }
 
+        public bool StopsItself;
+        public bool Finishes;
+
+        public IEnumerator<Wait> Guarded()
+        {
+            using var scope = new Scope(this);
+            try
+            {
+                while (!Finishes)
+                {
+                    Note("tick");
+                    if (StopsItself) StopRoutine(nameof(Guarded));
+                    yield return Wait.NextFrame;
+                }
+            }
+            finally
+            {
+                Note("finally");
+            }
+        }
+
+        private sealed class Scope(Runner runner) : IDisposable
+        {
+            public void Dispose() => runner.Note("disposed");
+        }
+
         public IEnumerator<Wait> Failing()
         {
             yield return Wait.NextFrame;
@@ -139,6 +165,41 @@ public sealed class RoutineTests
 
         Assert.Equal(keepsRunning, handle.IsRunning);
         Assert.Equal(keepsRunning ? ticks + 4 : ticks, r.Notes.Count);
+        Assert.Empty(f.Console.Entries);
+    }
+
+    [Theory]
+    [InlineData("stop by handle")]
+    [InlineData("stop by name")]
+    [InlineData("stop all")]
+    [InlineData("stop from inside its own step")]
+    [InlineData("deactivate the object")]
+    [InlineData("destroy the object")]
+    [InlineData("destroy the component")]
+    [InlineData("finish")]
+    public void A_routine_that_ends_runs_its_finally_block_and_using_scope_once(string how)
+    {
+        var (f, r) = Make();
+        using var _ = f;
+        var handle = r.StartRoutine(nameof(Runner.Guarded));
+        f.Frames(2);
+
+        switch (how)
+        {
+            case "stop by handle": r.StopRoutine(handle); break;
+            case "stop by name": r.StopRoutine(nameof(Runner.Guarded)); break;
+            case "stop all": r.StopAllRoutines(); break;
+            case "stop from inside its own step": r.StopsItself = true; break;
+            case "deactivate the object": r.Object.Deactivate(); break;
+            case "destroy the object": f.World.Destroy(r.Object); break;
+            case "destroy the component": f.World.Destroy(r); break;
+            case "finish": r.Finishes = true; break;
+        }
+        f.Frames(3);
+
+        Assert.False(handle.IsRunning);
+        var ends = r.Notes.SkipWhile(n => n.StartsWith("tick")).Select(n => n[..n.IndexOf('@')]);
+        Assert.Equal(["finally", "disposed"], ends);
         Assert.Empty(f.Console.Entries);
     }
 

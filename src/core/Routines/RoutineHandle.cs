@@ -33,4 +33,7 @@ internal sealed class RoutineRecord
     public double ResumeAt;
     public long IssuedFrame;
     public long IssuedStep;
+
+    /// <summary>Inside its body's step: a stop from there disposes the body once the step returns.</summary>
+    public bool Stepping;
 }

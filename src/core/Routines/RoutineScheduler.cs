@@ -1,6 +1,10 @@
 namespace Velmora.Core;
 
 /// <summary>Runs the resumable routines of every component: starts them, resumes them after their waits, stops them.</summary>
+/// <remarks>
+/// A routine that ends, however it ends, is disposed, so its <c>finally</c> blocks and <c>using</c> scopes run. Stops walk the
+/// list by index: a disposed routine's <c>finally</c> block may start another.
+/// </remarks>
 public sealed class RoutineScheduler
 {
     private readonly GameWorld _world;
@@ -53,21 +57,30 @@ public sealed class RoutineScheduler
 
     internal void Stop(Component owner, string methodName)
     {
-        foreach (var r in _running)
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
             if (r.Alive && r.Owner == owner && r.Name == methodName) Kill(r);
+        }
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in _running)
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
             if (r.Alive && r.Owner == owner) Kill(r);
+        }
     }
 
     /// <summary>Stops the routines of every component of the object (it was deactivated or destroyed).</summary>
     internal void StopAll(SceneObject obj)
     {
-        foreach (var r in _running)
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
             if (r.Alive && r.Owner.Object == obj) Kill(r);
+        }
     }
 
     /// <summary>Resumes routines waiting for a later frame or whose seconds have passed.</summary>
@@ -94,17 +107,26 @@ public sealed class RoutineScheduler
 
     private void Step(RoutineRecord r)
     {
+        var body = r.Body;
+        var owner = r.Owner;
         bool more;
+        r.Stepping = true;
         try
         {
-            more = r.Body.MoveNext();
+            more = body.MoveNext();
         }
         catch (Exception e)
         {
-            _world.ReportException(r.Owner, e);
+            _world.ReportException(owner, e);
             more = false;
         }
-        if (!r.Alive) return; // stopped from inside its own step
+        r.Stepping = false;
+        if (!r.Alive)
+        {
+            // Stopped from inside its own step: disposed now that the step has returned.
+            Dispose(body, owner);
+            return;
+        }
         if (!more)
         {
             Kill(r);
@@ -120,12 +142,27 @@ public sealed class RoutineScheduler
 
     private void Kill(RoutineRecord r)
     {
+        var body = r.Body;
+        var owner = r.Owner;
         r.Alive = false;
         r.Generation++;
         r.Owner = null!;
         r.Body = null!;
         r.Name = null;
         _dead++;
+        if (!r.Stepping) Dispose(body, owner);
+    }
+
+    private void Dispose(IEnumerator<Wait> body, Component owner)
+    {
+        try
+        {
+            body.Dispose();
+        }
+        catch (Exception e)
+        {
+            _world.ReportException(owner, e);
+        }
     }
 
     private void Compact()
