@@ -3,6 +3,8 @@ using ReadOnlyAttribute = System.ComponentModel.ReadOnlyAttribute;
 namespace com.Quorvane.Velmora;
 
 /// <summary>Decides when the level is won (every registered enemy dead) and lost (the player's health depleted).</summary>
+/// <remarks>The first outcome settles the attempt: after a loss no death completes the level, after a win no depletion
+/// loses it, and the level hears one loss however often the health record reports depletion.</remarks>
 public sealed class GameContrroller : Component
 {
     public int enemyCount;
@@ -12,6 +14,11 @@ public sealed class GameContrroller : Component
     public DesignerEvent GameEnd = new();
     public DesignerEvent GameRestart = new();
     private Action<float>? OnEnemyKill;
+    private bool _won;
+    private bool _lost;
+
+    /// <summary>Whether the attempt has been won or lost.</summary>
+    public bool IsSettled => _won || _lost;
 
     /// <summary>Counts one more enemy and returns the callback it calls once when it dies.</summary>
     public Action RegisterCounter()
@@ -48,18 +55,31 @@ public sealed class GameContrroller : Component
                 maxSet = true;
             }
             enemyCount = c - 1;
-            if (enemyCount == 0) CallLater(nameof(GameEndWrapper), levelCompleteDelay);
+            if (enemyCount == 0) Win();
         }
         else if (c == 0)
         {
-            CallLater(nameof(GameEndWrapper), levelCompleteDelay);
+            Win();
         }
-        OnEnemyKill?.Invoke(1f - enemyCount / maxCount);
+        // No registered enemy reads as no progress.
+        OnEnemyKill?.Invoke(maxCount > 0f ? 1f - enemyCount / maxCount : 0f);
+    }
+
+    private void Win()
+    {
+        if (_lost) return;
+        _won = true;
+        CallLater(nameof(GameEndWrapper), levelCompleteDelay);
     }
 
     public void GameEndWrapper() => GameEnd.Raise();
 
-    public void PlayerDeathHandler() => GameRestart.Raise();
+    public void PlayerDeathHandler()
+    {
+        if (IsSettled) return;
+        _lost = true;
+        GameRestart.Raise();
+    }
 
     protected override void OnDestroyed()
     {

@@ -13,6 +13,6 @@ public sealed class ProgressBar : Component
 
     public void ProgressHandler(float ratio)
     {
-        if (progressBar != null) progressBar.Value = ratio;
+        if (progressBar != null) progressBar.Value = float.IsFinite(ratio) ? ratio : 0f;
     }
 }

@@ -27,6 +27,8 @@ public sealed class PlayerController : Component
     private GunController? leftGun;
     private GunController? rightGun;
     private IKControl? animatorIKControl;
+    private GameContrroller? level;
+    private bool fallen;
 
     /// <summary>Raised after every damage; the bars' hit reaction listens.</summary>
     public Action? OnHit;
@@ -34,7 +36,8 @@ public sealed class PlayerController : Component
     protected override void OnCreate()
     {
         character = Get<CustomCharacterController>();
-        World.FindSingle<GameContrroller>()?.SubscribeToEnd(GameEndHandler, this);
+        level = World.FindSingle<GameContrroller>();
+        level?.SubscribeToEnd(GameEndHandler, this);
         animatorIKControl = GetInChildren<IKControl>();
 
         var guns = Object.GetAllInChildren<GunController>();
@@ -59,8 +62,10 @@ public sealed class PlayerController : Component
     protected override void OnDestroyed() => OnHit = null;
 
     /// <summary>Removes health and raises <see cref="OnHit"/>; called by an enemy that touches the player.</summary>
+    /// <remarks>A fallen player, or one whose level is already won or lost, is not hurt any more.</remarks>
     public void ApplyDamage(float val)
     {
+        if (fallen || level is { IsSettled: true }) return;
         healthSystem.RemoveHealth(val);
         OnHit?.Invoke();
     }
@@ -116,6 +121,7 @@ public sealed class PlayerController : Component
 
     private void OnDeathHandler()
     {
+        fallen = true;
         if (character != null) character.StopMoving = true;
     }
 

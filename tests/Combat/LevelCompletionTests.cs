@@ -67,6 +67,22 @@ public sealed class LevelCompletionTests
     }
 
     [Fact]
+    public void A_death_before_any_registration_reads_as_no_progress_on_the_bar()
+    {
+        using var rig = new CombatRig();
+        var slider = Bar(rig);
+        slider.Value = 0.5f;
+        var heard = new Recorder(rig).Heard;
+        rig.Begin();
+
+        rig.Controller.DecrementCounter();
+        slider.Get<ProgressBar>()!.ProgressHandler(float.NaN);
+
+        Assert.Equal("progress 0 @0", heard[0]);
+        Assert.Equal(0f, slider.Value);
+    }
+
+    [Fact]
     public void Registrations_after_the_first_death_push_the_ratio_below_zero_and_the_bar_clamps_it()
     {
         using var rig = new CombatRig();

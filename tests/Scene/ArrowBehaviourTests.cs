@@ -50,11 +50,13 @@ public sealed class ArrowBehaviourTests
         { "refill stopRefill refill", true, "Refill", 1 },
         { "refill exit", true, "Exit", 2 },
         { "exit refill", true, "Refill", 2 },
-        { "exit stopRefill", false, null, 0 },
-        // The exit request stays marked until its own stop.
-        { "exit stopRefill exit", false, null, 0 },
+        // Stopping one request goes back to the other while it is still requested.
+        { "exit stopRefill", true, "Exit", 1 },
+        { "refill exit stopRefill", true, "Exit", 1 },
+        { "exit stopRefill exit", true, "Exit", 1 },
         { "exit stopRefill stopExit exit", true, "Exit", 1 },
-        { "refill stopExit refill", false, null, 0 },
+        { "refill stopExit refill", true, "Refill", 1 },
+        { "refill exit stopExit stopRefill", false, null, 0 },
     };
 
     [Theory]

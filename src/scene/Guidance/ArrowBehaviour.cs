@@ -1,8 +1,8 @@
 /// <summary>Shows and turns the guidance arrow on the player toward the refill station or the level's exit.</summary>
 /// <remarks>
-/// The last requested target wins; either stop ends every tracking routine and hides the arrow but clears only its own
-/// request, so a target still marked requested is ignored until its own stop. A target at the player's own position
-/// leaves the arrow as it was aimed.
+/// The last requested target wins. Stopping one request clears only that one: the arrow goes back to the other target
+/// while it is still requested, and is hidden when neither is. A target at the player's own position leaves the arrow
+/// as it was aimed.
 /// </remarks>
 public sealed class ArrowBehaviour : Component
 {
@@ -35,18 +35,29 @@ public sealed class ArrowBehaviour : Component
 
     public void StopRefillTracking()
     {
-        trackObj = false;
         refillTrack = false;
-        StopRoutine(nameof(Track));
-        arrowImg?.Object.Deactivate();
+        StopTracking(endTrack ? exitTransform : null);
     }
 
     public void StopEndTracking()
     {
         endTrack = false;
+        StopTracking(refillTrack ? refillTransform : null);
+    }
+
+    /// <summary>Ends every tracking routine, then tracks the target still requested, or hides the arrow.</summary>
+    private void StopTracking(Transform? stillRequested)
+    {
         trackObj = false;
         StopRoutine(nameof(Track));
-        arrowImg?.Object.Deactivate();
+        if (stillRequested == null)
+        {
+            arrowImg?.Object.Deactivate();
+            return;
+        }
+        trackObj = true;
+        currentTarget = stillRequested;
+        StartRoutine(nameof(Track));
     }
 
     /// <summary>Shows the arrow, then aims it at the current target after every physics step while tracking is on.</summary>
