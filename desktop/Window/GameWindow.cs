@@ -38,6 +38,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         _renderer = new Renderer(fontPath);
+        ButtonEventTap.Install();
         _drawColliders = _ =>
         {
             _debug.DrawColliders(_world.Physics.Colliders);
@@ -101,11 +102,11 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)
+        if (_input.WasPressed(KeyboardKey.Escape) || _input.WasPressed(KeyboardKey.P)
             || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) _pause.Toggle();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _reload != null)
+        if (_input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
+        if (_input.WasPressed(KeyboardKey.F5) && _reload != null)
         {
             if (_reload()) Log.Line("Reloaded {0}", _world.Scene.Name);
         }

@@ -13,7 +13,11 @@ internal sealed class InputFeeder
     /// <summary>Gamepad buttons that stand for keys: A the panels' main button (Enter), B closes a window (Backspace).</summary>
     private static readonly (Key Key, GamepadButton Button)[] PadKeys =
         [(Key.Enter, GamepadButton.RightFaceDown), (Key.Backspace, GamepadButton.RightFaceRight)];
+    private readonly HashSet<KeyboardKey> _tapped = new();
     private bool _pointerWasHeld;
+
+    /// <summary>True in the frame a key went down, also when it came up again before the frame (a quick tap).</summary>
+    public bool WasPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
 
     /// <summary>The gamepad's left stick after the dead zone, for the on-screen joystick; zero without a gamepad.</summary>
     public Vector2 GamepadStick { get; private set; }
@@ -21,9 +25,14 @@ internal sealed class InputFeeder
     public void Feed(InputState input)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        TakeTappedKeys();
         foreach (var (key, raylib) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylib)) input.Press(key);
+            if (WasPressed(raylib))
+            {
+                input.Press(key);
+                if (!Raylib.IsKeyDown(raylib)) input.Release(key);
+            }
             else if (Raylib.IsKeyReleased(raylib)) input.Release(key);
         }
         if (Raylib.IsGamepadAvailable(0))
@@ -54,10 +63,23 @@ internal sealed class InputFeeder
             input.PointerPosition = Raylib.GetMousePosition();
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+        var (presses, releases) = ButtonEventTap.Take();
+        var (pressed, released) = PointerEdges(_pointerWasHeld, held, presses, releases);
         input.PointerHeld = held;
-        if (held && !_pointerWasHeld) input.PointerPressed = true;
-        if (!held && _pointerWasHeld) input.PointerReleased = true;
+        if (pressed) input.PointerPressed = true;
+        if (released) input.PointerReleased = true;
         _pointerWasHeld = held;
+    }
+
+    /// <summary>
+    /// This frame's press and release from where the button was and is, and from the presses and releases the window
+    /// system delivered in between: a press and release between two frames is both, so it clicks.
+    /// </summary>
+    public static (bool Pressed, bool Released) PointerEdges(bool wasHeld, bool held, int presses, int releases)
+    {
+        var pressed = held && !wasHeld || !wasHeld && presses > 0;
+        var released = !held && wasHeld || pressed && !held;
+        return (pressed, released);
     }
 
     /// <summary>Feeds the on-screen joysticks from the gamepad stick, or from the keyboard axes while the stick is centred.</summary>
@@ -69,6 +91,13 @@ internal sealed class InputFeeder
         var joysticks = scene.AllOfType<ScreenJoystick>();
         for (var i = 0; i < joysticks.Count; i++)
             if (joysticks[i].Object.ActiveInScene) ((ScreenJoystick)joysticks[i]).Feed(stick.X, stick.Y);
+    }
+
+    /// <summary>The library queues every key that went down since the last frame, however briefly.</summary>
+    private void TakeTappedKeys()
+    {
+        _tapped.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)key);
     }
 
     private static float Axis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt)

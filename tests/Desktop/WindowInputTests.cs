@@ -19,6 +19,19 @@ public sealed class WindowInputTests
         Assert.Equal(expectedY, stick.Y, 4);
     }
 
+    [Theory]
+    [InlineData(false, true, 1, 0, true, false)]   // went down and stays down
+    [InlineData(true, false, 0, 1, false, true)]   // came up
+    [InlineData(false, false, 1, 1, true, true)]   // down and up between two frames: a click
+    [InlineData(false, false, 2, 2, true, true)]   // two taps between frames count once
+    [InlineData(true, true, 0, 0, false, false)]   // held on
+    [InlineData(false, false, 0, 0, false, false)]
+    public void Pointer_press_and_release_come_from_the_state_and_the_events_between_frames(
+        bool wasHeld, bool held, int presses, int releases, bool pressed, bool released)
+    {
+        Assert.Equal((pressed, released), InputFeeder.PointerEdges(wasHeld, held, presses, releases));
+    }
+
     [Fact]
     public void Pause_stops_game_time_and_resume_brings_back_the_earlier_time_scale()
     {
