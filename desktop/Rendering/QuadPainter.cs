@@ -87,21 +87,18 @@ internal sealed class QuadPainter
         }
     }
 
-    /// <summary>Text inside a rectangle, aligned horizontally and centred vertically; lines split at '\n'.</summary>
+    /// <summary>Text inside a rectangle, aligned horizontally and centred vertically; lines break at '\n' and wrap at the rectangle's width.</summary>
     public void Text(ReadOnlySpan<char> text, UiRect r, float size, TextAlign align, Colour colour)
     {
         if (text.IsEmpty || size <= 0f || colour.A <= 0f) return;
         var font = _atlas.FontFor(size * _pixelScale);
         var scale = size / font.BaseSize;
-        var lines = 1;
-        foreach (var ch in text)
-            if (ch == '\n') lines++;
-        var y = r.Y + (r.Height - lines * size) * 0.5f;
-        while (true)
+        var (count, _) = TextLines.Measure(text, font, size, r.Width);
+        var y = r.Y + (r.Height - count * size) * 0.5f;
+        var lines = new TextLines(text, font, size, r.Width);
+        while (lines.Next(out var line))
         {
-            var end = text.IndexOf('\n');
-            var line = end < 0 ? text : text[..end];
-            var width = font.Measure(line, size);
+            var width = font.Width(line, size);
             var x = align switch
             {
                 TextAlign.Left => r.X,
@@ -118,8 +115,6 @@ internal sealed class QuadPainter
                 }
                 x += advance * scale;
             }
-            if (end < 0) break;
-            text = text[(end + 1)..];
             y += size;
         }
     }

@@ -8,7 +8,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     private const int PictureSize = 64;
     private const int Gap = 2;
     private static readonly string[] PictureNames = ["square", "circle", "rounded", "coin", "soft", "arrow"];
-    private static readonly int[] FontSizes = [20, 36, 64];
+    /// <summary>The sizes the font is loaded at; text is drawn from the smallest at least as large as it is drawn.</summary>
+    public static readonly int[] FontSizes = [20, 36, 64];
 
     private readonly Dictionary<string, Rectangle> _pictures = new(StringComparer.Ordinal);
 
@@ -141,7 +142,7 @@ internal sealed unsafe class UiAtlas : IDisposable
 }
 
 /// <summary>Where each ASCII glyph of one font size sits in the atlas and how it advances.</summary>
-internal sealed unsafe class GlyphSet
+internal sealed unsafe class GlyphSet : ITextMeasure
 {
     private readonly Rectangle[] _source = new Rectangle[128];
     private readonly Vector2[] _offset = new Vector2[128];
@@ -182,7 +183,7 @@ internal sealed unsafe class GlyphSet
     }
 
     /// <summary>Width of a line of text drawn at a pixel size.</summary>
-    public float Measure(ReadOnlySpan<char> text, float size)
+    public float Width(ReadOnlySpan<char> text, float size)
     {
         var scale = size / BaseSize;
         var width = 0f;

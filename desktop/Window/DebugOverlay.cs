@@ -11,6 +11,8 @@ internal sealed class DebugOverlay
     private static readonly Color Solid = new(60, 230, 90, 255);
     private static readonly Color Trigger = new(255, 190, 40, 255);
 
+    private static readonly (float Ms, Color Colour)[] Guides = [(16.7f, new Color(80, 200, 80, 160)), (33.3f, new Color(220, 90, 60, 160))];
+
     private readonly float[] _frameMs = new float[History];
     private readonly char[] _text = new char[96];
     private int _next;
@@ -53,23 +55,32 @@ internal sealed class DebugOverlay
         }
     }
 
-    /// <summary>The graph and the figures; call in screen space.</summary>
-    public void DrawPanel(QuadPainter quads, float fps, int meshes, int drawCalls)
+    /// <summary>Where the panel sits in reference pixels of a 720-high screen: on the left, below the money counter.</summary>
+    public static readonly UiRect Panel = new(12f, 90f, History * 2f + 12f, 120f);
+
+    /// <summary>The graph and the figures; call in screen space, with the window pixels per reference pixel.</summary>
+    public void DrawPanel(QuadPainter quads, float scale, float fps, int meshes, int drawCalls)
     {
-        const int x0 = 12, y0 = 12, width = History * 2, height = 90;
-        Raylib.DrawRectangle(x0 - 6, y0 - 6, width + 12, height + 44, new Color(0, 0, 0, 170));
-        // Guides at 16.7 ms and 33.3 ms.
+        const float graphHeight = 80f;
         const float msPerPixel = 0.5f;
-        Raylib.DrawLine(x0, y0 + height - (int)(16.7f / msPerPixel), x0 + width, y0 + height - (int)(16.7f / msPerPixel), new Color(80, 200, 80, 160));
-        Raylib.DrawLine(x0, y0 + height - (int)(33.3f / msPerPixel), x0 + width, y0 + height - (int)(33.3f / msPerPixel), new Color(220, 90, 60, 160));
+        var p = Panel.Scaled(scale);
+        var x0 = p.X + 6f * scale;
+        var bottom = p.Y + (6f + graphHeight) * scale;
+        Raylib.DrawRectangle((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height, new Color(0, 0, 0, 170));
+        // Guides at 16.7 ms and 33.3 ms.
+        foreach (var (ms, colour) in Guides)
+        {
+            var y = (int)(bottom - MathF.Min(ms / msPerPixel, graphHeight) * scale);
+            Raylib.DrawLine((int)x0, y, (int)(x0 + History * 2f * scale), y, colour);
+        }
         var worst = 0f;
         for (var i = 0; i < History; i++)
         {
             var ms = _frameMs[(_next + i) % History];
             worst = MathF.Max(worst, ms);
-            var h = (int)MathF.Min(ms / msPerPixel, height);
+            var h = MathF.Min(ms / msPerPixel, graphHeight) * scale;
             var colour = ms > 33.3f ? new Color(230, 90, 60, 255) : ms > 16.7f ? new Color(240, 200, 60, 255) : new Color(120, 220, 255, 255);
-            Raylib.DrawRectangle(x0 + i * 2, y0 + height - h, 2, h, colour);
+            Raylib.DrawRectangle((int)(x0 + i * 2f * scale), (int)(bottom - h), Math.Max(1, (int)(2f * scale)), (int)h, colour);
         }
         Span<char> text = _text;
         var n = 0;
@@ -86,9 +97,9 @@ internal sealed class DebugOverlay
         drawCalls.TryFormat(text[n..], out w);
         n += w;
         Rlgl.DrawRenderBatchActive();
-        quads.SetPlane(Vector3.Zero, Vector3.UnitX, Maths.Up, 1f);
+        quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
         quads.Begin();
-        quads.Text(text[..n], new UiRect(x0, y0 + height + 6, width, 24), 18f, TextAlign.Left, Colour.White);
+        quads.Text(text[..n], new UiRect(Panel.X + 6f, Panel.Y + graphHeight + 10f, History * 2f, 24f), 15f, TextAlign.Left, Colour.White);
         quads.End();
     }
 

@@ -78,7 +78,7 @@ internal sealed class GameWindow : IDisposable
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _renderer.Draw(_world, screen, _debug.Visible ? _drawColliders : null);
             if (_pause.Paused) DrawPauseOverlay(screen);
-            if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
+            if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, UiLayout.ScreenScale(StartHeight, screen), Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
             if (frame == total && screenshotPath != null && !SaveScreenshot(screenshotPath))
             {
                 Raylib.EndDrawing();
@@ -112,19 +112,25 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The pause card, below the HUD's top row and above the player (who stands at the middle of the screen).</summary>
     private void DrawPauseOverlay(Vector2 screen)
     {
         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color(8, 10, 20, 150));
         var quads = _renderer.Quads;
-        var scale = screen.Y / StartHeight;
+        var scale = UiLayout.ScreenScale(StartHeight, screen);
         Rlgl.DrawRenderBatchActive();
         quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
         quads.Begin();
-        var width = screen.X / scale;
-        quads.Text("Paused", new UiRect(0f, 260f, width, 90f), 84f, TextAlign.Center, Colour.White);
-        quads.Text("Press Esc or P to resume", new UiRect(0f, 370f, width, 40f), 30f, TextAlign.Center, new Colour(0.85f, 0.88f, 0.95f));
+        var centre = screen.X / scale * 0.5f;
+        var card = PauseCard(centre);
+        quads.NineSlice(card, quads.Atlas.Picture("rounded"), UiAtlas.RoundedBorder, 16f, new Colour(0.05f, 0.07f, 0.12f, 0.9f));
+        quads.Text("Paused", new UiRect(card.X, card.Y + 8f, card.Width, 84f), 72f, TextAlign.Center, Colour.White);
+        quads.Text("Press Esc or P to resume", new UiRect(card.X, card.Y + 96f, card.Width, 40f), 28f, TextAlign.Center, new Colour(0.85f, 0.88f, 0.95f));
         quads.End();
     }
+
+    /// <summary>Where the pause card sits in reference pixels of a 720-high screen, centred on a horizontal position.</summary>
+    public static UiRect PauseCard(float centreX) => new(centreX - 240f, 206f, 480f, 148f);
 
     private static bool SaveScreenshot(string path)
     {

@@ -5,8 +5,9 @@ namespace Velmora.Core;
 /// <summary>Where UI elements sit: each element hangs inside the rectangle of its nearest element ancestor, or of its canvas.</summary>
 /// <remarks>
 /// Canvas space is measured in reference pixels with the origin at the canvas's top left and y down.
-/// A screen canvas is as tall as its reference height and as wide as the window's aspect allows; it is scaled so that its
-/// height fills the window. A world canvas is its reference resolution, centred on its object, at <see cref="UiCanvas.WorldScale"/>
+/// A screen canvas is scaled so that its reference height fills the window, and is as wide as the window's aspect allows;
+/// a window narrower than <see cref="NarrowestAspect"/> scales it by width instead, so that it is never narrower than that
+/// and grows taller. A world canvas is its reference resolution, centred on its object, at <see cref="UiCanvas.WorldScale"/>
 /// scene units per reference pixel.
 /// </remarks>
 public static class UiLayout
@@ -14,9 +15,19 @@ public static class UiLayout
     /// <summary>The canvas an element belongs to: the nearest canvas on its object or an ancestor.</summary>
     public static UiCanvas? CanvasOf(Component element) => element.Object.GetInParent<UiCanvas>();
 
+    /// <summary>Width over height below which a screen canvas keeps its width and grows taller instead.</summary>
+    public const float NarrowestAspect = 4f / 3f;
+
     /// <summary>Window pixels per reference pixel of a screen canvas (1 for a world canvas).</summary>
     public static float ScreenScale(UiCanvas canvas, Vector2 screenSize) =>
-        canvas.Space == CanvasSpace.Screen && canvas.DesignSize.Y > 0f ? screenSize.Y / canvas.DesignSize.Y : 1f;
+        canvas.Space == CanvasSpace.Screen ? ScreenScale(canvas.DesignSize.Y, screenSize) : 1f;
+
+    /// <summary>Window pixels per reference pixel of anything laid out on the screen for a reference height.</summary>
+    public static float ScreenScale(float referenceHeight, Vector2 screenSize)
+    {
+        if (referenceHeight <= 0f) return 1f;
+        return MathF.Min(screenSize.Y / referenceHeight, screenSize.X / (referenceHeight * NarrowestAspect));
+    }
 
     /// <summary>The canvas's own rectangle in reference pixels.</summary>
     public static UiRect CanvasRect(UiCanvas canvas, Vector2 screenSize)
@@ -24,7 +35,7 @@ public static class UiLayout
         var reference = canvas.DesignSize;
         if (canvas.Space == CanvasSpace.World) return new UiRect(0f, 0f, reference.X, reference.Y);
         var scale = ScreenScale(canvas, screenSize);
-        return new UiRect(0f, 0f, screenSize.X / scale, reference.Y);
+        return new UiRect(0f, 0f, screenSize.X / scale, screenSize.Y / scale);
     }
 
     /// <summary>The element's rectangle in its canvas's reference pixels; an element outside any canvas lays out on the window.</summary>
