@@ -4,19 +4,34 @@ namespace Velmora.Tests.Desktop;
 
 public sealed class LaunchOptionsTests
 {
-    [Fact]
-    public void Every_option_is_read()
+    private static readonly string[] EveryOption =
+        ["--headless", "--scene", "2", "--seconds", "1.5", "--seed", "-7", "--data-dir", "d", "--autoplay", "--report", "r.json"];
+
+    public static TheoryData<string, object?, string[]> Options => new()
     {
-        var o = LaunchOptions.Parse(["--headless", "--scene", "2", "--seconds", "1.5", "--seed", "-7", "--data-dir", "d", "--autoplay",
-            "--report", "r.json"]);
-        Assert.Equal((true, true, "2", 2, 1.5f, -7), (o.Headless, o.Autoplay, o.Scene, o.SceneIndex, o.Seconds, o.Seed));
-        Assert.Equal(("d", "r.json"), (o.DataDir, o.Report));
-        Assert.Equal("s.png", LaunchOptions.Parse(["--screenshot", "s.png"]).Screenshot);
-        Assert.Equal(("Level", (int?)null), (LaunchOptions.Parse(["--scene", "Level"]).Scene, LaunchOptions.Parse(["--scene", "Level"]).SceneIndex));
-        Assert.True(LaunchOptions.Parse(["check"]).Check);
-        Assert.Equal(30, LaunchOptions.Parse(["--frames", "30"]).Frames);
-        Assert.Equal(3, LaunchOptions.Parse(["--headless", "--levels", "3"]).Levels);
-        Assert.Equal((1920, 1080), LaunchOptions.Parse(["--size", "1920x1080"]).Size);
+        { nameof(LaunchOptions.Headless), true, EveryOption },
+        { nameof(LaunchOptions.Autoplay), true, EveryOption },
+        { nameof(LaunchOptions.Scene), "2", EveryOption },
+        { nameof(LaunchOptions.SceneIndex), 2, EveryOption },
+        { nameof(LaunchOptions.Seconds), 1.5f, EveryOption },
+        { nameof(LaunchOptions.Seed), -7, EveryOption },
+        { nameof(LaunchOptions.DataDir), "d", EveryOption },
+        { nameof(LaunchOptions.Report), "r.json", EveryOption },
+        { nameof(LaunchOptions.Screenshot), "s.png", ["--screenshot", "s.png"] },
+        { nameof(LaunchOptions.Scene), "Level", ["--scene", "Level"] },
+        { nameof(LaunchOptions.SceneIndex), null, ["--scene", "Level"] },
+        { nameof(LaunchOptions.Check), true, ["check"] },
+        { nameof(LaunchOptions.Frames), 30, ["--frames", "30"] },
+        { nameof(LaunchOptions.Levels), 3, ["--headless", "--levels", "3"] },
+        { nameof(LaunchOptions.Size), (1920, 1080), ["--size", "1920x1080"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Options))]
+    public void Each_option_is_read(string property, object? expected, string[] args)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal(expected, typeof(LaunchOptions).GetProperty(property)!.GetValue(o));
     }
 
     [Theory]

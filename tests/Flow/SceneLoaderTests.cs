@@ -33,34 +33,29 @@ public sealed class SceneLoaderTests
     }
 
     [Theory]
-    [InlineData("Nowhere")]
-    [InlineData("summit")]
-    [InlineData("scenes/Summit")]
-    [InlineData("../LevelBuild/scenes/Summit.json")]
-    [InlineData("")]
-    public void A_name_outside_the_catalog_logs_an_error_and_loads_nothing(string name)
+    [InlineData("Nowhere", "Scene 'Nowhere' couldn't be loaded because it is not in the scene catalog")]
+    [InlineData("summit", "Scene 'summit' couldn't be loaded because it is not in the scene catalog")]
+    [InlineData("scenes/Summit", "Scene 'scenes/Summit' couldn't be loaded because it is not in the scene catalog")]
+    [InlineData("../LevelBuild/scenes/Summit.json", "Scene '../LevelBuild/scenes/Summit.json' couldn't be loaded because it is not in the scene catalog")]
+    [InlineData("", "Scene '' couldn't be loaded because it is not in the scene catalog")]
+    [InlineData("#3", "Scene with build index 3 couldn't be loaded: the build has 3 scenes")]
+    public void A_scene_outside_the_catalog_or_the_build_logs_an_error_and_loads_nothing(string scene, string error)
     {
         using var rig = new FlowRig();
         rig.Open("Harbour");
         rig.Reached(1, 1);
 
-        rig.Do(flow => flow.Get<BasicSceneLoader>()!.LoadLvlStringParm(name));
+        rig.Do(flow =>
+        {
+            // "#N" asks for build index N.
+            var loader = flow.Get<BasicSceneLoader>()!;
+            if (scene.StartsWith('#')) loader.LoadLvlIntParm(int.Parse(scene[1..]));
+            else loader.LoadLvlStringParm(scene);
+        });
 
         Assert.Equal(["Harbour"], rig.Loaded);
         Assert.False(rig.World.Scenes.HasPendingLoad);
-        Assert.Equal([$"Scene '{name}' couldn't be loaded because it is not in the scene catalog"], rig.F.Console.Errors);
-    }
-
-    [Fact]
-    public void An_index_outside_the_build_logs_an_error_and_loads_nothing()
-    {
-        using var rig = new FlowRig();
-        rig.Open(0);
-
-        rig.Do(flow => flow.Get<BasicSceneLoader>()!.LoadLvlIntParm(3));
-
-        Assert.Equal(["Meadow"], rig.Loaded);
-        Assert.Equal(["Scene with build index 3 couldn't be loaded: the build has 3 scenes"], rig.F.Console.Errors);
+        Assert.Equal([error], rig.F.Console.Errors);
     }
 
     [Fact]
