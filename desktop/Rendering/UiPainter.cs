@@ -38,6 +38,7 @@ internal sealed class UiPainter
                 case UiButton button:
                     var colour = button.Color;
                     if (!button.AcceptsClicks) colour = Shade(colour, 0.55f) with { A = colour.A * 0.7f };
+                    else if (button.LooksUnavailable) colour = Greyed(colour);
                     else if (button == Pressed) colour = Shade(colour, 0.8f);
                     else if (button == Hovered) colour = Shade(colour, 1.15f);
                     _quads.NineSlice(r, atlas.Picture("rounded"), UiAtlas.RoundedBorder, MathF.Min(r.Height * 0.3f, 16f), colour);
@@ -68,6 +69,13 @@ internal sealed class UiPainter
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i].Object, canvas);
+    }
+
+    /// <summary>A dull grey as light as a fifth of the colour: an unavailable button.</summary>
+    private static Colour Greyed(Colour c)
+    {
+        var light = (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) * 0.75f;
+        return new Colour(light, light * 1.03f, light * 1.1f, c.A);
     }
 
     private static Colour Shade(Colour c, float factor) =>

@@ -39,7 +39,7 @@ public sealed class ShopUpgradePanel : Component
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
         else if (Instance.Object != Object) World.Destroy(Object);
-        _prices = new PriceTints(MoneyForDamageUpdate, MoneyForCapacityUpdate, moneyRangeTxt);
+        _prices = new PriceTints(MoneyForDamageUpdate, MoneyForCapacityUpdate, moneyRangeTxt, Bullet_UpgradeButton, Capacity_UpgradeButton, rangeUpgradeButton);
     }
 
     protected override void OnEnabled()
@@ -96,20 +96,23 @@ public sealed class ShopUpgradePanel : Component
 
     public void BulletUpgradeButtonClick()
     {
-        UpgradePurchase.BuyDamage(BulletShopDataList);
+        var outcome = UpgradePurchase.BuyDamage(BulletShopDataList);
         Set_Bullet_Damage_Level_Data();
+        if (outcome == UpgradePurchase.Outcome.Refused) Bullet_UpgradeButton.Get<RefusalCue>()?.Play();
     }
 
     public void CapacityUpgradeButtonClick()
     {
-        UpgradePurchase.BuyCapacity(BulletCapacityShopDataList);
+        var outcome = UpgradePurchase.BuyCapacity(BulletCapacityShopDataList);
         Set_Bullet_Capacity_Level_Data();
+        if (outcome == UpgradePurchase.Outcome.Refused) Capacity_UpgradeButton.Get<RefusalCue>()?.Play();
     }
 
     public void RangeButtonClick()
     {
-        UpgradePurchase.BuyRange(rangeShopData);
+        var outcome = UpgradePurchase.BuyRange(rangeShopData);
         SetRangeLevelData();
+        if (outcome == UpgradePurchase.Outcome.Refused) rangeUpgradeButton.Get<RefusalCue>()?.Play();
     }
 
     public void CloseButtonClick()

@@ -6,41 +6,51 @@
 /// <remarks>A fractional price is charged rounded up to whole money, so a purchase never costs less than its price.</remarks>
 internal static class UpgradePurchase
 {
+    public enum Outcome
+    {
+        Bought,
+        Refused,
+        AtMaximum,
+    }
+
     /// <summary>Whether a line at this level has a row after it; a table of one row or none is at its maximum from the start.</summary>
     public static bool HasNextStep(int level, int rowCount) => level < rowCount - 1;
 
-    public static void BuyDamage(List<BulletShopData> rows)
+    public static Outcome BuyDamage(List<BulletShopData> rows)
     {
         var level = DataForGame.Current_Bullet_Damage_Level;
-        if (!HasNextStep(level, rows.Count)) return;
+        if (!HasNextStep(level, rows.Count)) return Outcome.AtMaximum;
         var next = rows[level + 1];
         using var purchase = Together();
-        if (!Pay(next.Money)) return;
+        if (!Pay(next.Money)) return Outcome.Refused;
         DataForGame.Current_Bullet_Damage_Level = level + 1;
         DataForGame.Bullet_Damage = next.Damage;
+        return Outcome.Bought;
     }
 
-    public static void BuyCapacity(List<BulletCapacityShopData> rows)
+    public static Outcome BuyCapacity(List<BulletCapacityShopData> rows)
     {
         var level = DataForGame.Current_Bullet_Capacity_Level;
-        if (!HasNextStep(level, rows.Count)) return;
+        if (!HasNextStep(level, rows.Count)) return Outcome.AtMaximum;
         var next = rows[level + 1];
         using var purchase = Together();
-        if (!Pay(next.Money)) return;
+        if (!Pay(next.Money)) return Outcome.Refused;
         DataForGame.Current_Bullet_Capacity_Level = level + 1;
         DataForGame.Capacity = next.Capacity;
+        return Outcome.Bought;
     }
 
-    public static void BuyRange(List<RangeData> rows)
+    public static Outcome BuyRange(List<RangeData> rows)
     {
         var level = DataForGame.CurrentRangeLevel;
-        if (!HasNextStep(level, rows.Count)) return;
+        if (!HasNextStep(level, rows.Count)) return Outcome.AtMaximum;
         var next = rows[level + 1];
         using var purchase = Together();
-        if (!Pay(next.money)) return;
+        if (!Pay(next.money)) return Outcome.Refused;
         DataForGame.CurrentRangeLevel = level + 1;
         DataForGame.Range = next.range;
         DataForGame.Radius = next.radius;
+        return Outcome.Bought;
     }
 
     /// <summary>Whether the stored money covers the next step of each line (false at a line's maximum).</summary>
@@ -67,6 +77,7 @@ internal static class UpgradePurchase
         if (!(price <= money))
         {
             Log.Error("Not Enough Money");
+            PurchaseRefusal.Raise();
             return false;
         }
         DataForGame.Money = money - (int)Math.Ceiling(price);

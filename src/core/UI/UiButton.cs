@@ -6,6 +6,9 @@ public sealed class UiButton : UiElement
     public Colour Color = new(0.2f, 0.6f, 1f);
     public bool AcceptsClicks = true;
 
+    /// <summary>Drawn as unavailable while still taking clicks, so that pressing it can answer why.</summary>
+    public bool LooksUnavailable;
+
     /// <summary>Raised when the pointer clicks this button and no higher button.</summary>
     public DesignerEvent OnClick = new();
 
