@@ -107,8 +107,8 @@ public static class FlockChaseBench
         flock.startActive = false;
         flock.neighbourRadius = 2f;
         flock.avoidanceRadiusMultiplier = 0.5f;
-        flock.layerMask = LayerMask.Of(AgentLayer);
-        flock.playerLayerMask = LayerMask.Of(PlayerLayer);
+        flock.layerMask = LayerSet.Of(AgentLayer);
+        flock.playerLayerMask = LayerSet.Of(PlayerLayer);
         flock.flockBehaviour = new CompositeBehaviour
         {
             name = "Bench Composite",

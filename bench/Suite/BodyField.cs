@@ -69,8 +69,8 @@ internal sealed class BodyField : IDisposable
         public readonly List<RigidBody> Agents = new();
         public bool Queries = true;
         private readonly Collider[] _hits = new Collider[64];
-        private readonly LayerMask _agents = LayerMask.Of(8);
-        private readonly LayerMask _player = LayerMask.Of(9);
+        private readonly LayerSet _agents = LayerSet.Of(8);
+        private readonly LayerSet _player = LayerSet.Of(9);
 
         protected override void OnFrame()
         {

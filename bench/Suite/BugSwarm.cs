@@ -25,8 +25,8 @@ internal static class BugSwarm
         flock.startActive = false;
         flock.neighbourRadius = 2.5f;
         flock.avoidanceRadiusMultiplier = 0.6f;
-        flock.layerMask = LayerMask.Of(8);
-        flock.playerLayerMask = LayerMask.Of(9);
+        flock.layerMask = LayerSet.Of(8);
+        flock.playerLayerMask = LayerSet.Of(9);
 
         var random = new Random(11);
         var side = (int)MathF.Ceiling(MathF.Sqrt(count * 4f / MathF.PI)) + 2;

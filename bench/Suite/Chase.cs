@@ -6,7 +6,7 @@ internal static class Chase
     /// <returns>The number of agents now chasing.</returns>
     public static int AllSwarms(GameWorld world, SceneObject? player = null)
     {
-        player ??= world.Scene.FindTagged("Player");
+        player ??= world.Scene.FirstWithTag("Player");
         if (player == null) return 0;
         var agents = 0;
         foreach (var flock in world.Scene.FindAll<Flock>())

@@ -24,8 +24,8 @@ internal sealed class UiPainter
             {
                 case UiImage image:
                     var picture = atlas.Picture(image.Sprite);
-                    if (image.Fill == FillMethod.Horizontal) _quads.RectFilledHorizontally(r, picture, image.FillAmount, image.Color);
-                    else if (image.Fill == FillMethod.Radial) _quads.RectFilledRadially(r, picture, image.FillAmount, image.Color);
+                    if (image.Fill == ImageFill.Horizontal) _quads.RectFilledHorizontally(r, picture, image.FillAmount, image.Color);
+                    else if (image.Fill == ImageFill.Radial) _quads.RectFilledRadially(r, picture, image.FillAmount, image.Color);
                     else if (image.Sprite == "rounded") _quads.NineSlice(r, picture, UiAtlas.RoundedBorder, MathF.Min(r.Height * 0.3f, 16f), image.Color);
                     else _quads.Rect(r, picture, image.Color);
                     break;

@@ -71,7 +71,7 @@ public sealed class NumberIncrementer : Component
         while (initNo < tmpFinalVal)
         {
             Transform.LocalScale = Vector3.One;
-            World.Tweens.Scale(Transform, Pulse, 0.1f, Ease.Linear).OnComplete(_shrink!);
+            World.Tweens.Scale(Transform, Pulse, 0.1f, Ease.Linear).WhenDone(_shrink!);
             yield return Wait.EndOfFrame;
             yield return Wait.ForSeconds(0.1f);
             _txt.Color = Colour.White;

@@ -13,7 +13,7 @@ public sealed class Enemy : Component
 
     protected override void OnBegin()
     {
-        playerObj = World.Scene.FindTagged("Player");
+        playerObj = World.Scene.FirstWithTag("Player");
         navAgent = Get<NavigationAgent>();
     }
 

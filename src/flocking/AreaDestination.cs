@@ -9,7 +9,7 @@ internal static class AreaDestination
     /// </remarks>
     public static Vector3 Next(Bounds area, Vector3 from, bool randomize, ref bool minMaxX, ref bool minMaxZ, RandomSource random)
     {
-        var nearMin = randomize ? random.Range(0, 2) == 0 : !minMaxX;
+        var nearMin = randomize ? random.Between(0, 2) == 0 : !minMaxX;
         var x = nearMin ? area.Min.X + 10f : area.Max.X - 10f;
         minMaxX = nearMin;
 
@@ -17,12 +17,12 @@ internal static class AreaDestination
         float z;
         if (minMaxZ)
         {
-            z = random.Range(z0, area.Max.Z);
+            z = random.Between(z0, area.Max.Z);
             if (MathF.Abs(area.Max.Z - 10f - z0) < 15f) minMaxZ = false;
         }
         else
         {
-            z = random.Range(z0, area.Min.Z);
+            z = random.Between(z0, area.Min.Z);
             if (MathF.Abs(area.Min.Z + 10f - z0) < 15f) minMaxZ = true;
         }
         return new Vector3(x, from.Y, z);

@@ -38,8 +38,8 @@ public sealed class Flock : Component
     /// <summary>The play area; its world bounds give the destinations.</summary>
     public Collider colliderB = null!;
 
-    public LayerMask layerMask;
-    public LayerMask playerLayerMask;
+    public LayerSet layerMask;
+    public LayerSet playerLayerMask;
 
     public Vector3 A;
     public Vector3 B;

@@ -49,6 +49,6 @@ public sealed class FlockManager : Component
         destination = AreaDestination.Next(colliderB!.Bounds, from, randomize, ref minMaxX, ref minMaxZ, World.Random);
         dir = Maths.NormalizeSafe(new Vector3(destination.X - from.X, 0f, destination.Z - from.Z));
         var facing = Vector3.Transform(dir, Maths.AboutAxis(-90f, Maths.Up));
-        for (var i = 0; i < Transform.ChildCount; i++) Transform.ChildAt(i).Forward = facing;
+        for (var i = 0; i < Transform.Children.Count; i++) Transform.ChildAt(i).Forward = facing;
     }
 }

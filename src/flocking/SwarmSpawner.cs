@@ -31,7 +31,7 @@ public sealed class SwarmSpawner : Component
         InstantiateAtPos(tip);
         for (var r = 1; r < bugRowCount; r++)
         {
-            var k = r <= 2 ? r : World.Random.Range(2, r + 1);
+            var k = r <= 2 ? r : World.Random.Between(2, r + 1);
             var left = tip + new Vector3(0f, 0f, 5f * r);
             var right = left;
             for (var j = 0; j < k; j++)
@@ -55,7 +55,7 @@ public sealed class SwarmSpawner : Component
     /// <summary>Destroys every child of the parent at once, last first.</summary>
     public void DeleteSwarm()
     {
-        for (var i = swarmParent.ChildCount - 1; i >= 0; i--) World.DestroyNow(swarmParent.ChildAt(i).Object);
+        for (var i = swarmParent.Children.Count - 1; i >= 0; i--) World.DestroyNow(swarmParent.ChildAt(i).Object);
     }
 
     /// <summary>A bug at the world position under the parent, facing the parent's right-hand direction.</summary>

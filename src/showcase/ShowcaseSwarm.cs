@@ -35,14 +35,14 @@ public sealed class ShowcaseSwarm : Component
             var visual = obj.Add<MeshVisual>();
             visual.Mesh = Shapes[i % Shapes.Length];
             if (materials.Count > 0) visual.Material = materials[i % materials.Count];
-            obj.Transform.LocalScale = Vector3.One * random.Range(0.35f, 0.6f);
+            obj.Transform.LocalScale = Vector3.One * random.Between(0.35f, 0.6f);
             ref var f = ref _flyers[i];
             f.Object = obj.Transform;
-            f.Home = new Vector3(random.Range(-extent, extent), random.Range(minHeight, maxHeight), random.Range(-extent, extent));
-            f.Radius = random.Range(0.8f, 3f);
-            f.Rate = random.Range(0.4f, 1.1f) * (random.Range(0f, 1f) < 0.5f ? -1f : 1f);
-            f.Phase = random.Range(0f, MathF.Tau);
-            f.Spin = random.Range(40f, 160f);
+            f.Home = new Vector3(random.Between(-extent, extent), random.Between(minHeight, maxHeight), random.Between(-extent, extent));
+            f.Radius = random.Between(0.8f, 3f);
+            f.Rate = random.Between(0.4f, 1.1f) * (random.Between(0f, 1f) < 0.5f ? -1f : 1f);
+            f.Phase = random.Between(0f, MathF.Tau);
+            f.Spin = random.Between(40f, 160f);
             if (barEvery > 0 && i % barEvery == 0) f.Bar = AddBar(obj.Transform, out f.Number);
         }
     }

@@ -61,7 +61,7 @@ public sealed class FlockBehaviourTests
         var cohesion = new Cohesion();
 
         Assert.Equal(new Vector3(3f, 0f, 0f), cohesion.CalculateMove(agent, context, flock));
-        cohesion.filter = new PhysicsLayerFilter { mask = LayerMask.Of(8) };
+        cohesion.filter = new PhysicsLayerFilter { mask = LayerSet.Of(8) };
         Assert.Equal(new Vector3(1f, 0f, 0f), cohesion.CalculateMove(agent, context, flock));
         Assert.Equal(2, context.Count);
     }
@@ -74,7 +74,7 @@ public sealed class FlockBehaviourTests
         var context = Neighbours(f, (2f, 8), (4f, 3));
         context[0].Forward = Vector3.UnitX;
         context[1].Forward = Vector3.UnitZ;
-        var alignment = new Allignment { filter = new PhysicsLayerFilter { mask = LayerMask.Of(8) } };
+        var alignment = new Allignment { filter = new PhysicsLayerFilter { mask = LayerSet.Of(8) } };
 
         AssertNear(new Vector3(0.5f, 0f, 0f), alignment.CalculateMove(agent, context, flock));
     }
@@ -148,7 +148,7 @@ public sealed class FlockBehaviourTests
         var context = Neighbours(f, (1f, 9), (2f, 3), (3f, 8), (4f, 0), (5f, 9));
         var filtered = new List<Transform> { context[1] };
 
-        new PhysicsLayerFilter { mask = LayerMask.Of(8, 9) }.Filter(agent, context, filtered);
+        new PhysicsLayerFilter { mask = LayerSet.Of(8, 9) }.Filter(agent, context, filtered);
 
         Assert.Equal(new[] { "N0", "N2", "N4" }, filtered.Select(x => x.Object.Name));
         Assert.Equal(5, context.Count);

@@ -28,7 +28,7 @@ public sealed class ShippedSwarmDataTests
         Assert.Same(bugsOnly, filters[typeof(Allignment)]);
         Assert.Same(bugsOnly, filters[typeof(SteeredCohesion)]);
         Assert.Null(filters[typeof(Avoidance)]);
-        Assert.Equal(LayerMask.Of(8), bugsOnly.mask);
+        Assert.Equal(LayerSet.Of(8), bugsOnly.mask);
         // One file, one instance: both composites avoid through the same asset.
         var cohesive = (CompositeBehaviour)library.Asset("behaviours/swarm/CohesiveSwarm");
         Assert.Same(cohesive.behaviours.OfType<Avoidance>().Single(), swarm.behaviours.OfType<Avoidance>().Single());
@@ -78,7 +78,7 @@ public sealed class ShippedSwarmDataTests
         Assert.All(wandering.agents, a => Assert.Equal(3f, a.Transform.Position.Y, 2));
         Assert.False(leader.isStopped);
         Assert.True(Vector3.Distance(leaderStart, leader.Transform.Position) > 12f);
-        Assert.True(leader.Transform.ChildCount >= 1 + 2 + 4 + 4 + 4 + 4);
+        Assert.True(leader.Transform.Children.Count >= 1 + 2 + 4 + 4 + 4 + 4);
         Assert.All(leader.Transform.Children, bug => Assert.True(Vector3.Dot(bug.Right, leader.dir) > 0.999f));
 
         // The marker reaches the flock's volume after about 8 s; the swarm has wandered up to 60 units away by then.

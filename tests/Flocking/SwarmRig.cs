@@ -25,8 +25,8 @@ internal static class SwarmRig
         flock.flockBehaviour = behaviour ?? new Fixed();
         flock.neighbourRadius = 1.5f;
         flock.avoidanceRadiusMultiplier = 0.5f;
-        flock.layerMask = LayerMask.Of(AgentLayer);
-        flock.playerLayerMask = LayerMask.Of(PlayerLayer);
+        flock.layerMask = LayerSet.Of(AgentLayer);
+        flock.playerLayerMask = LayerSet.Of(PlayerLayer);
         return flock;
     }
 

@@ -69,7 +69,7 @@ public sealed class SwarmSpawnerTests
             f.World.Random.Reseed(seed);
             var spawner = Spawner(f, rows: 4f);
             f.Frames(1);
-            counts.Add(spawner.swarmParent.ChildCount);
+            counts.Add(spawner.swarmParent.Children.Count);
         }
         Assert.Equal(new[] { 11, 13 }, counts.Order());
     }
@@ -105,7 +105,7 @@ public sealed class SwarmSpawnerTests
 
         spawner.DeleteSwarm();
 
-        Assert.Equal(0, spawner.swarmParent.ChildCount);
+        Assert.Empty(spawner.swarmParent.Children);
         Assert.All(bugs, b => Assert.True(b.Object.IsDestroyed));
     }
 }

@@ -80,7 +80,7 @@ public sealed class BodyTests
 
         Assert.Equal(new Vector3(10.02f, 0f, 0f), rb.Transform.Position, new Tolerance(1e-4f));
         Assert.Equal(new Vector3(10.02f, 1f, 0f), child.Transform.Position, new Tolerance(1e-4f));
-        Assert.Single(s.World.Physics.CollidersInSphere(new Vector3(10f, 0f, 0f), 0.1f, LayerMask.Everything));
+        Assert.Single(s.World.Physics.CollidersInSphere(new Vector3(10f, 0f, 0f), 0.1f, LayerSet.Everything));
     }
 
     [Theory]
@@ -138,7 +138,7 @@ public sealed class BodyTests
         hub.Transform.Rotation = Maths.AboutAxis(90f, Maths.Up);
         s.Steps(1);
 
-        var layer = LayerMask.Of(0);
+        var layer = LayerSet.Of(0);
         Assert.Equal([arm], s.World.Physics.CollidersInSphere(new Vector3(0f, 0f, -1.5f), 0.1f, layer));
         Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(1.5f, 0f, 0f), 0.1f, layer));
         Assert.Equal([hub], s.World.Physics.CollidersInSphere(new Vector3(10f, 0f, 0f), 0.1f, layer));
@@ -168,7 +168,7 @@ public sealed class BodyTests
 
         var y = hub.Transform.Position.Y;
         Assert.True(y > 0.01f);
-        var layer = LayerMask.Of(0);
+        var layer = LayerSet.Of(0);
         Assert.Equal([collider], s.World.Physics.CollidersInSphere(new Vector3(2f, y, 0f), 0.1f, layer));
         Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(0f, y, 2f), 0.1f, layer));
         Assert.Equal(new Vector3(2f, y, 0f), arm.Transform.Position, new Tolerance(1e-4f));
@@ -221,7 +221,7 @@ public sealed class BodyTests
 
         Assert.Equal(Vector3.Zero, rb.Transform.Position);
         Assert.Equal(2, s.Console.ErrorCount);
-        Assert.Equal(new[] { rock }, s.World.Physics.CollidersInSphere(new Vector3(5f, 0f, 0f), 0.1f, LayerMask.Everything));
+        Assert.Equal(new[] { rock }, s.World.Physics.CollidersInSphere(new Vector3(5f, 0f, 0f), 0.1f, LayerSet.Everything));
         Assert.Contains("Zone enters Ball", s.Heard);
     }
 

@@ -12,7 +12,7 @@ public sealed class QueryTests
         s.Add("Far", new Vector3(6f, 0f, 0f), layer: 8);
         var c = s.Add("C8", new Vector3(0f, 0f, 0f), BodyKind.Dynamic, shape: ColliderShape.Box, layer: 8);
         s.Add("Seven", new Vector3(0f, 1f, 0f), layer: 7);
-        var mask = LayerMask.Of(8, 9);
+        var mask = LayerSet.Of(8, 9);
 
         var list = s.World.Physics.CollidersInSphere(Vector3.Zero, 2f, mask);
         var buffer = new Collider[2];
@@ -35,10 +35,10 @@ public sealed class QueryTests
         mover.Get<RigidBody>()!.Velocity = new Vector3(5f, 0f, 0f);
         s.Steps(50);
 
-        Assert.Equal(new[] { mover }, s.World.Physics.CollidersInSphere(new Vector3(5f, 0f, 0f), 0.2f, LayerMask.Everything));
-        Assert.Empty(s.World.Physics.CollidersInSphere(Vector3.Zero, 0.2f, LayerMask.Everything));
+        Assert.Equal(new[] { mover }, s.World.Physics.CollidersInSphere(new Vector3(5f, 0f, 0f), 0.2f, LayerSet.Everything));
+        Assert.Empty(s.World.Physics.CollidersInSphere(Vector3.Zero, 0.2f, LayerSet.Everything));
         rock.Enabled = false;
-        Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(0f, 0f, 3f), 1f, LayerMask.Everything));
+        Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(0f, 0f, 3f), 1f, LayerSet.Everything));
     }
 
     [Theory]
@@ -60,13 +60,13 @@ public sealed class QueryTests
         }
         if (spread) s.Add("Far", new Vector3(90_000f, 0f, -90_000f), layer: 8);
         s.Steps(1);
-        var mask = LayerMask.Of(8, 9);
+        var mask = LayerSet.Of(8, 9);
 
         for (var q = 0; q < 40; q++)
         {
             var centre = new Vector3(random.NextSingle() * 28f - 14f, random.NextSingle() * 12f - 6f, random.NextSingle() * 28f - 14f);
             var reach = q % 2 == 0 ? 2.5f : 6f;
-            var layers = q % 4 == 1 ? LayerMask.Of(9) : mask;
+            var layers = q % 4 == 1 ? LayerSet.Of(9) : mask;
             var expected = spheres
                 .Where(x => layers.Contains(x.Layer) && Vector3.Distance(x.Collider.Transform.Position, centre) <= x.Radius + reach)
                 .Select(x => x.Collider);
@@ -118,7 +118,7 @@ public sealed class QueryTests
         using var s = new PhysicsScene();
         var c = s.Add("Probe", Vector3.Zero, kind, radius: 0.5f, layer: 4);
         s.Steps(3);
-        bool Found(int layer, float x) => s.World.Physics.CollidersInSphere(new Vector3(x, 0f, 0f), 0.01f, LayerMask.Of(layer)).Contains(c);
+        bool Found(int layer, float x) => s.World.Physics.CollidersInSphere(new Vector3(x, 0f, 0f), 0.01f, LayerSet.Of(layer)).Contains(c);
         var layer = change == Change.Layer ? 5 : 4;
         var reach = change == Change.Layer ? 0.4f : 1.4f;
 

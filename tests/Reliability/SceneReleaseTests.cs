@@ -46,7 +46,7 @@ public sealed class SceneReleaseTests
         var alive = StillAlive(watched);
         Assert.Equal([held.Name], alive);
         Assert.True(held.IsDestroyed);
-        Assert.Equal((0, 0, null), (held.Components.Count, held.Transform.ChildCount, held.Transform.Parent));
+        Assert.Equal((0, 0, null), (held.Components.Count, held.Transform.Children.Count, held.Transform.Parent));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class SceneReleaseTests
         var bug = world.Scene.FindAll<com.Quorvane.Velmora.Enemies>()[0].Object;
         // A middle object: it has a parent, children and components.
         var held = bug.Transform.ChildAt(0).Object;
-        Assert.True(held.Transform.ChildCount > 0 && held.Components.Count > 0);
+        Assert.True(held.Transform.Children.Count > 0 && held.Components.Count > 0);
         return (watched, held);
     }
 
@@ -101,7 +101,7 @@ public sealed class SceneReleaseTests
     {
         world.Scenes.Load(scene);
         world.Step(Frame);
-        var player = world.Scene.FindTagged("Player")!;
+        var player = world.Scene.FirstWithTag("Player")!;
         foreach (var flock in world.Scene.FindAll<Flock>())
         {
             flock.Freeze(false);

@@ -11,7 +11,7 @@ public sealed class NavigationTests
         collider.Shape = ColliderShape.Box;
         collider.Size = new Vector3(2f * half, 0.2f, 2f * half);
         var grid = ground.Add<NavigationGrid>();
-        grid.ObstacleLayers = LayerMask.Of(ObstacleLayer);
+        grid.ObstacleLayers = LayerSet.Of(ObstacleLayer);
         ground.Activate();
         return grid;
     }
@@ -67,7 +67,7 @@ public sealed class NavigationTests
 
         Assert.True(Flat(agent.Transform.Position, new Vector3(0f, 0f, 5f)) < 0.01f, $"ended at {agent.Transform.Position}");
         Assert.True(agent.Path.Count >= 3, "the path turns round the obstacle");
-        Assert.True(agent.PathComplete);
+        Assert.True(agent.PathReachesDestination);
         Assert.Equal(0f, agent.Transform.Position.Y);
         Assert.Equal(Vector3.Zero, agent.Velocity);
     }
@@ -124,7 +124,7 @@ public sealed class NavigationTests
         using var f = new WorldFixture();
         Ground(f);
         var agent = Agent(f, new Vector3(-6f, 0f, 0f));
-        agent.StoppingDistance = 2f;
+        agent.ArrivalRadius = 2f;
         agent.HeadFor(new Vector3(6f, 0f, 0f));
         var fastest = 0f;
         for (var i = 0; i < 6 * 60; i++)
@@ -153,7 +153,7 @@ public sealed class NavigationTests
         f.Seconds(6f);
 
         // The nearest reachable cells lie just outside the long walls, kept clear of them by the agent radius.
-        Assert.False(agent.PathComplete);
+        Assert.False(agent.PathReachesDestination);
         Assert.InRange(Flat(agent.Transform.Position, new Vector3(5f, 0f, 0f)), 2.7f, 3.3f);
         Assert.Equal(5f, agent.Transform.Position.X, 0);
         Assert.Equal(0f, agent.Velocity.Length());

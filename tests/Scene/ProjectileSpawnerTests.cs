@@ -45,7 +45,7 @@ public sealed class ProjectileSpawnerTests
         Assert.All(flights.Values, f => Assert.Equal(obj.Transform.Position, f.From));
         // Gone the lifetime after it was made, give or take the frame in which it started.
         Assert.All(flights.Values, f => Assert.InRange(f.Died - f.Born, Lifetime, Lifetime + 2 * Frame + 1e-4));
-        Assert.Equal(0, obj.Transform.ChildCount);
+        Assert.Empty(obj.Transform.Children);
     }
 
     /// <summary>Runs frames, noting each shot's birth and death and checking that it flies along +z at its speed, unrotated.</summary>

@@ -19,7 +19,7 @@ public sealed class PrototypeSceneTests
         public GameWorld World => F.World;
         public Player Player => World.FindSingle<Player>()!;
         public SceneObject Object(string path) => World.Scene.Find(path) ?? throw new ArgumentException(path);
-        public int Shots => Object("Cannon/Muzzle").Transform.ChildCount;
+        public int Shots => Object("Cannon/Muzzle").Transform.Children.Count;
 
         public void Dispose() => F.Dispose();
     }

@@ -49,7 +49,7 @@ public sealed class DataKit : Component
     public Quaternion turn = Quaternion.Identity;
     public Colour tint;
     public KitMood mood;
-    public LayerMask mask;
+    public LayerSet mask;
     public List<float> weights = new();
     public int[] levels = [];
     public List<KitRow> rows = new();

@@ -28,7 +28,7 @@ public sealed class SceneLoadingTests
         Assert.Equal(1f, Vector3.Transform(Vector3.UnitZ, kit.turn).X, 4);
         Assert.Equal(new Colour(1f, 128 / 255f, 0f), kit.tint);
         Assert.Equal(KitMood.Angry, kit.mood);
-        Assert.Equal(LayerMask.Of(8, 9).Value, kit.mask.Value);
+        Assert.Equal(LayerSet.Of(8, 9).Value, kit.mask.Value);
         Assert.Equal([1f, 0.5f], kit.weights);
         Assert.Equal([3, 4], kit.levels);
         Assert.Equal((1f, 2f), (kit.span.min, kit.span.max));

@@ -32,7 +32,7 @@ public sealed class TweenTests
         var values = new List<float>();
         var completedAtFrame = -1L;
         f.World.Tweens.Value(owner, 0.2f, 0.7f, 0.25f, Ease.InOutBack, values.Add)
-            .OnComplete(() => completedAtFrame = f.World.Clock.Frame);
+            .WhenDone(() => completedAtFrame = f.World.Clock.Frame);
         var madeAt = f.World.Clock.Frame;
 
         f.Frames(20);
@@ -70,7 +70,7 @@ public sealed class TweenTests
         var spinner = f.World.CreateObject("Spinner").Transform;
         var mover = f.World.CreateObject("Mover").Transform;
         var completions = 0;
-        var spin = f.World.Tweens.RotateBy(spinner, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear).Loop().OnComplete(() => completions++);
+        var spin = f.World.Tweens.RotateBy(spinner, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear).Loop().WhenDone(() => completions++);
         f.World.Tweens.Move(mover, new Vector3(10f, 0f, 0f), 1f, Ease.Linear).Loop();
 
         f.Seconds(1.5f);
@@ -95,9 +95,9 @@ public sealed class TweenTests
         var bar = f.World.CreateObject("Bar").Add<Holder>();
         var updatesAfterDestroy = 0;
         var completions = 0;
-        var drop = f.World.Tweens.Move(bug.Transform, new Vector3(0f, -3f, 0f), 0.4f, Ease.InOut).OnComplete(() => completions++);
+        var drop = f.World.Tweens.Move(bug.Transform, new Vector3(0f, -3f, 0f), 0.4f, Ease.InOut).WhenDone(() => completions++);
         var fill = f.World.Tweens.Value(bar, 0f, 1f, 0.4f, Ease.Linear, _ => updatesAfterDestroy += bar.IsDestroyed ? 1 : 0)
-            .OnComplete(() => completions++);
+            .WhenDone(() => completions++);
         f.Frames(5);
 
         f.World.Destroy(bug);
@@ -149,7 +149,7 @@ public sealed class TweenTests
         using var f = new WorldFixture();
         var counter = f.World.CreateObject("Counter").Transform;
         var peak = 0f;
-        var first = f.World.Tweens.Scale(counter, Vector3.One * 1.4f, 0.1f, Ease.Linear).OnComplete(() =>
+        var first = f.World.Tweens.Scale(counter, Vector3.One * 1.4f, 0.1f, Ease.Linear).WhenDone(() =>
         {
             peak = counter.LocalScale.X;
             f.World.Tweens.Scale(counter, Vector3.One, 0.1f, Ease.Linear);

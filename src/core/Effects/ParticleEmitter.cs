@@ -55,7 +55,7 @@ public sealed class ParticleEmitter : Component
     protected override void OnCreate()
     {
         // The world's sequence moves on as for a new emitter; one created again (a pooled copy) keeps drawing from its own.
-        var seed = World.Random.Range(0, int.MaxValue);
+        var seed = World.Random.Between(0, int.MaxValue);
         _random ??= new RandomSource(seed);
     }
 
@@ -102,14 +102,14 @@ public sealed class ParticleEmitter : Component
     private void Emit(Vector3 origin, Quaternion rotation, float age)
     {
         if (_count >= _particles.Length) return;
-        var lifetime = _random!.Range(LifetimeMin, LifetimeMax);
+        var lifetime = _random!.Between(LifetimeMin, LifetimeMax);
         if (age >= lifetime) return;
 
         // Uniform over the cone's cap: cos of the angle from forward drawn evenly between cos(cone) and 1.
         var cosCone = MathF.Cos(Maths.Clamp(ConeAngle, 0f, 180f) * Maths.RadiansPerDegree);
-        var cos = 1f - _random.Value() * (1f - cosCone);
+        var cos = 1f - _random.Fraction() * (1f - cosCone);
         var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-        var turn = _random.Value() * MathF.Tau;
+        var turn = _random.Fraction() * MathF.Tau;
         var direction = new Vector3(sin * MathF.Cos(turn), sin * MathF.Sin(turn), cos);
         var velocity = (WorldSpace ? Vector3.Transform(direction, rotation) : direction) * LaunchSpeed;
 

@@ -12,18 +12,18 @@ public sealed class RandomSource
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [minInclusive, maxExclusive); min when the range is empty.</summary>
-    public int Range(int minInclusive, int maxExclusive) =>
+    public int Between(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 
     /// <summary>A float in the closed interval [min, max].</summary>
-    public float Range(float min, float max)
+    public float Between(float min, float max)
     {
         if (max < min) (min, max) = (max, min);
-        return min + (max - min) * Value();
+        return min + (max - min) * Fraction();
     }
 
     /// <summary>A float in [0, 1].</summary>
-    public float Value() => (float)(_random.Next(0, 16777217) / 16777216.0);
+    public float Fraction() => (float)(_random.Next(0, 16777217) / 16777216.0);
 
     /// <summary>A point uniformly inside the unit disk.</summary>
     public Vector2 InUnitDisk()

@@ -6,7 +6,7 @@ namespace Velmora.Core;
 /// <remarks>
 /// The agent plans with the scene's <see cref="NavigationGrid"/> and plans again whenever the destination moves into another
 /// cell; within a cell it only moves the path's end. It keeps walking to the last destination set, speeding up and slowing
-/// down at <see cref="Acceleration"/> so it comes to rest <see cref="StoppingDistance"/> short of the end, and turns toward
+/// down at <see cref="Acceleration"/> so it comes to rest <see cref="ArrivalRadius"/> short of the end, and turns toward
 /// where it walks at <see cref="AngularSpeed"/>. An unreachable destination takes it to the nearest reachable cell.
 /// It moves in the xz plane, keeping its height: through its rigid body (each physics step) when it has one, else its transform (each frame).
 /// </remarks>
@@ -14,7 +14,7 @@ public sealed class NavigationAgent : Component
 {
     public float Speed = 3.5f;
     public float Acceleration = 8f;
-    public float StoppingDistance;
+    public float ArrivalRadius;
 
     /// <summary>Degrees per second.</summary>
     public float AngularSpeed = 120f;
@@ -54,10 +54,10 @@ public sealed class NavigationAgent : Component
     public IReadOnlyList<Vector3> Path => _path;
 
     /// <summary>False when the path ends short of the destination because it cannot be reached.</summary>
-    public bool PathComplete => _pathEndsAtDestination;
+    public bool PathReachesDestination => _pathEndsAtDestination;
 
     /// <summary>Distance left along the path.</summary>
-    public float RemainingDistance
+    public float DistanceLeft
     {
         get
         {
@@ -100,8 +100,8 @@ public sealed class NavigationAgent : Component
 
         var position = Transform.Position;
         while (_next < _path.Count - 1 && FlatDistance(position, _path[_next]) <= CornerReach) _next++;
-        var remaining = RemainingDistance;
-        var toStop = remaining - StoppingDistance;
+        var remaining = DistanceLeft;
+        var toStop = remaining - ArrivalRadius;
         var wanted = toStop <= 0f ? 0f : MathF.Min(Speed, MathF.Sqrt(2f * MathF.Max(Acceleration, 1e-3f) * toStop));
         _speed = Maths.StepToward(_speed, wanted, MathF.Max(Acceleration, 0f) * seconds);
 

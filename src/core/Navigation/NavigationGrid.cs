@@ -21,7 +21,7 @@ public sealed class NavigationGrid : Component
     public Vector2 Extents;
 
     /// <summary>Layers whose colliders are obstacles.</summary>
-    public LayerMask ObstacleLayers = LayerMask.Everything;
+    public LayerSet ObstacleLayers = LayerSet.Everything;
 
     /// <summary>Clearance an agent keeps from obstacles.</summary>
     public float AgentRadius = 0.5f;

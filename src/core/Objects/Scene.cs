@@ -96,11 +96,11 @@ public sealed class Scene
     }
 
     /// <summary>The first object active in the scene with the tag, depth first over the roots, or null.</summary>
-    public SceneObject? FindTagged(string tag)
+    public SceneObject? FirstWithTag(string tag)
     {
         foreach (var root in _roots)
         {
-            var found = FindTagged(root, tag);
+            var found = FirstWithTag(root, tag);
             if (found != null) return found;
         }
         return null;
@@ -121,14 +121,14 @@ public sealed class Scene
         return n;
     }
 
-    private static SceneObject? FindTagged(SceneObject obj, string tag)
+    private static SceneObject? FirstWithTag(SceneObject obj, string tag)
     {
         if (!obj.ActiveInScene) return null;
         if (obj.HasTag(tag)) return obj;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = FindTagged(children[i].Object, tag);
+            var found = FirstWithTag(children[i].Object, tag);
             if (found != null) return found;
         }
         return null;

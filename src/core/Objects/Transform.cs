@@ -30,7 +30,6 @@ public sealed class Transform
     public SceneObject Object { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
     public Transform ChildAt(int index) => _children[index];
     public Transform Root => Parent == null ? this : Parent.Root;
 

@@ -7,7 +7,7 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Fills the buffer with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
     /// <remarks>Colliders are in creation order; when the buffer is too short, the earliest are kept. Triggers are included.</remarks>
-    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
+    public int CollidersInSphere(Vector3 center, float radius, LayerSet mask, Collider[] results)
     {
         ArgumentNullException.ThrowIfNull(results);
         var n = Math.Min(CollectSphere(center, radius, mask), results.Length);
@@ -17,17 +17,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Replaces the list's contents with the colliders on the mask's layers within the radius of the point, in a stable order; returns how many.</summary>
-    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results) => FillSphere(center, radius, mask, results, null);
+    public int CollidersInSphere(Vector3 center, float radius, LayerSet mask, List<Collider> results) => FillSphere(center, radius, mask, results, null);
 
     /// <summary>As the list form, with each collider's <see cref="Collider.Serial"/> at the same place in <paramref name="serials"/>.</summary>
     /// <remarks>The serials let a caller look hits up in tables of its own without reading the colliders.</remarks>
-    public int CollidersInSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int> serials)
+    public int CollidersInSphere(Vector3 center, float radius, LayerSet mask, List<Collider> results, List<int> serials)
     {
         ArgumentNullException.ThrowIfNull(serials);
         return FillSphere(center, radius, mask, results, serials);
     }
 
-    private int FillSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, List<int>? serials)
+    private int FillSphere(Vector3 center, float radius, LayerSet mask, List<Collider> results, List<int>? serials)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
@@ -40,14 +40,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The colliders on the mask's layers within the radius of the point, in a stable order.</summary>
-    public List<Collider> CollidersInSphere(Vector3 center, float radius, LayerMask mask)
+    public List<Collider> CollidersInSphere(Vector3 center, float radius, LayerSet mask)
     {
         var list = new List<Collider>();
         CollidersInSphere(center, radius, mask, list);
         return list;
     }
 
-    private int CollectSphere(Vector3 center, float radius, LayerMask mask)
+    private int CollectSphere(Vector3 center, float radius, LayerSet mask)
     {
         _hits.Clear();
         if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;

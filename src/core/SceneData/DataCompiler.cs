@@ -412,7 +412,7 @@ internal sealed class DataCompiler
         if (type == typeof(Quaternion))
             return Numbers(v, 3, 3, path, field, "Euler angles [x, y, z] in degrees") is { } e ? new ConstantPlan(Maths.FromEuler(e[0], e[1], e[2])) : null;
         if (type == typeof(Colour)) return Colour(v, path, field);
-        if (type == typeof(LayerMask)) return Mask(v, path, field);
+        if (type == typeof(LayerSet)) return Mask(v, path, field);
         if (DataEvents.IsEvent(type)) return Event(type, v, path, field);
         if (type == typeof(Template)) return TemplateReference(v, path, field);
         if (typeof(DesignerAsset).IsAssignableFrom(type)) return AssetReference(type, v, path, field);
@@ -474,9 +474,9 @@ internal sealed class DataCompiler
     private ValuePlan? Mask(DataValue v, string path, string field)
     {
         if (v.Kind == DataKind.Number && v.Number == Math.Floor(v.Number) && v.Number is >= int.MinValue and <= uint.MaxValue)
-            return new ConstantPlan(new LayerMask(unchecked((int)(long)v.Number)));
+            return new ConstantPlan(new LayerSet(unchecked((int)(long)v.Number)));
         if (v.Kind == DataKind.Array && v.Items.All(i => i.Kind == DataKind.Number && i.Number is >= 0 and <= 31 && i.Number == Math.Floor(i.Number)))
-            return new ConstantPlan(LayerMask.Of(v.Items.Select(i => (int)i.Number).ToArray()));
+            return new ConstantPlan(LayerSet.Of(v.Items.Select(i => (int)i.Number).ToArray()));
         return Expected(v, path, field, "a layer mask: a list of layers 0 to 31, or the mask's bits as a number");
     }
 

@@ -18,6 +18,7 @@ internal static class DataRenames
         ["ParticleEmitter.StartColor"] = "InitialColour",
         ["ParticleEmitter.EndColor"] = "FinalColour",
         ["UiButton.Interactable"] = "AcceptsClicks",
+        ["NavigationAgent.StoppingDistance"] = "ArrivalRadius",
         ["UiCanvas.ReferenceResolution"] = "DesignSize",
     };
 

@@ -192,7 +192,7 @@ internal sealed class PooledCopy
     {
         transforms.Add(t);
         components.AddRange(t.Object.Components);
-        for (var i = 0; i < t.ChildCount; i++) Collect(t.ChildAt(i), transforms, components);
+        for (var i = 0; i < t.Children.Count; i++) Collect(t.ChildAt(i), transforms, components);
     }
 
     private bool Count(Transform t, ref int objects, ref int components)
@@ -200,7 +200,7 @@ internal sealed class PooledCopy
         if (objects >= _transforms.Length || _transforms[objects] != t) return false;
         objects++;
         components += t.Object.Components.Count;
-        for (var i = 0; i < t.ChildCount; i++)
+        for (var i = 0; i < t.Children.Count; i++)
             if (!Count(t.ChildAt(i), ref objects, ref components)) return false;
         return true;
     }

@@ -36,7 +36,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     }
 
     /// <summary>Adds a call made once, after the last update, when the tween reaches its end.</summary>
-    public TweenHandle OnComplete(Action callback)
+    public TweenHandle WhenDone(Action callback)
     {
         if (IsRunning) _record!.Completed += callback;
         return this;

@@ -9,7 +9,7 @@ namespace Velmora.Core;
 /// World.Tweens.Value(bar, bar.Fill, 0.4f, 0.3f, Ease.InOutBack, v => bar.Fill = v);
 /// World.Tweens.Scale(Transform, scale, 0.5f, Ease.Bounce).Delay(0.04f);
 /// World.Tweens.RotateBy(Transform, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear).Loop();
-/// World.Tweens.Move(Transform, target, 0.4f, Ease.InOut).OnComplete(Land);
+/// World.Tweens.Move(Transform, target, 0.4f, Ease.InOut).WhenDone(Land);
 /// </code>
 /// <para>
 /// Tweens advance once per frame in the tween pass, after routines and invocations; one made during a frame first moves

@@ -1,6 +1,6 @@
 namespace Velmora.Core;
 
-public enum FillMethod
+public enum ImageFill
 {
     None,
     Horizontal,
@@ -17,7 +17,7 @@ public sealed class UiImage : UiElement
     /// <summary>Built-in picture name ("square", "rounded", "circle", …).</summary>
     public string Sprite = "square";
 
-    public FillMethod Fill = FillMethod.None;
+    public ImageFill Fill = ImageFill.None;
 
     /// <summary>How much of the image is drawn, clamped to 0..1.</summary>
     public float FillAmount

@@ -2,7 +2,7 @@
 [AssetKind("Flock/Filter/PhysicsLayer")]
 public sealed class PhysicsLayerFilter : ContextFilter
 {
-    public LayerMask mask;
+    public LayerSet mask;
 
     public override void Filter(FlockAgent agent, List<Transform> context, List<Transform> filtered)
     {
