@@ -42,10 +42,16 @@ internal static class HeadlessRunner
         var loaded = session.LoadFirstScene(options);
         var frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / FrameSeconds);
         var ran = 0;
+        var bugs = new BugTally();
+        var times = new FrameTimes(Math.Min(frames, 1 << 20));
+        var frameClock = new Stopwatch();
         while (loaded && ran < frames)
         {
             pilot?.Drive(world);
+            frameClock.Restart();
             world.Step(FrameSeconds);
+            times.Add(frameClock.Elapsed.TotalMilliseconds);
+            bugs.Sample(world);
             ran++;
             // A scene that failed its checks leaves the world empty.
             if (ran == 1) loaded = world.Scene.Name.Length > 0;
@@ -61,6 +67,9 @@ internal static class HeadlessRunner
         report.Set("errorLines", console.ErrorCount);
         report.Set("exceptions", world.ExceptionCount);
         report.Set("scene", world.Scene.Name);
+        report.Set("maxBugsAlive", bugs.MaxAlive);
+        report.Set("frameMsMedian", Math.Round(times.Median, 3));
+        report.Set("frameMsP99", Math.Round(times.P99, 3));
         report.Set("autoplay", options.Autoplay);
         report.Set("levels", playthrough.Report());
         if (options.Report != null && !report.TryWriteTo(options.Report)) return 1;

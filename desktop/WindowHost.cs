@@ -42,6 +42,7 @@ internal static class WindowHost
         report.Set("frames", window.FramesDrawn);
         report.Set("firstFrameSeconds", window.FirstFrameSeconds is { } s ? Math.Round(s, 3) : null);
         report.Set("scene", world.Scene.Name);
+        report.Set("maxBugsAlive", window.Bugs.MaxAlive);
         return report.TryWriteTo(path);
     }
 

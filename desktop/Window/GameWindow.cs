@@ -55,6 +55,9 @@ internal sealed class GameWindow : IDisposable
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>The most bugs alive at once so far.</summary>
+    public BugTally Bugs { get; } = new();
+
     /// <summary>Plays until the window closes, or for a number of frames; with a screenshot path, saves the last frame there.</summary>
     /// <returns>The process exit code.</returns>
     public int Run(int? frames, string? screenshotPath)
@@ -73,6 +76,7 @@ internal sealed class GameWindow : IDisposable
             HandleWindowKeys();
             _world.Tick(seconds);
             var tickMs = FramePhases.Lap(ref lap);
+            Bugs.Sample(_world);
 
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

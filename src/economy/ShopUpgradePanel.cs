@@ -65,7 +65,7 @@ public sealed class ShopUpgradePanel : Component
     {
         BulletDamage.Text = TextFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);
         var level = DataForGame.Current_Bullet_Damage_Level;
-        if (UpgradePurchase.HasNextStep(level, BulletShopDataList.Count))
+        if (UpgradePurchase.HasNextStep(level, PriceRows.Open(BulletShopDataList)))
             MoneyForDamageUpdate.Text = TextFormat.Format("Money For Upgrade: {0}", BulletShopDataList[level + 1].Money);
         else
             ShowMaxedOut(Bullet_UpgradeButton, Bullet_MaxOutText, MoneyForDamageUpdate);
@@ -76,7 +76,7 @@ public sealed class ShopUpgradePanel : Component
     {
         BulletCapacity.Text = TextFormat.Format("Bullet Capacity : {0}", DataForGame.Capacity);
         var level = DataForGame.Current_Bullet_Capacity_Level;
-        if (UpgradePurchase.HasNextStep(level, BulletCapacityShopDataList.Count))
+        if (UpgradePurchase.HasNextStep(level, PriceRows.Open(BulletCapacityShopDataList)))
             MoneyForCapacityUpdate.Text = TextFormat.Format("Money For Upgrade: {0}", BulletCapacityShopDataList[level + 1].Money);
         else
             ShowMaxedOut(Capacity_UpgradeButton, Capacity_MaxOutText, MoneyForCapacityUpdate);
@@ -87,7 +87,7 @@ public sealed class ShopUpgradePanel : Component
     {
         rangeTxt.Text = TextFormat.Format("Gun Range : {0}", DataForGame.Range);
         var level = DataForGame.CurrentRangeLevel;
-        if (UpgradePurchase.HasNextStep(level, rangeShopData.Count))
+        if (UpgradePurchase.HasNextStep(level, PriceRows.Open(rangeShopData)))
             moneyRangeTxt.Text = TextFormat.Format("Money For Upgrade: {0}", rangeShopData[level + 1].money);
         else
             ShowMaxedOut(rangeUpgradeButton, rangeMaxOutText, moneyRangeTxt);

@@ -19,7 +19,7 @@ internal static class UpgradePurchase
     public static Outcome BuyDamage(List<BulletShopData> rows)
     {
         var level = DataForGame.Current_Bullet_Damage_Level;
-        if (!HasNextStep(level, rows.Count)) return Outcome.AtMaximum;
+        if (!HasNextStep(level, PriceRows.Open(rows))) return Outcome.AtMaximum;
         var next = rows[level + 1];
         using var purchase = Together();
         if (!Pay(next.Money)) return Outcome.Refused;
@@ -31,7 +31,7 @@ internal static class UpgradePurchase
     public static Outcome BuyCapacity(List<BulletCapacityShopData> rows)
     {
         var level = DataForGame.Current_Bullet_Capacity_Level;
-        if (!HasNextStep(level, rows.Count)) return Outcome.AtMaximum;
+        if (!HasNextStep(level, PriceRows.Open(rows))) return Outcome.AtMaximum;
         var next = rows[level + 1];
         using var purchase = Together();
         if (!Pay(next.Money)) return Outcome.Refused;
@@ -43,7 +43,7 @@ internal static class UpgradePurchase
     public static Outcome BuyRange(List<RangeData> rows)
     {
         var level = DataForGame.CurrentRangeLevel;
-        if (!HasNextStep(level, rows.Count)) return Outcome.AtMaximum;
+        if (!HasNextStep(level, PriceRows.Open(rows))) return Outcome.AtMaximum;
         var next = rows[level + 1];
         using var purchase = Together();
         if (!Pay(next.money)) return Outcome.Refused;
@@ -62,9 +62,9 @@ internal static class UpgradePurchase
         var c = DataForGame.Current_Bullet_Capacity_Level;
         var r = DataForGame.CurrentRangeLevel;
         return (
-            HasNextStep(d, damage.Count) && damage[d + 1].Money <= money,
-            HasNextStep(c, capacity.Count) && capacity[c + 1].Money <= money,
-            HasNextStep(r, range.Count) && range[r + 1].money <= (double)money);
+            HasNextStep(d, PriceRows.Open(damage)) && damage[d + 1].Money <= money,
+            HasNextStep(c, PriceRows.Open(capacity)) && capacity[c + 1].Money <= money,
+            HasNextStep(r, PriceRows.Open(range)) && range[r + 1].money <= (double)money);
     }
 
     private static IDisposable Together() =>

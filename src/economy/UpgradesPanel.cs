@@ -67,7 +67,7 @@ public sealed class UpgradesPanel : Component
     {
         var level = DataForGame.Current_Bullet_Damage_Level;
         var rows = BulletShopDataList;
-        if (UpgradePurchase.HasNextStep(level, rows.Count))
+        if (UpgradePurchase.HasNextStep(level, PriceRows.Open(rows)))
         {
             BulletDamage.Text = TextFormat.Format("Increases Damage by +{0}", rows[level + 1].Damage - DataForGame.Bullet_Damage);
             MoneyForDamageUpdate.Text = TextFormat.Format("${0}", rows[level + 1].Money);
@@ -87,7 +87,7 @@ public sealed class UpgradesPanel : Component
     {
         var level = DataForGame.Current_Bullet_Capacity_Level;
         var rows = BulletCapacityShopDataList;
-        if (UpgradePurchase.HasNextStep(level, rows.Count))
+        if (UpgradePurchase.HasNextStep(level, PriceRows.Open(rows)))
         {
             var stored = DataForGame.Capacity;
             Log.Line("{0} E {1}", rows[level + 1].Capacity, stored);
@@ -108,7 +108,7 @@ public sealed class UpgradesPanel : Component
     {
         var level = DataForGame.CurrentRangeLevel;
         var rows = rangeShopData;
-        if (UpgradePurchase.HasNextStep(level, rows.Count))
+        if (UpgradePurchase.HasNextStep(level, PriceRows.Open(rows)))
         {
             rangeTxt.Text = TextFormat.Format("Increase FireRate to + {0}", rows[level + 1].radius);
             moneyRangeTxt.Text = TextFormat.Format("${0}", rows[level + 1].money);

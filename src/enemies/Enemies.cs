@@ -16,14 +16,20 @@ public sealed class Enemies : Component
     private Action? OnDeath;
 
     private bool _dead;
+    private float _fullHealth;
+    private int _reward;
 
     public float Health => health;
 
-    public int RewardMoney1 => RewardMoney;
+    public int RewardMoney1 => _reward;
 
     protected override void OnBegin()
     {
-        health = maxHealth;
+        // A later pass through the levels toughens the bugs and changes what they drop; the data's own values stay for the next start.
+        var loop = LoopGrowth.Now(World);
+        _fullHealth = maxHealth * loop.health;
+        _reward = (int)MathF.Round(RewardMoney * loop.cash);
+        health = _fullHealth;
         maxWidth = (maxSprite?.Size.X ?? 0f) - 0.4f;
         UpdateHealthUI();
         if (healthBarParent != null && healthBarParent.Object.ActiveInScene) healthBarParent.Object.Deactivate();
@@ -58,8 +64,8 @@ public sealed class Enemies : Component
     /// <summary>Resizes the bar's fill to the current health, keeping its height.</summary>
     public void UpdateHealthUI()
     {
-        if (fillSprite == null || maxHealth <= 0f) return;
-        fillSprite.Size = new Vector2(health / maxHealth * maxWidth, fillSprite.Size.Y);
+        if (fillSprite == null || _fullHealth <= 0f) return;
+        fillSprite.Size = new Vector2(health / _fullHealth * maxWidth, fillSprite.Size.Y);
     }
 
     /// <summary>A floating number showing the stored bullet damage (not the damage of the hit).</summary>

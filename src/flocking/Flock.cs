@@ -23,8 +23,11 @@ public sealed class Flock : Component
 
     public bool startActive = true;
 
-    /// <summary>Agents to create; also the radius of the disk they are spawned in.</summary>
+    /// <summary>Agents to create; also the radius of the disk they are spawned in unless <see cref="spawnRadius"/> is set.</summary>
     [Range(0, 10_000)] public int startingCount = 250;
+
+    /// <summary>Radius of the spawn disk; 0 (unset) spawns within <see cref="startingCount"/> units.</summary>
+    [Range(0, 10_000)] public float spawnRadius;
 
     public float driveFactor = 10f;
     public float maxSpeed = 5f;
@@ -100,32 +103,43 @@ public sealed class Flock : Component
     protected override void OnBegin()
     {
         A = Vector3.Zero;
+        // A later pass through the levels makes the swarm faster and larger.
+        var loop = LoopGrowth.Now(World);
+        maxSpeed *= loop.speed;
         squareMaxSpeed = maxSpeed * maxSpeed;
         squareAvoidanceRadius = neighbourRadius * neighbourRadius * avoidanceRadiusMultiplier * avoidanceRadiusMultiplier;
-        if (spawn) SpawnAgents();
-        else AdoptAgents();
+        if (spawn) SpawnAgents(startingCount + LoopCrowd.Extra(startingCount, loop.count));
+        else AdoptAgents(loop.count);
         if (startActive) SetNextDir(Transform, true);
     }
 
-    private void SpawnAgents()
+    private void SpawnAgents(int count)
     {
-        if (agentPrefab == null) throw new InvalidOperationException($"{Object.Path}: a spawning flock needs an agentPrefab.");
         var origin = Transform.Position;
-        float radius = startingCount;
-        for (var i = 0; i < startingCount; i++)
+        var radius = spawnRadius > 0f ? spawnRadius : startingCount;
+        for (var i = 0; i < count; i++)
         {
             var p = World.Random.InUnitDisk();
-            var copy = World.Copy(agentPrefab, origin + new Vector3(p.X * radius, 0f, p.Y * radius), Quaternion.Identity, Transform);
-            var agent = copy.Get<FlockAgent>()
-                ?? throw new InvalidOperationException($"{Object.Path}: template {agentPrefab.Name} has no FlockAgent on its root.");
-            InitializeAgent(i, agent);
+            InitializeAgent(i, CopyAgent(origin + new Vector3(p.X * radius, 0f, p.Y * radius)));
         }
     }
 
-    private void AdoptAgents()
+    private void AdoptAgents(float loopCount)
     {
         var found = Object.GetAllInChildren<FlockAgent>(includeInactive: true);
         for (var i = 0; i < found.Count; i++) InitializeAgent(i, found[i]);
+        if (agentPrefab == null || found.Count == 0) return;
+        var extra = LoopCrowd.Extra(found.Count, loopCount);
+        for (var i = 0; i < extra; i++)
+            InitializeAgent(found.Count + i, CopyAgent(LoopCrowd.Near(found[i % found.Count].Transform.Position, loopCount, World.Random)));
+    }
+
+    private FlockAgent CopyAgent(Vector3 position)
+    {
+        if (agentPrefab == null) throw new InvalidOperationException($"{Object.Path}: a spawning flock needs an agentPrefab.");
+        var copy = World.Copy(agentPrefab, position, Quaternion.Identity, Transform);
+        return copy.Get<FlockAgent>()
+            ?? throw new InvalidOperationException($"{Object.Path}: template {agentPrefab.Name} has no FlockAgent on its root.");
     }
 
     /// <summary>Takes the agent into the flock as number i: active, named "Agent i", moving.</summary>

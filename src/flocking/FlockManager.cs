@@ -23,6 +23,7 @@ public sealed class FlockManager : Component
     protected override void OnBegin()
     {
         rb3D ??= Get<RigidBody>();
+        velocity *= LoopGrowth.Now(World).speed;
     }
 
     protected override void OnFrame()

@@ -19,7 +19,12 @@ public sealed class SwarmSpawner : Component
     /// <summary>Sideways spacing between neighbouring bugs of a row.</summary>
     public float bugGapX = 2f;
 
-    protected override void OnBegin() => SpawnUsingAlgo();
+    protected override void OnBegin()
+    {
+        var before = swarmParent.ChildCount;
+        SpawnUsingAlgo();
+        Grow(before, LoopGrowth.Now(World).count);
+    }
 
     public void SpawnSwarm() => SpawnUsingAlgo();
 
@@ -43,6 +48,15 @@ public sealed class SwarmSpawner : Component
                 InstantiateAtPos(right);
             }
         }
+    }
+
+    /// <summary>On a later pass through the levels, more bugs beside those the wedge laid (the parent's children from <paramref name="first"/> on).</summary>
+    private void Grow(int first, float count)
+    {
+        var laid = swarmParent.ChildCount - first;
+        var extra = LoopCrowd.Extra(laid, count);
+        for (var i = 0; i < extra; i++)
+            InstantiateAtPos(LoopCrowd.Near(swarmParent.ChildAt(first + i % laid).Position, count, World.Random));
     }
 
     /// <summary>One bug on every vertex of <see cref="spawnMesh"/>, the vertex scaled and used as a world offset from the parent.</summary>

@@ -11,9 +11,9 @@ internal static class Prices
     public static double? Next(string buyMethod, List<BulletShopData> damage, List<BulletCapacityShopData> capacity, List<RangeData> range) =>
         buyMethod switch
         {
-            Damage => Step(DataForGame.Current_Bullet_Damage_Level, damage.Count) is { } i ? damage[i].Money : null,
-            Capacity => Step(DataForGame.Current_Bullet_Capacity_Level, capacity.Count) is { } i ? capacity[i].Money : null,
-            Range => Step(DataForGame.CurrentRangeLevel, range.Count) is { } i ? range[i].money : null,
+            Damage => Step(DataForGame.Current_Bullet_Damage_Level, PriceRows.Open(damage)) is { } i ? damage[i].Money : null,
+            Capacity => Step(DataForGame.Current_Bullet_Capacity_Level, PriceRows.Open(capacity)) is { } i ? capacity[i].Money : null,
+            Range => Step(DataForGame.CurrentRangeLevel, PriceRows.Open(range)) is { } i ? range[i].money : null,
             _ => null,
         };
 
