@@ -22,7 +22,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var (code, report) = Run("--seconds", "2", "--seed", "3");
 
         Assert.Equal(0, code);
-        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene", "autoplay", "levels"],
+        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene", "maxBugsAlive", "frameMsMedian", "frameMsP99", "autoplay", "levels"],
             report.EnumerateObject().Select(p => p.Name));
         Assert.Equal(120, report.GetProperty("frames").GetInt32());
         Assert.Equal(2.0, report.GetProperty("simulatedSeconds").GetDouble(), 5);
@@ -30,6 +30,9 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, report.GetProperty("errorLines").GetInt32());
         Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
         Assert.Equal("Level 1", report.GetProperty("scene").GetString());
+        Assert.Equal(36, report.GetProperty("maxBugsAlive").GetInt32());
+        var (median, p99) = (report.GetProperty("frameMsMedian").GetDouble(), report.GetProperty("frameMsP99").GetDouble());
+        Assert.True(median > 0 && p99 >= median, $"median {median} ms, p99 {p99} ms");
         Assert.False(report.GetProperty("autoplay").GetBoolean());
         var level = Assert.Single(report.GetProperty("levels").EnumerateArray());
         Assert.Equal((1, "Level 1", 2.0), (level.GetProperty("level").GetInt32(), level.GetProperty("scene").GetString(), level.GetProperty("seconds").GetDouble()));

@@ -33,6 +33,25 @@ public sealed class FlockMembersTests
     }
 
     [Fact]
+    public void A_spawn_radius_lays_the_copies_in_a_disk_of_that_radius_whatever_their_count()
+    {
+        using var f = new WorldFixture();
+        var flock = Flock(f, position: new Vector3(5f, 3f, -7f));
+        flock.spawn = true;
+        flock.startActive = false;
+        flock.startingCount = 400;
+        flock.spawnRadius = 6f;
+        flock.agentPrefab = new CodeTemplate("Bug", FillAgent);
+
+        f.Frames(1);
+
+        Assert.Equal(400, flock.agents.Count);
+        var distances = flock.agents.Select(a => Vector3.Distance(a.Transform.Position, flock.Transform.Position)).ToList();
+        Assert.All(distances, d => Assert.True(d <= 6f + 1e-3f, $"{d}"));
+        Assert.Contains(distances, d => d > 5f);
+    }
+
+    [Fact]
     public void An_adopting_flock_takes_every_agent_below_it_in_hierarchy_order_and_wakes_the_inactive_ones()
     {
         using var f = new WorldFixture();
