@@ -21,7 +21,7 @@ public sealed class SwarmSpawner : Component
 
     protected override void OnBegin()
     {
-        var before = swarmParent.ChildCount;
+        var before = swarmParent.Children.Count;
         SpawnUsingAlgo();
         Grow(before, LoopGrowth.Now(World).count);
     }
@@ -53,7 +53,7 @@ public sealed class SwarmSpawner : Component
     /// <summary>On a later pass through the levels, more bugs beside those the wedge laid (the parent's children from <paramref name="first"/> on).</summary>
     private void Grow(int first, float count)
     {
-        var laid = swarmParent.ChildCount - first;
+        var laid = swarmParent.Children.Count - first;
         var extra = LoopCrowd.Extra(laid, count);
         for (var i = 0; i < extra; i++)
             InstantiateAtPos(LoopCrowd.Near(swarmParent.ChildAt(first + i % laid).Position, count, World.Random));

@@ -9,6 +9,6 @@ public static class LoopCrowd
     {
         var spread = 1.2f * MathF.Sqrt(count);
         var p = random.InUnitDisk();
-        return bug + new Vector3(p.X * spread, random.Range(-0.3f, 0.3f), p.Y * spread);
+        return bug + new Vector3(p.X * spread, random.Between(-0.3f, 0.3f), p.Y * spread);
     }
 }
