@@ -5,20 +5,25 @@ internal sealed class GameSession : IDisposable
 {
     private readonly SqliteStore _store;
 
-    private GameSession(SceneLibrary library, SqliteStore store, GameWorld world)
+    private GameSession(SceneLibrary library, SqliteStore store, GameWorld world, SoundBank sounds)
     {
         Library = library;
         _store = store;
         World = world;
+        Sounds = sounds;
     }
 
     public SceneLibrary Library { get; }
     public GameWorld World { get; }
 
+    /// <summary>The sounds and music of <c>sounds/</c>; the world counts every play of them (heard once a mixer is given).</summary>
+    public SoundBank Sounds { get; }
+
     /// <summary>Reads the scene catalog and opens the store; null (with the reason logged) when the game's data cannot be found or read.</summary>
     /// <param name="defaultSeed">The random seed when the options give none.</param>
     /// <param name="storeView">Wraps the store the world sees (tests watch its writes through it).</param>
-    public static GameSession? Open(LaunchOptions options, int defaultSeed, Func<IKeyValueStore, IKeyValueStore>? storeView = null)
+    /// <param name="renderSounds">Renders the sounds into samples (a run that will hear them).</param>
+    public static GameSession? Open(LaunchOptions options, int defaultSeed, Func<IKeyValueStore, IKeyValueStore>? storeView = null, bool renderSounds = false)
     {
         var assets = GameData.FindAssets();
         if (assets == null)
@@ -27,9 +32,11 @@ internal sealed class GameSession : IDisposable
             return null;
         }
         SceneLibrary library;
+        SoundBank sounds;
         try
         {
             library = new SceneLibrary(assets, GameData.Types());
+            sounds = SoundBank.Load(library, renderSounds);
         }
         catch (SceneDataException e)
         {
@@ -40,7 +47,8 @@ internal sealed class GameSession : IDisposable
         var store = SqliteStore.Open(storePath);
         var world = new GameWorld(storeView?.Invoke(store) ?? store, JsonLinesAnalytics.BesideStore(storePath), options.Seed ?? defaultSeed);
         library.Attach(world);
-        return new GameSession(library, store, world);
+        world.Sound.Use(sounds, null);
+        return new GameSession(library, store, world, sounds);
     }
 
     /// <summary>Before the first scene: every level is read ahead, and what start-up made settles in the old generation.</summary>

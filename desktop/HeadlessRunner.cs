@@ -36,6 +36,7 @@ internal static class HeadlessRunner
     {
         var clock = Stopwatch.StartNew();
         var world = session.World;
+        Log.Warning("--headless plays no sound");
         var playthrough = new PlaythroughLog(world);
         var pilot = options.Autoplay ? new Autopilot(world) : null;
         session.PrepareForPlay();
@@ -72,7 +73,16 @@ internal static class HeadlessRunner
         report.Set("frameMsP99", Math.Round(times.P99, 3));
         report.Set("autoplay", options.Autoplay);
         report.Set("levels", playthrough.Report());
+        report.Set("soundsPlayed", SoundCounts(world.Sound));
         if (options.Report != null && !report.TryWriteTo(options.Report)) return 1;
         return loaded ? 0 : 1;
+    }
+
+    /// <summary>Starts of each sound by name, for the report.</summary>
+    internal static SortedDictionary<string, int> SoundCounts(SoundBoard sound)
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (name, count) in sound.Played()) counts[name] = count;
+        return counts;
     }
 }

@@ -7,7 +7,7 @@ internal sealed class LaunchOptions
 {
     public const string Usage =
         "usage: velmora [check] [--headless] [--scene NAME|INDEX] [--seconds N | --frames N] [--seed S] [--data-dir DIR] " +
-        "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE] [--size WIDTHxHEIGHT]";
+        "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE] [--size WIDTHxHEIGHT] [--audio-capture FILE.wav]";
 
     /// <summary>A day of play: longer runs are a slip of the keyboard, not a balance run.</summary>
     public const float MaxSeconds = 86_400f;
@@ -34,6 +34,11 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public string? Report { get; private set; }
     public string? Screenshot { get; private set; }
+
+    /// <summary>A WAV file the window's mixed sound (its first <see cref="AudioCaptureSeconds"/>) is written to when it closes.</summary>
+    public string? AudioCapture { get; private set; }
+
+    public float AudioCaptureSeconds => 120f;
 
     /// <summary>The window's size in pixels when it opens, else 1280 by 720.</summary>
     public (int Width, int Height)? Size { get; private set; }
@@ -72,6 +77,7 @@ internal sealed class LaunchOptions
                     if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException($"--screenshot needs a .png file, got {o.Screenshot}");
                     break;
                 case "--size": o.Size = WindowSize(args, ref i); break;
+                case "--audio-capture": o.AudioCapture = Value(args, ref i); break;
                 default: throw new UsageException($"unknown option {arg}");
             }
         }
@@ -79,6 +85,7 @@ internal sealed class LaunchOptions
         if (o.Seconds != null && o.Frames != null) throw new UsageException("give --seconds or --frames, not both");
         if (o.Levels != null && !o.Headless) throw new UsageException("--levels goes with --headless");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs the window; it does not go with --headless");
+        if (o.AudioCapture != null && o.Headless) throw new UsageException("--audio-capture goes with the window; --headless plays no sound");
         return o;
     }
 

@@ -1,4 +1,5 @@
 using Velmora.Tools.Autoplay;
+using Velmora.Desktop.Audio;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Window;
 
@@ -21,9 +22,11 @@ internal static class WindowHost
             return NoDisplayExitCode;
         }
         var fixedRun = options.Frames != null || options.Seconds != null || options.Screenshot != null;
-        using var session = GameSession.Open(options, defaultSeed: fixedRun ? 1 : Environment.TickCount);
+        using var session = GameSession.Open(options, defaultSeed: fixedRun ? 1 : Environment.TickCount, renderSounds: true);
         if (session == null) return 1;
         var world = session.World;
+        using var audio = AudioOutput.Open(session.Sounds, options.AudioCapture != null ? options.AudioCaptureSeconds : 0f);
+        world.Sound.Use(session.Sounds, audio?.Mixer);
         if (sceneLoaded != null) world.Scenes.SceneLoaded += (_, _) => sceneLoaded(world);
         session.PrepareForPlay();
         if (!session.LoadFirstScene(options)) return 1;
@@ -32,17 +35,22 @@ internal static class WindowHost
             () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size);
         var code = window.Run(count, options.Screenshot);
         frames?.AddRange(window.Frames);
-        if (options.Report != null && !WriteReport(options.Report, window, world)) return 1;
+        if (options.AudioCapture != null && audio != null) WaveFile.Write(options.AudioCapture, AudioOutput.Captured(), 2, SoundSynth.SampleRate);
+        if (options.Report != null && !WriteReport(options.Report, window, world, audio)) return 1;
         return world.Scene.Name.Length > 0 ? code : 1;
     }
 
-    private static bool WriteReport(string path, GameWindow window, GameWorld world)
+    private static bool WriteReport(string path, GameWindow window, GameWorld world, AudioOutput? audio)
     {
         var report = new RunReport();
         report.Set("frames", window.FramesDrawn);
         report.Set("firstFrameSeconds", window.FirstFrameSeconds is { } s ? Math.Round(s, 3) : null);
         report.Set("scene", world.Scene.Name);
         report.Set("maxBugsAlive", window.Bugs.MaxAlive);
+        report.Set("soundsPlayed", HeadlessRunner.SoundCounts(world.Sound));
+        report.Set("audioPeak", audio == null ? 0.0 : Math.Round(AudioOutput.Peak, 4));
+        report.Set("audioDevice", audio != null);
+        if (audio != null) report.Set("audioFirstEffectSeconds", audio.Mixer.FirstEffectFrame < 0 ? null : Math.Round(audio.Mixer.FirstEffectFrame / (double)SoundSynth.SampleRate, 4));
         return report.TryWriteTo(path);
     }
 

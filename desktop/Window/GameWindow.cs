@@ -108,6 +108,10 @@ internal sealed class GameWindow : IDisposable
     {
         if (_input.WasPressed(KeyboardKey.Escape) || _input.WasPressed(KeyboardKey.P)
             || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) _pause.Toggle();
+        var sound = _world.Sound;
+        if (_input.WasPressed(KeyboardKey.M)) sound.Muted = !sound.Muted;
+        sound.Paused = _pause.Paused;
+        sound.FocusLost = !Raylib.IsWindowFocused();
         if (_input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (_input.WasPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
         if (_input.WasPressed(KeyboardKey.F5) && _reload != null)

@@ -48,6 +48,7 @@ public sealed class GunController : Component
     private Action? OnBulletsExhausted;
 
     private Comparison<Transform>? _nearestFirst;
+    private SoundLoop _spray;
 
     public bool LeftRight => leftRight;
 
@@ -79,6 +80,11 @@ public sealed class GunController : Component
         DataForGame.OnRadiusUpdate -= SetFireRate;
         DataForGame.OnRangeUpdate -= SetRange;
         OnTotalBulletsUpdate = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (gasStreamFX is { ActiveInScene: true }) World.Sound.Hold(ref _spray, SoundNames.GasSpray, Transform.Position);
     }
 
     /// <summary>Binds the player's handlers to the four callbacks and keeps the player's root as the reference of the behind test.</summary>
@@ -239,6 +245,7 @@ public sealed class GunController : Component
         bullet.Transform.Position = Transform.Position;
         bullet.Get<Bullet>()?.Fire(Transform.Up, 10f);
         UpdateBullets(totalBullets - 1);
+        World.Sound.Play(SoundNames.Shot, Transform.Position);
         Log.Line("Shoot");
     }
 

@@ -1,3 +1,5 @@
+using com.Quorvane.Velmora;
+
 /// <summary>
 /// A dropped cash pickup: pops up with a bounce and spins, then after <see cref="timeForFly"/> seconds (or when touched)
 /// flies straight to the money target and hands its value to the money counter.
@@ -24,6 +26,7 @@ public sealed class CashBehaviour : Component
     protected override void OnBegin()
     {
         World.Tweens.Scale(Transform, scale, 0.5f, Ease.Bounce).Delay(0.04f);
+        World.Sound.Play(SoundNames.CoinDrop, Transform.Position);
         World.Tweens.RotateBy(Transform, new Vector3(0f, 30f, 0f), 0.5f, Ease.Linear, RelativeTo.Local).Loop();
         var target = MoneyCollectTarget.Instance;
         if (target == null || target.IsDestroyed || target.Target == null)
@@ -50,6 +53,7 @@ public sealed class CashBehaviour : Component
         Transform.Position = Maths.StepToward(Transform.Position, goal, speed * World.Clock.FrameSeconds);
         if (Vector3.Distance(Transform.Position, goal) >= 0.001f) return;
         var counter = UIManager.Instance is { IsDestroyed: false } flow ? flow.NumberIncrementer : null;
+        World.Sound.Play(SoundNames.CoinChime, goal, CoinLadder.Next(World.Clock.GameTime));
         if (counter != null) counter.IncrementToIntVal(Money);
         else Log.Error("{0}: no level flow with a money counter took the cash's {1}", this, Money);
         World.Copies.Return(Object);

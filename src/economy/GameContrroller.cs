@@ -72,12 +72,17 @@ public sealed class GameContrroller : Component
         CallLater(nameof(GameEndWrapper), levelCompleteDelay);
     }
 
-    public void GameEndWrapper() => GameEnd.Raise();
+    public void GameEndWrapper()
+    {
+        World.Sound.Play(SoundNames.LevelComplete);
+        GameEnd.Raise();
+    }
 
     public void PlayerDeathHandler()
     {
         if (IsSettled) return;
         _lost = true;
+        World.Sound.Play(SoundNames.TryAgain);
         GameRestart.Raise();
     }
 

@@ -1,3 +1,5 @@
+using com.Quorvane.Velmora;
+
 /// <summary>
 /// The money counter: counts the shown balance up in steps of 10 with a pulse and a white flash,
 /// then stores the running total as the balance.
@@ -77,6 +79,7 @@ public sealed class NumberIncrementer : Component
             _txt.Color = Colour.White;
             initNo += 10;
             Show(initNo);
+            World.Sound.Play(SoundNames.CounterTick);
             yield return Wait.ForSeconds(delayInChanges * 0.5f);
             _txt.Color = initColor;
             yield return Wait.EndOfFrame;

@@ -1,3 +1,5 @@
+using com.Quorvane.Velmora;
+
 /// <summary>
 /// The purchase rules both upgrade panels share: a line at level i offers row i + 1, whose price the stored money
 /// must cover; paying writes the money, then the level, then the row's stats, each through the stats store, and all
@@ -78,9 +80,11 @@ internal static class UpgradePurchase
         {
             Log.Error("Not Enough Money");
             PurchaseRefusal.Raise();
+            GameWorld.Current?.Sound.Play(SoundNames.Refused);
             return false;
         }
         DataForGame.Money = money - (int)Math.Ceiling(price);
+        GameWorld.Current?.Sound.Play(SoundNames.Purchase);
         return true;
     }
 }

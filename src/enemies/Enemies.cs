@@ -47,12 +47,14 @@ public sealed class Enemies : Component
         {
             health -= damage;
             SpawnNumber(damage);
+            World.Sound.Play(SoundNames.BugHit, Transform.Position);
             mosquitoBehaviour?.OnGettingHit?.Raise();
         }
         else
         {
             health = 0f;
             _dead = true;
+            World.Sound.Play(SoundNames.BugDeath, Transform.Position);
             mosquitoBehaviour?.OnDeath?.Raise();
             Object.Deactivate();
             OnDeath?.Invoke();

@@ -1,3 +1,4 @@
+using com.Quorvane.Velmora;
 using System.ComponentModel.DataAnnotations;
 
 /// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
@@ -68,6 +69,11 @@ public sealed class Flock : Component
 
     private float squareMaxSpeed;
     private float squareAvoidanceRadius;
+
+    /// <summary>Bugs within this distance of the player make the swarm's buzz louder.</summary>
+    private const float BuzzNearDistance = 12f;
+
+    private SoundLoop _buzz;
 
     /// <summary>The flock updates its agents only while true.</summary>
     public bool startFlocking;
@@ -156,6 +162,7 @@ public sealed class Flock : Component
         if (!startFlocking) return;
         var count = agents.Count;
         Record(count);
+        var travel = 0f;
         for (var i = 0; i < count; i++)
         {
             LoadAhead(i, count);
@@ -180,10 +187,31 @@ public sealed class Flock : Component
             // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
             if (!playerFound) move.Y = (agent.CruiseHeight - position.Y) * HeightReturnRate;
             agent.Move(move);
+            travel += move.Length();
             // The agents after this one see its new heading.
             _states[i].Heading = agent.Transform.Forward;
             if (!playerFound) ChangeDestination(agent);
         }
+        Buzz(count, travel);
+    }
+
+    /// <summary>One buzz for the swarm from its middle: louder the more of its bugs are near the player, higher the faster they fly; a chase near the player brings in the music's chase layer.</summary>
+    private void Buzz(int count, float travel)
+    {
+        if (count == 0) return;
+        var centre = Vector3.Zero;
+        var near = 0;
+        var player = playerT?.Position;
+        for (var i = 0; i < count; i++)
+        {
+            var p = _states[i].Position;
+            centre += p;
+            if (player is { } at && Vector3.DistanceSquared(p, at) < BuzzNearDistance * BuzzNearDistance) near++;
+        }
+        var level = 0.15f + 0.85f * MathF.Min(near / 10f, 1f);
+        var pitch = 0.85f + 0.35f * Math.Clamp(travel / (count * MathF.Max(maxSpeed, 0.1f)), 0f, 1f);
+        World.Sound.Hold(ref _buzz, SoundNames.SwarmBuzz, centre / count, level, pitch);
+        if (playerFound && near > 0) World.Sound.Chase();
     }
 
     /// <summary>Notes every agent's position and heading, and maps their colliders' serials to their places when the members changed.</summary>

@@ -67,6 +67,7 @@ public sealed class PlayerController : Component
     {
         if (fallen || level is { IsSettled: true }) return;
         healthSystem.RemoveHealth(val);
+        World.Sound.Play(SoundNames.Stung, Transform.Position);
         OnHit?.Invoke();
     }
 
@@ -122,6 +123,7 @@ public sealed class PlayerController : Component
     private void OnDeathHandler()
     {
         fallen = true;
+        World.Sound.Play(SoundNames.Fall, Transform.Position);
         if (character != null) character.StopMoving = true;
     }
 

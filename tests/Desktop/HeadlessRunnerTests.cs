@@ -22,7 +22,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var (code, report) = Run("--seconds", "2", "--seed", "3");
 
         Assert.Equal(0, code);
-        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene", "maxBugsAlive", "frameMsMedian", "frameMsP99", "autoplay", "levels"],
+        Assert.Equal(["frames", "simulatedSeconds", "wallSeconds", "errorLines", "exceptions", "scene", "maxBugsAlive", "frameMsMedian", "frameMsP99", "autoplay", "levels", "soundsPlayed"],
             report.EnumerateObject().Select(p => p.Name));
         Assert.Equal(120, report.GetProperty("frames").GetInt32());
         Assert.Equal(2.0, report.GetProperty("simulatedSeconds").GetDouble(), 5);

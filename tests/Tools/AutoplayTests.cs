@@ -18,7 +18,11 @@ public sealed class AutoplayTests : IDisposable
     [Fact]
     public void Autopilot_finishes_the_first_level_within_five_minutes_and_the_next_run_resumes_at_level_2_with_the_money()
     {
-        var (code, report) = Run(null, "--autoplay", "--seconds", "300", "--levels", "1");
+        var sounds = new List<string>();
+        var (code, report) = Run(world =>
+        {
+            if (world.Clock.Frame == 1) world.Sound.Started += (sound, _) => sounds.Add(sound);
+        }, "--autoplay", "--seconds", "300", "--levels", "1");
 
         Assert.Equal(0, code);
         Assert.Equal((0, 0), (report.GetProperty("errorLines").GetInt32(), report.GetProperty("exceptions").GetInt32()));
@@ -33,6 +37,16 @@ public sealed class AutoplayTests : IDisposable
         Assert.Contains(("level_start", 1, 0), events);
         Assert.Contains(("level_complete", 1, 0), events);
         Assert.Equal(Reported(first), events.FindAll(e => e.Level == 1));
+        // What a player of the first level hears, in the order it first happens.
+        var firsts = sounds.Distinct().ToList();
+        Assert.Subset(firsts.ToHashSet(), new HashSet<string> { SoundNames.Shot, SoundNames.BugHit, SoundNames.BugDeath, SoundNames.CoinDrop,
+            SoundNames.CoinChime, SoundNames.CounterTick, SoundNames.SwarmBuzz, SoundNames.Refill, SoundNames.LevelComplete });
+        Assert.True(firsts.IndexOf(SoundNames.Shot) < firsts.IndexOf(SoundNames.BugDeath) && firsts.IndexOf(SoundNames.BugDeath) < firsts.IndexOf(SoundNames.CoinChime));
+        var counts = report.GetProperty("soundsPlayed");
+        // Deaths in one frame merge into one louder start.
+        Assert.InRange(counts.GetProperty(SoundNames.BugDeath).GetInt32(), 1, first.GetProperty("kills").GetInt32());
+        Assert.Equal(1, counts.GetProperty("Meadow").GetInt32());
+        Assert.Equal(sounds.Count(s => s == SoundNames.Shot), counts.GetProperty(SoundNames.Shot).GetInt32());
 
         (code, report) = Run(null, "--frames", "30");
 

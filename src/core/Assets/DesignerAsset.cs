@@ -8,6 +8,9 @@ public abstract class DesignerAsset
 
     /// <summary>Called once a scene is cleared away: an asset that keeps scratch data about scene objects lets go of it here.</summary>
     protected internal virtual void SceneCleared() { }
+
+    /// <summary>Checks values that need more than their types once the file is read; each problem names its field.</summary>
+    protected internal virtual void Check(List<(string Field, string Problem)> problems) { }
 }
 
 /// <summary>Names the creation menu path by which asset files declare their kind ("kind": "Flock/Behaviour/Composite").</summary>

@@ -16,6 +16,9 @@ public sealed class Clock
 
     public float ScaledFrameSeconds { get; private set; }
 
+    /// <summary>Seconds of the current frame before the time scale (they pass while the game is paused).</summary>
+    public float UnscaledFrameSeconds { get; private set; }
+
     /// <summary>Scaled seconds since the world started.</summary>
     public double GameTime { get; private set; }
 
@@ -40,6 +43,7 @@ public sealed class Clock
     {
         if (!float.IsFinite(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;
         Frame++;
+        UnscaledFrameSeconds = frameSeconds;
         ScaledFrameSeconds = frameSeconds * _timeScale;
         GameTime += ScaledFrameSeconds;
     }

@@ -25,6 +25,7 @@ public sealed class GameWorld : IDisposable
         Random = new RandomSource(seed);
         Store = store ?? new MemoryStore();
         Analytics = analytics ?? new NullAnalytics();
+        Sound = new SoundBoard(Store);
         Current = this;
     }
 
@@ -45,6 +46,9 @@ public sealed class GameWorld : IDisposable
     public UiPointer Pointer { get; }
     public IKeyValueStore Store { get; }
     public ILevelAnalytics Analytics { get; set; }
+
+    /// <summary>What the game hears: sounds asked for during a frame are decided at its end.</summary>
+    public SoundBoard Sound { get; }
 
     /// <summary>Exceptions thrown by component callbacks, routines and invocations, each logged and survived.</summary>
     public int ExceptionCount { get; private set; }
@@ -151,11 +155,12 @@ public sealed class GameWorld : IDisposable
         Lists.LateFrame.ForEach(this, static c => c.RunLateFrame());
     }
 
-    /// <summary>Finishes the frame after the host has drawn it: end-of-frame routines, then pending destruction.</summary>
+    /// <summary>Finishes the frame after the host has drawn it: end-of-frame routines, pending destruction, then the frame's sounds.</summary>
     public void EndFrame()
     {
         Routines.ResumeEndOfFrame();
         RunDestroys();
+        Sound.EndFrame(Scene, Clock.UnscaledFrameSeconds, Clock.ScaledFrameSeconds);
         Input.EndFrame();
     }
 

@@ -40,15 +40,16 @@ public static class DataCheck
         var templates = Files(library, "templates");
         foreach (var path in templates)
             Try(faults, () => Built(library.Display(path), world => world.Copy(library.Template(path["templates/".Length..^".json".Length]))));
-        var assets = Files(library, "behaviours").Concat(Files(library, "materials")).ToList();
+        var assets = SceneLibrary.AssetFolders.SelectMany(folder => Files(library, folder)).ToList();
         foreach (var path in assets)
             Try(faults, () => library.Asset(path[..^".json".Length]));
+        Try(faults, () => SoundBank.Load(library, render: false));
 
         return new DataCheckResult { Faults = faults, Scenes = scenes.Count, Templates = templates.Count, Assets = assets.Count };
     }
 
     /// <summary>Data files below a folder of the library, as paths inside it ("templates/fx/Spark.json"), in a stable order.</summary>
-    private static List<string> Files(SceneLibrary library, string folder)
+    internal static List<string> Files(SceneLibrary library, string folder)
     {
         var dir = Path.Combine(library.Root, folder);
         if (!Directory.Exists(dir)) return [];

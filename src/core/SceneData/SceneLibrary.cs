@@ -29,6 +29,9 @@ public sealed class SceneLibrary : ISceneSource
     /// <summary>How files of this library are named in messages ("assets/scenes/Sample.json").</summary>
     internal string Display(string relativePath) => _display + "/" + relativePath;
 
+    /// <summary>The folders designer assets live in.</summary>
+    public static readonly string[] AssetFolders = ["behaviours", "materials", "sounds"];
+
     public string Root { get; }
     public DataTypes Types { get; }
     public SceneCatalog Catalog { get; }
@@ -71,7 +74,7 @@ public sealed class SceneLibrary : ISceneSource
     /// <exception cref="SceneDataException">The file is missing or faulty.</exception>
     public Template Template(string name) => TemplateFor(name, null) ?? throw new InvalidOperationException();
 
-    /// <summary>The shared asset of <c>PATH.json</c> (under <c>behaviours/</c> or <c>materials/</c>).</summary>
+    /// <summary>The shared asset of <c>PATH.json</c> (under <c>behaviours/</c>, <c>materials/</c> or <c>sounds/</c>).</summary>
     /// <exception cref="SceneDataException">The file is missing or faulty.</exception>
     public DesignerAsset Asset(string path) => AssetFor(path, null) ?? throw new InvalidOperationException();
 
@@ -104,8 +107,8 @@ public sealed class SceneLibrary : ISceneSource
 
     internal DesignerAsset? AssetFor(string path, List<DataFault>? faults, DataFault? at = null)
     {
-        if (!SceneCatalog.IsRelativeName(path) || !(path.StartsWith("behaviours/", StringComparison.Ordinal) || path.StartsWith("materials/", StringComparison.Ordinal)))
-            return (DesignerAsset?)Refuse(faults, at, $"\"asset:{path}\" does not name an asset file under behaviours/ or materials/");
+        if (!SceneCatalog.IsRelativeName(path) || !Array.Exists(AssetFolders, f => path.StartsWith(f + "/", StringComparison.Ordinal)))
+            return (DesignerAsset?)Refuse(faults, at, $"\"asset:{path}\" does not name an asset file under behaviours/, materials/ or sounds/");
         return (DesignerAsset?)Load("asset:" + path, path + ".json", faults, at, (data, file, list) => ReadAsset(path, data, file, list));
     }
 
@@ -125,6 +128,10 @@ public sealed class SceneLibrary : ISceneSource
         var asset = (DesignerAsset)Activator.CreateInstance(type)!;
         asset.name = path[(path.LastIndexOf('/') + 1)..];
         DataCompiler.Asset(this, file, asset, data, faults);
+        if (faults.Count > 0) return null;
+        var problems = new List<(string Field, string Problem)>();
+        asset.Check(problems);
+        foreach (var (field, text) in problems) faults.Add(new DataFault(file, data.Line, "", field, text));
         return faults.Count == 0 ? asset : null;
     }
 

@@ -9,6 +9,9 @@ public sealed class UiButton : UiElement
     /// <summary>Drawn as unavailable while still taking clicks, so that pressing it can answer why.</summary>
     public bool LooksUnavailable;
 
+    /// <summary>The sound a click makes (a file name under sounds/); empty for none.</summary>
+    public string ClickSound = "Button Click";
+
     /// <summary>Raised when the pointer clicks this button and no higher button.</summary>
     public DesignerEvent OnClick = new();
 
@@ -17,6 +20,7 @@ public sealed class UiButton : UiElement
     {
         try
         {
+            if (ClickSound.Length > 0) World.Sound.Play(ClickSound);
             OnClick.Raise();
         }
         catch (Exception e)

@@ -60,6 +60,7 @@ public sealed class RefillArea : Component
         while (currentCapacity < max)
         {
             other.Refill(refillRate);
+            World.Sound.Play(SoundNames.Refill, Transform.Position, 0.8f + 0.5f * Math.Clamp(currentCapacity / max, 0f, 1f));
             yield return Wait.ForSeconds(StepSeconds);
         }
         Log.Line("{0}|{1}", currentCapacity, max);

@@ -1,0 +1,140 @@
+using Velmora.Tests.Runtime;
+using static Velmora.Tests.Sound.SoundFixtures;
+
+namespace Velmora.Tests.Sound;
+
+public sealed class SoundBoardTests : IDisposable
+{
+    private readonly WorldFixture _f = new();
+    private readonly List<(string Sound, int Count)> _started = new();
+    private readonly SoundMixer _mixer;
+
+    public SoundBoardTests()
+    {
+        var gapped = Tone("Gapped", minGap: 0.1f);
+        var hit = Tone("Hit", hold: 0.3f, maxVoices: 64);
+        hit.Volume = -12f;
+        var loop = Tone("Buzz", loop: true);
+        _mixer = new SoundMixer(SoundBank.Of([hit, gapped, loop]));
+        _f.World.Sound.Use(_mixer.Bank, _mixer);
+        _f.World.Sound.Started += (sound, count) => _started.Add((sound, count));
+        var camera = _f.World.CreateObject("Camera");
+        camera.Add<CameraView>();
+    }
+
+    private SoundBoard Board => _f.World.Sound;
+
+    [Fact]
+    public void Starts_of_one_sound_in_a_frame_are_one_louder_start()
+    {
+        Board.Play("Hit");
+        _f.Frames(1);
+        var one = Peak(Left(_mixer, 0.4f), 0.02f, 0.2f);
+        for (var i = 0; i < 50; i++) Board.Play("Hit", new Vector3(0f, 0f, 5f));
+        _f.Frames(1);
+        var fifty = Peak(Left(_mixer, 0.2f), 0.02f, 0.2f);
+
+        Assert.Equal([("Hit", 1), ("Hit", 50)], _started);
+        Assert.Equal(2, Board.PlayedCount("Hit"));
+        Assert.InRange(fifty / one, 1.5f, 2.01f);
+    }
+
+    [Fact]
+    public void A_sound_within_its_gap_of_the_last_start_is_dropped_even_while_paused()
+    {
+        _f.World.Clock.TimeScale = 0f;
+        for (var frame = 0; frame < 12; frame++)
+        {
+            Board.Play("Gapped");
+            _f.Frames(1);
+        }
+
+        // At 60 frames a second, a gap of 0.1 s lets every sixth frame's start through.
+        Assert.Equal(2, Board.PlayedCount("Gapped"));
+    }
+
+    [Fact]
+    public void Distance_from_the_camera_lowers_a_sound_and_its_side_pans_it()
+    {
+        var patch = _mixer.Bank.Patch(0);
+        var ear = Vector3.Zero;
+
+        Assert.Equal(1f, SoundBoard.Place(patch, new Vector3(0f, 0f, patch.NearDistance), ear, Vector3.UnitX, out var centre));
+        Assert.Equal(0f, centre);
+        Assert.Equal(0.25f, SoundBoard.Place(patch, new Vector3(0f, 0f, (patch.NearDistance + patch.FarDistance) / 2f), ear, Vector3.UnitX, out _), 3);
+        Assert.Equal(0f, SoundBoard.Place(patch, new Vector3(0f, 0f, patch.FarDistance + 1f), ear, Vector3.UnitX, out _));
+        SoundBoard.Place(patch, new Vector3(10f, 0f, 0f), ear, Vector3.UnitX, out var right);
+        SoundBoard.Place(patch, new Vector3(-10f, 0f, 0f), ear, Vector3.UnitX, out var left);
+        Assert.Equal((0.8f, -0.8f), (right, left));
+    }
+
+    [Fact]
+    public void A_held_loop_starts_once_follows_its_level_and_stops_when_no_longer_held()
+    {
+        var loop = default(SoundLoop);
+        for (var i = 0; i < 30; i++)
+        {
+            Board.Hold(ref loop, "Buzz", Vector3.Zero, level: 1f);
+            _f.Frames(1);
+        }
+        var held = Peak(Left(_mixer, 0.1f), 0.05f, 0.1f);
+        _f.Frames(1);
+        var released = Left(_mixer, 0.2f);
+
+        Assert.Equal([("Buzz", 1)], _started);
+        Assert.InRange(held, 0.5f, 1f);
+        Assert.Equal(0f, Peak(released, 0.1f, 0.2f));
+        Assert.Equal(0, _mixer.VoicesPlaying);
+    }
+
+    [Fact]
+    public void The_chase_layer_comes_in_while_told_and_fades_once_it_is_not()
+    {
+        for (var i = 0; i < 60; i++)
+        {
+            Board.Chase();
+            _f.Frames(1);
+        }
+        var chased = Board.ChaseLevel;
+        _f.Seconds(2f);
+
+        Assert.Equal(1f / SoundBoard.ChaseFadeInSeconds, chased, 2);
+        Assert.Equal(chased - 2f / SoundBoard.ChaseFadeOutSeconds, Board.ChaseLevel, 2);
+    }
+
+    [Fact]
+    public void Volumes_are_kept_in_the_store_and_clamped()
+    {
+        var store = new MemoryStore();
+        var board = new SoundBoard(store)
+        {
+            MasterVolume = 0.5f,
+            MusicVolume = 2f,
+            EffectsVolume = float.NaN,
+            MuteOnFocusLoss = false,
+        };
+
+        var again = new SoundBoard(store);
+
+        Assert.Equal((0.5f, 1f, 1f, false), (again.MasterVolume, again.MusicVolume, again.EffectsVolume, again.MuteOnFocusLoss));
+        Assert.Equal((0.5f, 1f, 1f), (board.MasterVolume, board.MusicVolume, board.EffectsVolume));
+        Assert.True(again.Audible);
+        again.FocusLost = true;
+        Assert.True(again.Audible);
+        board.FocusLost = true;
+        board.MuteOnFocusLoss = true;
+        Assert.False(board.Audible);
+    }
+
+    [Fact]
+    public void An_unknown_sound_is_a_fault_of_the_caller_and_no_bank_means_no_sound()
+    {
+        Assert.Throws<ArgumentException>(() => Board.Play("Nothing"));
+        using var bare = new WorldFixture();
+        bare.World.Sound.Play("Nothing");
+        bare.Frames(1);
+        Assert.Empty(bare.World.Sound.Played());
+    }
+
+    public void Dispose() => _f.Dispose();
+}
