@@ -36,7 +36,6 @@ internal static class HeadlessRunner
     {
         var clock = Stopwatch.StartNew();
         var world = session.World;
-        Log.Warning("--headless plays no sound");
         var playthrough = new PlaythroughLog(world);
         var pilot = options.Autoplay ? new Autopilot(world) : null;
         session.PrepareForPlay();
