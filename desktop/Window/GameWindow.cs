@@ -110,7 +110,6 @@ internal sealed class GameWindow : IDisposable
             || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) _pause.Toggle();
         var sound = _world.Sound;
         if (_input.WasPressed(KeyboardKey.M)) sound.Muted = !sound.Muted;
-        sound.Paused = _pause.Paused;
         sound.FocusLost = !Raylib.IsWindowFocused();
         if (_input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (_input.WasPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;

@@ -103,6 +103,21 @@ public sealed class SoundBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_holds_its_effects_until_it_goes_on()
+    {
+        _f.World.Clock.TimeScale = 0f;
+        Board.Play("Hit");
+        _f.Frames(1);
+        var paused = Left(_mixer, 0.2f);
+        _f.World.Clock.TimeScale = 1f;
+        _f.Frames(1);
+        var resumed = Left(_mixer, 0.2f);
+
+        Assert.True(Board.PlayedCount("Hit") == 1 && Peak(paused, 0f, 0.2f) == 0f, "an effect sounds while paused");
+        Assert.True(Peak(resumed, 0.05f, 0.2f) > 0.1f, "the held effect is not heard after the pause");
+    }
+
+    [Fact]
     public void Volumes_are_kept_in_the_store_and_clamped()
     {
         var store = new MemoryStore();

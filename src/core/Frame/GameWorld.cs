@@ -160,7 +160,7 @@ public sealed class GameWorld : IDisposable
     {
         Routines.ResumeEndOfFrame();
         RunDestroys();
-        Sound.EndFrame(Scene, Clock.UnscaledFrameSeconds, Clock.ScaledFrameSeconds);
+        Sound.EndFrame(Scene, Clock.UnscaledFrameSeconds, Clock.ScaledFrameSeconds, Clock.TimeScale == 0f);
         Input.EndFrame();
     }
 

@@ -92,8 +92,8 @@ public sealed class SoundBoard
     /// <summary>Silences everything while set (the M key); not kept.</summary>
     public bool Muted { get; set; }
 
-    /// <summary>Set by the host while the game is paused: effects stand still, the music is lowered.</summary>
-    public bool Paused { get; set; }
+    /// <summary>Whether the game is paused (its time scale is 0): effects stand still, the music is lowered.</summary>
+    public bool Paused { get; private set; }
 
     /// <summary>Set by the host while its window is not focused.</summary>
     public bool FocusLost { get; set; }
@@ -176,9 +176,10 @@ public sealed class SoundBoard
     }
 
     /// <summary>Decides the frame's plays and loops and hands them to the mixer; the world calls this at the end of each frame.</summary>
-    internal void EndFrame(Scene scene, float unscaledSeconds, float scaledSeconds)
+    internal void EndFrame(Scene scene, float unscaledSeconds, float scaledSeconds, bool paused)
     {
         _time += unscaledSeconds;
+        Paused = paused;
         if (_bank == null)
         {
             _frame++;
@@ -251,7 +252,7 @@ public sealed class SoundBoard
         return left * left;
     }
 
-    private float Vary(float fraction) => fraction > 0f ? 1f + _random.Range(-fraction, fraction) : 1f;
+    private float Vary(float fraction) => fraction > 0f ? 1f + _random.Between(-fraction, fraction) : 1f;
 
     private void UpdateLoops(Vector3 ear, Vector3 right, float seconds)
     {
