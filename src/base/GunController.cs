@@ -14,6 +14,9 @@ public sealed class GunController : Component
     private const float GasTickSeconds = 0.5f;
     private const float BehindDegrees = 91f;
 
+    /// <summary>The fire-rate stat at which the guns keep their base cadence of a bullet every 0.25 s and a gas tick every 0.5 s.</summary>
+    public const float BaseFireRate = 20f;
+
     /// <summary>Raised with the new shared total every time it is set.</summary>
     public static event Action<int>? OnTotalBulletsUpdate;
 
@@ -36,7 +39,8 @@ public sealed class GunController : Component
 
     [ReadOnly(true)] private float damage;
     [ReadOnly(true)] private float range;
-    [ReadOnly(true)] private float fireRate = 0.25f;
+    // The base cadence until start reads the stored stat.
+    [ReadOnly(true)] private float fireRate = BaseFireRate;
     private float radius;
     private RoutineHandle? ShootTargetsInstance;
     public Vector3 dir;
@@ -51,6 +55,14 @@ public sealed class GunController : Component
     private SoundLoop _spray;
 
     public bool LeftRight => leftRight;
+
+    /// <summary>True in bullet mode, false in gas mode.</summary>
+    public bool FiresBullets => bulletsOrDps;
+
+    /// <summary>Bullets (or gas ticks) a second at a fire-rate stat: the base cadence at <see cref="BaseFireRate"/>, in proportion to the stat.</summary>
+    /// <remarks>A stat that is not positive keeps the base cadence.</remarks>
+    public static float ShotsPerSecond(bool bullets, float fireRate) =>
+        (fireRate > 0f ? fireRate : BaseFireRate) / (BaseFireRate * (bullets ? BulletStepSeconds : GasTickSeconds));
 
     protected override void OnCreate()
     {
@@ -184,7 +196,7 @@ public sealed class GunController : Component
                     for (var i = targets.Count - 1; i >= j; i--)
                         if (!targets[i].Object.ActiveInScene) targets.RemoveAt(i);
                 }
-                yield return Wait.ForSeconds(BulletStepSeconds);
+                yield return Wait.ForSeconds(StepSeconds(BulletStepSeconds));
             }
             CheckDistance();
             if (!AnyTargetActive() || totalBullets <= 0) break;
@@ -204,7 +216,7 @@ public sealed class GunController : Component
                 hasTarget = true;
                 dir = first.Position - Transform.Position;
                 Gas(first);
-                yield return Wait.ForSeconds(GasTickSeconds);
+                yield return Wait.ForSeconds(StepSeconds(GasTickSeconds));
                 CheckDistance();
             }
             else
@@ -218,6 +230,9 @@ public sealed class GunController : Component
         hasTarget = false;
         ShootTargetsInstance = null;
     }
+
+    /// <summary>The wait after a step: the base wait at <see cref="BaseFireRate"/>, shorter in proportion as the fire-rate stat rises.</summary>
+    private float StepSeconds(float baseSeconds) => fireRate > 0f ? baseSeconds * BaseFireRate / fireRate : baseSeconds;
 
     private bool AnyTargetActive()
     {

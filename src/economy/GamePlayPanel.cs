@@ -1,13 +1,17 @@
 using com.Quorvane.Base.Gameplay.Shooting;
 
-/// <summary>The heads-up text panel: money, ammunition left, bullet damage, capacity and range, kept current by change events.</summary>
-/// <remarks>The ammunition label shows the first total announced after the panel is enabled; until then it keeps its scene text.</remarks>
+/// <summary>The heads-up text panel: money, ammunition left, bullet damage, capacity, fire rate and range, kept current by change events.</summary>
+/// <remarks>
+/// The ammunition label shows the first total announced after the panel is enabled; until then it keeps its scene text.
+/// The fire rate is shown in shots a second of the scene's guns (bullets, or gas ticks in gas mode).
+/// </remarks>
 public sealed class GamePlayPanel : Component
 {
     public UiLabel MoneyAmount = null!;
     public UiLabel BullateAmount = null!;
     public UiLabel DamageAmount = null!;
     public UiLabel CapacityAmount = null!;
+    public UiLabel fireRateAmount = null!;
     public UiLabel rangeAmount = null!;
 
     protected override void OnEnabled()
@@ -15,13 +19,18 @@ public sealed class GamePlayPanel : Component
         MoneyUpdate(DataForGame.Money);
         DamageUpdate(DataForGame.Bullet_Damage);
         CapacityUpdate(DataForGame.Capacity);
+        FireRateUpdate(DataForGame.Radius);
         RangeUpdate(DataForGame.Range);
         DataForGame.OnMoneyUpdate += MoneyUpdate;
         DataForGame.OnBullete_DamageUpdate += DamageUpdate;
         DataForGame.OnCapacityUpdate += CapacityUpdate;
         GunController.OnTotalBulletsUpdate += TotalBullateAmount;
+        DataForGame.OnRadiusUpdate += FireRateUpdate;
         DataForGame.OnRangeUpdate += RangeUpdate;
     }
+
+    // The guns may come after the panel in the scene; by now every object of it exists.
+    protected override void OnBegin() => FireRateUpdate(DataForGame.Radius);
 
     protected override void OnDisabled()
     {
@@ -29,6 +38,7 @@ public sealed class GamePlayPanel : Component
         DataForGame.OnBullete_DamageUpdate -= DamageUpdate;
         DataForGame.OnCapacityUpdate -= CapacityUpdate;
         GunController.OnTotalBulletsUpdate -= TotalBullateAmount;
+        DataForGame.OnRadiusUpdate -= FireRateUpdate;
         DataForGame.OnRangeUpdate -= RangeUpdate;
     }
 
@@ -38,7 +48,13 @@ public sealed class GamePlayPanel : Component
 
     public void CapacityUpdate(int capacity) => CapacityAmount.Text = TextFormat.Format("Capacity : {0}", capacity);
 
-    public void TotalBullateAmount(int total) => BullateAmount.Text = TextFormat.Format("Bullate : {0}", total);
+    public void TotalBullateAmount(int total) => BullateAmount.Text = TextFormat.Format("Bullets : {0}", total);
+
+    public void FireRateUpdate(float fireRate) =>
+        fireRateAmount.Text = TextFormat.Format("Fire Rate : {0}/s", GunController.ShotsPerSecond(FiresBullets(World), fireRate));
 
     public void RangeUpdate(float range) => rangeAmount.Text = TextFormat.Format("Range : {0}", range);
+
+    /// <summary>Whether the scene's guns fire bullets; a scene without guns counts as bullets.</summary>
+    internal static bool FiresBullets(GameWorld world) => world.FindSingle<GunController>()?.FiresBullets ?? true;
 }

@@ -2,7 +2,11 @@
 /// The shop screen: a section per upgrade line (damage, capacity, range) with the current stat, the price of the
 /// next step, a buy button and a max-out label.
 /// </summary>
-/// <remarks>The sections are opened by shop zones and designer events; this panel only refreshes, sells and closes them.</remarks>
+/// <remarks>
+/// The sections are opened by shop zones and designer events; this panel only refreshes, sells and closes them. Every
+/// section follows the store's change events, so a shown or hidden section always reads the stored stat and the price
+/// its buy button charges, whichever panel bought the last step.
+/// </remarks>
 public sealed class ShopUpgradePanel : Component
 {
     public static ShopUpgradePanel? Instance;
@@ -30,9 +34,24 @@ public sealed class ShopUpgradePanel : Component
     public List<BulletCapacityShopData> BulletCapacityShopDataList = new();
     public List<RangeData> rangeShopData = new();
 
+    /// <summary>The shared price tables: setting them points the three lists at them, so the panel sells from them.</summary>
+    public PriceTables? Prices
+    {
+        get => _tables;
+        set
+        {
+            _tables = value;
+            if (value == null) return;
+            BulletShopDataList = value.BulletShopDataList;
+            BulletCapacityShopDataList = value.BulletCapacityShopDataList;
+            rangeShopData = value.rangeShopData;
+        }
+    }
+
     /// <summary>Colour of a price the stored money does not cover; affordable prices keep their label's own colour.</summary>
     public Colour cantAffordColor = new(0.45f, 0.47f, 0.5f);
 
+    private PriceTables? _tables;
     private PriceTints? _prices;
 
     protected override void OnCreate()
@@ -48,11 +67,17 @@ public sealed class ShopUpgradePanel : Component
         Set_Bullet_Capacity_Level_Data();
         SetRangeLevelData();
         DataForGame.OnMoneyUpdate += MoneyChangedHandler;
+        DataForGame.OnBullete_DamageUpdate += DamageChangedHandler;
+        DataForGame.OnCapacityUpdate += CapacityChangedHandler;
+        DataForGame.OnRangeUpdate += RangeChangedHandler;
     }
 
     protected override void OnDisabled()
     {
         DataForGame.OnMoneyUpdate -= MoneyChangedHandler;
+        DataForGame.OnBullete_DamageUpdate -= DamageChangedHandler;
+        DataForGame.OnCapacityUpdate -= CapacityChangedHandler;
+        DataForGame.OnRangeUpdate -= RangeChangedHandler;
     }
 
     // A destroyed scene must not stay reachable through the shared instance.
@@ -130,6 +155,13 @@ public sealed class ShopUpgradePanel : Component
     }
 
     private void MoneyChangedHandler(int money) => TintPrices();
+
+    // A purchase writes the line's level before its stat, so the stat's event finds the new level stored.
+    private void DamageChangedHandler(int damage) => Set_Bullet_Damage_Level_Data();
+
+    private void CapacityChangedHandler(int capacity) => Set_Bullet_Capacity_Level_Data();
+
+    private void RangeChangedHandler(float range) => SetRangeLevelData();
 
     private void TintPrices() => _prices?.Show(BulletShopDataList, BulletCapacityShopDataList, rangeShopData, cantAffordColor);
 }

@@ -1,8 +1,14 @@
+using com.Quorvane.Base.Gameplay.Shooting;
+
 /// <summary>
 /// The upgrades screen: all three lines at once, each with the gain of its next step (or "MAX"), the price,
-/// the current row's value and a row of level pips; closing it lets the player walk again.
+/// the current value and a row of level pips; closing it lets the player walk again.
 /// </summary>
-/// <remarks>Buys by the same rules as the shop panel, from the same stored levels, so each sees the other's purchases.</remarks>
+/// <remarks>
+/// Buys by the same rules as the shop panel, from the same stored levels, so each sees the other's purchases. The
+/// current value of a line is the stored one; at a line's maximum its price is hidden. The third line raises the
+/// fire rate and the range together and shows both, the fire rate in shots a second of the scene's guns.
+/// </remarks>
 public sealed class UpgradesPanel : Component
 {
     public static UpgradesPanel? Instance;
@@ -32,9 +38,24 @@ public sealed class UpgradesPanel : Component
     public List<BulletCapacityShopData> BulletCapacityShopDataList = new();
     public List<RangeData> rangeShopData = new();
 
+    /// <summary>The shared price tables: setting them points the three lists at them, so the panel sells from them.</summary>
+    public PriceTables? Prices
+    {
+        get => _tables;
+        set
+        {
+            _tables = value;
+            if (value == null) return;
+            BulletShopDataList = value.BulletShopDataList;
+            BulletCapacityShopDataList = value.BulletCapacityShopDataList;
+            rangeShopData = value.rangeShopData;
+        }
+    }
+
     /// <summary>Colour of a price the stored money does not cover; affordable prices keep their label's own colour.</summary>
     public Colour cantAffordColor = new(0.45f, 0.47f, 0.5f);
 
+    private PriceTables? _tables;
     private PriceTints? _prices;
 
     protected override void OnCreate()
@@ -50,11 +71,17 @@ public sealed class UpgradesPanel : Component
         Set_Bullet_Capacity_Level_Data();
         SetRangeLevelData();
         DataForGame.OnMoneyUpdate += MoneyChangedHandler;
+        DataForGame.OnBullete_DamageUpdate += DamageChangedHandler;
+        DataForGame.OnCapacityUpdate += CapacityChangedHandler;
+        DataForGame.OnRadiusUpdate += FireRateChangedHandler;
     }
 
     protected override void OnDisabled()
     {
         DataForGame.OnMoneyUpdate -= MoneyChangedHandler;
+        DataForGame.OnBullete_DamageUpdate -= DamageChangedHandler;
+        DataForGame.OnCapacityUpdate -= CapacityChangedHandler;
+        DataForGame.OnRadiusUpdate -= FireRateChangedHandler;
     }
 
     // A destroyed scene must not stay reachable through the shared instance.
@@ -71,14 +98,12 @@ public sealed class UpgradesPanel : Component
         {
             BulletDamage.Text = TextFormat.Format("Increases Damage by +{0}", rows[level + 1].Damage - DataForGame.Bullet_Damage);
             MoneyForDamageUpdate.Text = TextFormat.Format("${0}", rows[level + 1].Money);
-            currentDamageTxt.Text = TextFormat.Format("{0}", rows[level].Damage);
         }
         else
         {
-            Bullet_UpgradeButton.Deactivate();
-            BulletDamage.Text = "MAX";
-            MoneyForDamageUpdate.Object.Deactivate();
+            ShowMaxedOut(Bullet_UpgradeButton, BulletDamage, MoneyForDamageUpdate);
         }
+        currentDamageTxt.Text = TextFormat.Format("{0}", DataForGame.Bullet_Damage);
         ShowPips(ShowDamegeLevel, level);
         TintPrices();
     }
@@ -93,13 +118,12 @@ public sealed class UpgradesPanel : Component
             Log.Line("{0} E {1}", rows[level + 1].Capacity, stored);
             BulletCapacity.Text = TextFormat.Format("Increase Capacity by +{0}", rows[level + 1].Capacity - stored);
             MoneyForCapacityUpdate.Text = TextFormat.Format("${0}", rows[level + 1].Money);
-            currentCapacityTxt.Text = TextFormat.Format("{0}", rows[level].Capacity);
         }
         else
         {
-            Capacity_UpgradeButton.Deactivate();
-            BulletCapacity.Text = "MAX";
+            ShowMaxedOut(Capacity_UpgradeButton, BulletCapacity, MoneyForCapacityUpdate);
         }
+        currentCapacityTxt.Text = TextFormat.Format("{0}", DataForGame.Capacity);
         ShowPips(ShowCapacityLevel, level);
         TintPrices();
     }
@@ -108,17 +132,18 @@ public sealed class UpgradesPanel : Component
     {
         var level = DataForGame.CurrentRangeLevel;
         var rows = rangeShopData;
+        var bullets = GamePlayPanel.FiresBullets(World);
         if (UpgradePurchase.HasNextStep(level, PriceRows.Open(rows)))
         {
-            rangeTxt.Text = TextFormat.Format("Increase FireRate to + {0}", rows[level + 1].radius);
-            moneyRangeTxt.Text = TextFormat.Format("${0}", rows[level + 1].money);
-            currentRangeTxt.Text = TextFormat.Format("{0}", rows[level].radius);
+            var next = rows[level + 1];
+            rangeTxt.Text = TextFormat.Format("FireRate {0}/s, Range {1}", GunController.ShotsPerSecond(bullets, next.radius), next.range);
+            moneyRangeTxt.Text = TextFormat.Format("${0}", next.money);
         }
         else
         {
-            rangeUpgradeButton.Deactivate();
-            rangeTxt.Text = "MAX";
+            ShowMaxedOut(rangeUpgradeButton, rangeTxt, moneyRangeTxt);
         }
+        currentRangeTxt.Text = TextFormat.Format("{0}/s", GunController.ShotsPerSecond(bullets, DataForGame.Radius));
         ShowPips(ShowRangeLevel, level);
         TintPrices();
     }
@@ -152,6 +177,14 @@ public sealed class UpgradesPanel : Component
         Object.Deactivate();
     }
 
+    /// <summary>A line at its maximum: no buy button, "MAX" for the gain and no price.</summary>
+    private static void ShowMaxedOut(SceneObject button, UiLabel gain, UiLabel price)
+    {
+        button.Deactivate();
+        gain.Text = "MAX";
+        price.Object.Deactivate();
+    }
+
     /// <summary>Lights pip i (in child order) while the level is at least i.</summary>
     private static void ShowPips(SceneObject pips, int level)
     {
@@ -160,6 +193,13 @@ public sealed class UpgradesPanel : Component
     }
 
     private void MoneyChangedHandler(int money) => TintPrices();
+
+    // A purchase writes the line's level before its stat, so the stat's event finds the new level stored.
+    private void DamageChangedHandler(int damage) => Set_Bullet_Damage_Level_Data();
+
+    private void CapacityChangedHandler(int capacity) => Set_Bullet_Capacity_Level_Data();
+
+    private void FireRateChangedHandler(float fireRate) => SetRangeLevelData();
 
     private void TintPrices() => _prices?.Show(BulletShopDataList, BulletCapacityShopDataList, rangeShopData, cantAffordColor);
 }

@@ -206,6 +206,47 @@ public sealed class GunControllerTests
         Assert.Equal(5f, right.Read<float>("damage"));
     }
 
+    [Theory]
+    // mode, fire-rate stat, shots in the first second (the first at once): the stat's default keeps 4 and 2 a second
+    [InlineData(true, 20f, 5)]
+    [InlineData(true, 30f, 7)]
+    [InlineData(true, 60f, 13)]
+    [InlineData(false, 20f, 3)]
+    [InlineData(false, 40f, 5)]
+    [InlineData(true, 0f, 5)]
+    public void The_fire_rate_stat_sets_the_cadence_of_both_modes_in_proportion(bool bullets, float fireRate, int shots)
+    {
+        using var rig = new CombatRig(capacity: 50);
+        DataForGame.Radius = fireRate;
+        var gun = rig.Gun("Gun", bullets: bullets);
+        var bug = rig.Bug("A", Ahead(5f), maxHealth: 1e6f);
+        rig.Begin();
+
+        rig.Enter(gun, bug);
+        rig.RunTo(1.0);
+
+        Assert.Equal(shots, rig.Reports.Count(r => r.StartsWith("shoot", StringComparison.Ordinal)));
+        Assert.Equal(shots - 1, GunController.ShotsPerSecond(bullets, fireRate), 3);
+    }
+
+    [Fact]
+    public void A_fire_rate_bought_while_firing_shortens_the_next_wait()
+    {
+        using var rig = new CombatRig(capacity: 50);
+        var gun = rig.Gun("Gun");
+        var bug = rig.Bug("A", Ahead(5f), maxHealth: 1e6f);
+        rig.Begin();
+
+        rig.Enter(gun, bug);
+        rig.RunTo(0.3);
+        DataForGame.Radius = 60f;
+        rig.RunTo(1.0);
+
+        // The wait under way when the stat changed runs out as it was.
+        Assert.Equal(new[] { "shoot A L @0", "shoot A L @0.25", "shoot A L @0.5", "shoot A L @0.58", "shoot A L @0.67", "shoot A L @0.75", "shoot A L @0.83", "shoot A L @0.92", "shoot A L @1" },
+            rig.Reports.Where(r => r.StartsWith("shoot", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Gas_mode_damages_the_nearest_live_target_every_half_second_for_one_unit_each()
     {

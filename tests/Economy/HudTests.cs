@@ -36,7 +36,7 @@ public sealed class HudTests
         using var rig = new PanelRig();
         var hud = rig.Hud();
 
-        Assert.Equal("Money : 0 | scene | Damage : 5 | Capacity : 25 | Range : 1", Texts(hud));
+        Assert.Equal("Money : 0 | scene | Damage : 5 | Capacity : 25 | Fire Rate : 4/s | Range : 1", Texts(hud));
         Assert.False(rig.Store.Holds("Money"));
     }
 
@@ -49,13 +49,13 @@ public sealed class HudTests
         var shop = rig.Shop(ThreeRowDamage(), range: RangeTable((1f, 20f, 0f), (1.5f, 25f, 50f)));
 
         shop.BulletUpgradeButtonClick();
-        Assert.Equal("Money : 50 | scene | Damage : 8 | Capacity : 25 | Range : 1", Texts(hud));
+        Assert.Equal("Money : 50 | scene | Damage : 8 | Capacity : 25 | Fire Rate : 4/s | Range : 1", Texts(hud));
         shop.RangeButtonClick();
-        Assert.Equal("Money : 0 | scene | Damage : 8 | Capacity : 25 | Range : 1.5", Texts(hud));
+        Assert.Equal("Money : 0 | scene | Damage : 8 | Capacity : 25 | Fire Rate : 5/s | Range : 1.5", Texts(hud));
     }
 
     [Theory]
-    [InlineData(true, "Bullate : 25")]
+    [InlineData(true, "Bullets : 25")]
     [InlineData(false, "scene")]
     public void The_ammunition_label_follows_the_guns_announcements(bool hudFirst, string beforeShot)
     {
@@ -76,7 +76,7 @@ public sealed class HudTests
         Assert.Equal(beforeShot, hud.BullateAmount.Text);
 
         Shoot(rig.World, gun);
-        Assert.Equal("Bullate : 24", hud.BullateAmount.Text);
+        Assert.Equal("Bullets : 24", hud.BullateAmount.Text);
     }
 
     [Fact]
@@ -98,8 +98,8 @@ public sealed class HudTests
         Assert.Equal(before, Texts(hud));
 
         hud.Enabled = true;
-        Assert.Equal("Money : 50 | Bullate : 25 | Damage : 8 | Capacity : 30 | Range : 2", Texts(hud));
+        Assert.Equal("Money : 50 | Bullets : 25 | Damage : 8 | Capacity : 30 | Fire Rate : 2.2/s | Range : 2", Texts(hud));
         rig.F.Seconds(0.5f); // the next gas tick
-        Assert.Equal("Money : 50 | Bullate : 23 | Damage : 8 | Capacity : 30 | Range : 2", Texts(hud));
+        Assert.Equal("Money : 50 | Bullets : 23 | Damage : 8 | Capacity : 30 | Fire Rate : 2.2/s | Range : 2", Texts(hud));
     }
 }

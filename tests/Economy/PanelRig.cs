@@ -108,13 +108,14 @@ public sealed class PanelRig : IDisposable
         hud.BullateAmount = Label("Bullate", root);
         hud.DamageAmount = Label("Damage", root);
         hud.CapacityAmount = Label("Capacity", root);
+        hud.fireRateAmount = Label("FireRate", root);
         hud.rangeAmount = Label("Range", root);
         if (active) root.Activate();
         return hud;
     }
 
     public static string Texts(GamePlayPanel hud) => string.Join(" | ",
-        hud.MoneyAmount.Text, hud.BullateAmount.Text, hud.DamageAmount.Text, hud.CapacityAmount.Text, hud.rangeAmount.Text);
+        hud.MoneyAmount.Text, hud.BullateAmount.Text, hud.DamageAmount.Text, hud.CapacityAmount.Text, hud.fireRateAmount.Text, hud.rangeAmount.Text);
 
     /// <summary>Which pips under a pip parent are lit, as "110".</summary>
     public static string Lit(SceneObject pips) =>

@@ -52,19 +52,19 @@ public sealed class ShopSceneTests
     public void Money_from_the_debug_button_buys_upgrades_in_both_panels_and_they_show_on_the_hud_and_in_the_store(int width, int height)
     {
         using var s = new ShopScene(new Vector2(width, height));
-        Assert.Equal("Money : 0 | Bullate : 25 | Damage : 5 | Capacity : 25 | Range : 1", PanelRig.Texts(s.Hud));
+        Assert.Equal("Money : 0 | Bullets : 25 | Damage : 5 | Capacity : 25 | Fire Rate : 2/s | Range : 1", PanelRig.Texts(s.Hud));
 
         s.Tap("UI/Hud/ShopButton");
         Assert.True(s.Object(Shop + "DamageSection").ActiveInScene);
-        Assert.Equal("Money For Upgrade: 100", s.Text(Shop + "DamageSection/Price"));
+        Assert.Equal("Money For Upgrade: 120", s.Text(Shop + "DamageSection/Price"));
         s.Tap(Shop + "DamageSection/Buy");
         Assert.Equal(["Not Enough Money"], s.F.Console.Errors);
 
         s.Tap("UI/Hud/MoneyButton");
         s.Press(Key.M);
         s.Tap(Shop + "DamageSection/Buy");
-        Assert.Equal("Money : 900 | Bullate : 25 | Damage : 8 | Capacity : 25 | Range : 1", PanelRig.Texts(s.Hud));
-        Assert.Equal((900, 8, 1), (s.Store.ReadInt("Money"), s.Store.ReadInt("Bullet_Damage"), s.Store.ReadInt("Current_Bullet_Damage_Level")));
+        Assert.Equal("Money : 880 | Bullets : 25 | Damage : 8 | Capacity : 25 | Fire Rate : 2/s | Range : 1", PanelRig.Texts(s.Hud));
+        Assert.Equal((880, 8, 1), (s.Store.ReadInt("Money"), s.Store.ReadInt("Bullet_Damage"), s.Store.ReadInt("Current_Bullet_Damage_Level")));
         Assert.Equal("Bullet Damage : 8", s.Text(Shop + "DamageSection/Stat"));
 
         s.Tap(Shop + "RangeSection/Close");
@@ -73,12 +73,12 @@ public sealed class ShopSceneTests
         var player = s.World.FindSingle<CustomCharacterController>()!;
         player.StopMoving = true;
         s.Press(Key.U);
-        Assert.Equal(["Increases Damage by +4", "$250", "8", "11000"],
+        Assert.Equal(["Increases Damage by +4", "$280", "8", "11000"],
             [s.Text(Upgrades + "DamageRow/Gain"), s.Text(Upgrades + "DamageRow/Price"), s.Text(Upgrades + "DamageRow/Current"),
              PanelRig.Lit(s.Object(Upgrades + "DamageRow/ShowDamegeLevel"))]);
         s.Tap(Upgrades + "RangeRow/Buy");
-        Assert.Equal("Money : 720 | Bullate : 25 | Damage : 8 | Capacity : 25 | Range : 1.5", PanelRig.Texts(s.Hud));
-        Assert.Equal((1.5f, 25f), (s.Store.ReadFloat("Range"), s.Store.ReadFloat("Radius")));
+        Assert.Equal("Money : 780 | Bullets : 25 | Damage : 8 | Capacity : 25 | Fire Rate : 2.4/s | Range : 1.5", PanelRig.Texts(s.Hud));
+        Assert.Equal((1.5f, 24f), (s.Store.ReadFloat("Range"), s.Store.ReadFloat("Radius")));
 
         // The open panel's backdrop keeps the buttons behind it from being clicked.
         s.Tap("UI/Hud/ShopButton");

@@ -9,7 +9,8 @@ public sealed class UpgradesPanelTests
         // purchases from money 350, gain label, price label, price shown, current label, lit pips, buy button shown
         { 0, "Increases Damage by +3", "$100", true, "5", "100", true },
         { 1, "Increases Damage by +4", "$250", true, "8", "110", true },
-        { 2, "MAX", "$250", false, "8", "111", false },
+        // At the top the current value is the stored one and no price is shown.
+        { 2, "MAX", "$250", false, "12", "111", false },
     };
 
     [Theory]
@@ -33,7 +34,7 @@ public sealed class UpgradesPanelTests
     }
 
     [Fact]
-    public void Capacity_at_its_maximum_says_MAX_and_keeps_the_last_price()
+    public void Capacity_at_its_maximum_says_MAX_shows_the_stored_capacity_and_hides_the_price()
     {
         using var rig = new PanelRig();
         DataForGame.Money = 100;
@@ -45,26 +46,26 @@ public sealed class UpgradesPanelTests
         panel.CapacityUpgradeButtonClick();
 
         Assert.Equal((0, 30), (DataForGame.Money, DataForGame.Capacity));
-        Assert.Equal(["MAX", "$100", "25", "110"],
-            [panel.BulletCapacity.Text, panel.MoneyForCapacityUpdate.Text, panel.currentCapacityTxt.Text, Lit(panel.ShowCapacityLevel)]);
-        Assert.True(panel.MoneyForCapacityUpdate.Object.IsActive);
+        Assert.Equal(["MAX", "30", "110"],
+            [panel.BulletCapacity.Text, panel.currentCapacityTxt.Text, Lit(panel.ShowCapacityLevel)]);
+        Assert.False(panel.MoneyForCapacityUpdate.Object.IsActive);
         Assert.False(panel.Capacity_UpgradeButton.IsActive);
         Assert.Equal(["30 E 25"], rig.F.Console.Lines);
     }
 
     [Fact]
-    public void Range_line_presents_the_radius_as_the_fire_rate()
+    public void Range_line_names_the_fire_rate_in_shots_a_second_and_the_range()
     {
         using var rig = new PanelRig();
         DataForGame.Money = 300;
         var panel = rig.Upgrades(range: RangeTable((1f, 20f, 0f), (1.5f, 25f, 120.5f), (2f, 30f, 300f)));
-        Assert.Equal(["Increase FireRate to + 25", "$120.5", "20", "100"],
+        Assert.Equal(["FireRate 5/s, Range 1.5", "$120.5", "4/s", "100"],
             [panel.rangeTxt.Text, panel.moneyRangeTxt.Text, panel.currentRangeTxt.Text, Lit(panel.ShowRangeLevel)]);
 
         panel.RangeButtonClick();
 
         Assert.Equal((179, 1.5f, 25f), (DataForGame.Money, DataForGame.Range, DataForGame.Radius));
-        Assert.Equal(["Increase FireRate to + 30", "$300", "25", "110"],
+        Assert.Equal(["FireRate 6/s, Range 2", "$300", "5/s", "110"],
             [panel.rangeTxt.Text, panel.moneyRangeTxt.Text, panel.currentRangeTxt.Text, Lit(panel.ShowRangeLevel)]);
         panel.RangeButtonClick();
         Assert.Equal(1, rig.F.Console.Count("Not Enough Money"));

@@ -37,7 +37,7 @@ public sealed class BrokenFileTests
         { [Kit("\"spawn\": \"template:Missing\"")], [S, "A: DataKit.spawn: template:Missing has no file assets/templates/Missing.json"] },
         { [Kit("\"spawn\": \"template:../scenes/S\"")], [S, "A: DataKit.spawn: \"template:../scenes/S\" does not name a template file"] },
         { [Kit("\"spawn\": \"template:/etc/passwd\"")], [S, "A: DataKit.spawn: \"template:/etc/passwd\" does not name a template file"] },
-        { [Kit("\"tuning\": \"asset:scenes/S\"")], [S, "A: DataKit.tuning", "under behaviours/, materials/ or sounds/"] },
+        { [Kit("\"tuning\": \"asset:scenes/S\"")], [S, "A: DataKit.tuning", "under behaviours/, materials/, sounds/ or prices/"] },
         { [Kit("\"tuning\": \"asset:materials/M\""), ("materials/M.json", """{ "kind": "Rendering/Material" }""")],
             [S, "A: DataKit.tuning: asset:materials/M is a Material, not a KitTuning"] },
         { [Kit("\"tuning\": \"asset:behaviours/T\""), ("behaviours/T.json", """{ "kind": "Test/Tunning" }""")],

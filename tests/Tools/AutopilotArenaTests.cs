@@ -47,13 +47,14 @@ public sealed class AutopilotArenaTests : IDisposable
         Play(25f, () =>
         {
             if (double.IsNaN(filledAt) && GunController.totalBullets >= GunController.maxBullets) filledAt = World.Clock.GameTime;
-            if (double.IsNaN(boughtAt) && DataForGame.Current_Bullet_Damage_Level == 1) boughtAt = World.Clock.GameTime;
+            if (double.IsNaN(boughtAt) && DataForGame.CurrentRangeLevel == 1) boughtAt = World.Clock.GameTime;
         });
 
         Assert.True(filledAt < boughtAt, $"filled at {filledAt}, bought at {boughtAt}");
-        Assert.Equal((50, 1, 8), (DataForGame.Money, DataForGame.Current_Bullet_Damage_Level, DataForGame.Bullet_Damage));
-        // Capacity ($120) and fire rate ($180) are out of reach with the 50 left: nothing more is tried.
-        Assert.Equal((0, 0), (DataForGame.Current_Bullet_Capacity_Level, DataForGame.CurrentRangeLevel));
+        // The cheapest step is the fire rate's ($100).
+        Assert.Equal((50, 1, 24f), (DataForGame.Money, DataForGame.CurrentRangeLevel, DataForGame.Radius));
+        // Damage ($120) and capacity ($150) are out of reach with the 50 left: nothing more is tried.
+        Assert.Equal((0, 0), (DataForGame.Current_Bullet_Damage_Level, DataForGame.Current_Bullet_Capacity_Level));
         Assert.False(World.Scene.Find("Hud/UpgradesPanel")!.ActiveInScene);
         Assert.False(Player.Get<CustomCharacterController>()!.StopMoving);
         Assert.Empty(_f.Console.Errors);

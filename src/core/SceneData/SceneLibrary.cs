@@ -30,7 +30,7 @@ public sealed class SceneLibrary : ISceneSource
     internal string Display(string relativePath) => _display + "/" + relativePath;
 
     /// <summary>The folders designer assets live in.</summary>
-    public static readonly string[] AssetFolders = ["behaviours", "materials", "sounds"];
+    public static readonly string[] AssetFolders = ["behaviours", "materials", "sounds", "prices"];
 
     public string Root { get; }
     public DataTypes Types { get; }
@@ -74,7 +74,7 @@ public sealed class SceneLibrary : ISceneSource
     /// <exception cref="SceneDataException">The file is missing or faulty.</exception>
     public Template Template(string name) => TemplateFor(name, null) ?? throw new InvalidOperationException();
 
-    /// <summary>The shared asset of <c>PATH.json</c> (under <c>behaviours/</c>, <c>materials/</c> or <c>sounds/</c>).</summary>
+    /// <summary>The shared asset of <c>PATH.json</c> (under <c>behaviours/</c>, <c>materials/</c>, <c>sounds/</c> or <c>prices/</c>).</summary>
     /// <exception cref="SceneDataException">The file is missing or faulty.</exception>
     public DesignerAsset Asset(string path) => AssetFor(path, null) ?? throw new InvalidOperationException();
 
@@ -108,7 +108,7 @@ public sealed class SceneLibrary : ISceneSource
     internal DesignerAsset? AssetFor(string path, List<DataFault>? faults, DataFault? at = null)
     {
         if (!SceneCatalog.IsRelativeName(path) || !Array.Exists(AssetFolders, f => path.StartsWith(f + "/", StringComparison.Ordinal)))
-            return (DesignerAsset?)Refuse(faults, at, $"\"asset:{path}\" does not name an asset file under behaviours/, materials/ or sounds/");
+            return (DesignerAsset?)Refuse(faults, at, $"\"asset:{path}\" does not name an asset file under behaviours/, materials/, sounds/ or prices/");
         return (DesignerAsset?)Load("asset:" + path, path + ".json", faults, at, (data, file, list) => ReadAsset(path, data, file, list));
     }
 

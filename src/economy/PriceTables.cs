@@ -1,0 +1,8 @@
+/// <summary>A shared set of the three upgrade lines' price tables, so every panel of every scene sells at the same prices.</summary>
+[AssetKind("Shop/PriceTables")]
+public sealed class PriceTables : DesignerAsset
+{
+    public List<BulletShopData> BulletShopDataList = new();
+    public List<BulletCapacityShopData> BulletCapacityShopDataList = new();
+    public List<RangeData> rangeShopData = new();
+}
