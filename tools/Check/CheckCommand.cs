@@ -1,6 +1,6 @@
 namespace Velmora.Tools;
 
-/// <summary><c>velmora check</c>: loads every shipped scene, template and asset and prints every fault.</summary>
+/// <summary><c>velmora check</c>: loads every shipped scene, template and asset and prints every fault, then the placement faults of the scenes.</summary>
 internal static class CheckCommand
 {
     public static int Run()
@@ -12,14 +12,16 @@ internal static class CheckCommand
             return 1;
         }
         var result = DataCheck.Run(assets, GameData.Types());
+        var faults = result.Faults.ToList();
+        if (result.Ok) faults.AddRange(PlacementCheck.Run(new SceneLibrary(assets, GameData.Types())));
         var files = $"{result.Scenes} scene(s), {result.Templates} template(s), {result.Assets} asset(s)";
-        if (result.Ok)
+        if (faults.Count == 0)
         {
             Console.WriteLine($"check: {files}: all good");
             return 0;
         }
-        foreach (var fault in result.Faults) Console.Error.WriteLine("error: " + fault);
-        Console.Error.WriteLine($"check: {files}: {result.Faults.Count} fault(s) in {result.BadFiles} file(s)");
+        foreach (var fault in faults) Console.Error.WriteLine("error: " + fault);
+        Console.Error.WriteLine($"check: {files}: {faults.Count} fault(s) in {faults.Select(f => f.File).Distinct().Count()} file(s)");
         return 1;
     }
 }
