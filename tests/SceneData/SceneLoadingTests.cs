@@ -246,5 +246,36 @@ public sealed class SceneLoadingTests
         var result = DataCheck.Run(assets, Velmora.Tools.GameData.Types());
         Assert.True(result.Ok, string.Join("\n", result.Faults));
         Assert.True(result.Scenes > 0);
+        var placement = Velmora.Tools.PlacementCheck.Run(new SceneLibrary(assets, Velmora.Tools.GameData.Types()));
+        Assert.True(placement.Count == 0, string.Join("\n", placement));
+    }
+
+    [Fact]
+    public void Starting_bugs_outside_their_flocks_or_leaders_area_are_a_placement_fault()
+    {
+        const string area = """{ "name": "Area", "position": [0, 4, 0], "components": [{ "type": "Collider", "Shape": "Box", "Size": [20, 8, 20], "IsTrigger": true }] }""";
+        const string flock = """
+            { "name": "Swarm", "position": [0, 2, 0], "components": [{ "type": "Flock", "flockBehaviour": "asset:behaviours/Gather", "colliderB": "@Area", "startActive": false }],
+              "children": [
+                { "name": "In", "position": [3, 0, 3], "components": [{ "type": "FlockAgent" }] },
+                { "name": "Out", "position": [0, 0, 14], "components": [{ "type": "FlockAgent" }] } ] }
+            """;
+        const string wedge = """
+            { "name": "Wedge", "position": [0, 2, 6], "components": [
+                { "type": "FlockManager", "colliderB": "@Area" },
+                { "type": "SwarmSpawner", "bugPrefab": "template:Bug", "swarmParent": "@Wedge", "bugRowCount": 2, "bugGapX": 2 } ] }
+            """;
+        using var folder = new DataFolder(
+            DataFolder.Scene("S", string.Join(",", area, flock, wedge)),
+            DataFolder.Scene("Other", area),
+            DataFolder.Scene("Side", area),
+            ("templates/Bug.json", """{ "name": "Bug" }"""),
+            ("behaviours/Gather.json", """{ "kind": "Flock/Behaviour/Cohesion" }"""));
+
+        var faults = Velmora.Tools.PlacementCheck.Run(folder.Library()).Select(f => f.ToString()).ToList();
+
+        Assert.Equal(2, faults.Count);
+        Assert.StartsWith("scenes/S.json: Swarm: 1 of the flock's 2 starting bugs lie outside its area (x -10 to 10, z -10 to 10), the first at (0, 14)", faults[0]);
+        Assert.StartsWith("scenes/S.json: Wedge: 2 of the spawner's 3 starting bugs lie outside its area", faults[1]);
     }
 }

@@ -27,16 +27,9 @@ public static class PlacementCheck
     {
         using var world = new GameWorld();
         library.Attach(world);
-        try
-        {
-            world.Scenes.Load(name);
-            world.Step(1f / 60f);
-        }
-        catch (SceneDataException)
-        {
-            // The loading check reports the scene's faults.
-            return;
-        }
+        // A scene that does not load is empty here; the loading check reports its faults.
+        world.Scenes.Load(name);
+        world.Step(1f / 60f);
         var file = "scenes/" + name + ".json";
         foreach (var flock in world.Scene.FindAll<Flock>(includeInactive: true))
             Outside(faults, file, flock.Object.Path, "flock", flock.Area, flock.agents.Select(a => a.Transform.Position));
