@@ -13,6 +13,10 @@ public sealed class GameContrroller : Component
     private bool maxSet;
     public DesignerEvent GameEnd = new();
     public DesignerEvent GameRestart = new();
+
+    /// <summary>Raised once, at the death that wins the level, before <see cref="levelCompleteDelay"/> runs: the moment to
+    /// mark the win (a banner, a celebration).</summary>
+    public DesignerEvent OnLevelClear = new();
     private Action<float>? OnEnemyKill;
     private bool _won;
     private bool _lost;
@@ -68,8 +72,10 @@ public sealed class GameContrroller : Component
     private void Win()
     {
         if (_lost) return;
+        var first = !_won;
         _won = true;
         CallLater(nameof(GameEndWrapper), levelCompleteDelay);
+        if (first) OnLevelClear.Raise();
     }
 
     public void GameEndWrapper()

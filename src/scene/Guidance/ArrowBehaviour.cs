@@ -15,6 +15,9 @@ public sealed class ArrowBehaviour : Component
     private bool refillTrack;
     private bool endTrack;
 
+    /// <summary>Whether the arrow is showing the refill station or the exit.</summary>
+    public bool IsTracking => trackObj;
+
     public void TrackRefill()
     {
         if (refillTrack) return;
