@@ -75,7 +75,8 @@ internal sealed class ScenePerception
         seen.Held = movement is { StopMoving: true };
         seen.Joystick = movement?.joystick is { IsDestroyed: false } stick ? stick : null;
         seen.InputFrame = movement?.playerCamera is { Object.IsDestroyed: false } camera ? camera : CameraView.FindMain(world.Scene)?.Transform;
-        ReadArrow(player.Get<ArrowBehaviour>(), seen);
+        // Showing the way to a bug, the arrow points at neither place.
+        if (player.Get<BugFinder>() is not { IsPointing: true }) ReadArrow(player.Get<ArrowBehaviour>(), seen);
     }
 
     /// <summary>Where the guidance arrow points, while it shows: at the refill station or at the exit, whichever lies along it.</summary>
