@@ -140,8 +140,9 @@ internal sealed class ScenePerception
                 var kind = ShopKindOf(obj);
                 if (kind == ShopKind.None)
                 {
+                    // A round pad holds the player only within the circle its square bounds enclose: count the square inside it.
                     if (obj.HasTag("Refill") || obj.Get<RefillArea>() != null)
-                        seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds), ShopKind.None, null));
+                        seen.Refills.Add(new Spot(Footprint.Of(collider.Bounds, collider.Shape == ColliderShape.Box ? 0f : -RoundPadInset * collider.Radius), ShopKind.None, null));
                     continue;
                 }
                 seen.Shops.Add(new Spot(Footprint.Of(collider.Bounds), kind, Prices.Cheapest(kind, shop, upgrades)));
@@ -157,6 +158,9 @@ internal sealed class ScenePerception
             if (!footprint.Contains(seen.Player) && footprint.DistanceTo(seen.Player) < NearbyObstacle) seen.Obstacles.Add(footprint);
         }
     }
+
+    /// <summary>Share of a round trigger's radius between its bounds and the square that fits inside its circle (1 - 1/sqrt 2).</summary>
+    private const float RoundPadInset = 0.3f;
 
     private static ShopKind ShopKindOf(SceneObject obj)
     {
