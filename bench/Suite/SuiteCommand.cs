@@ -6,7 +6,7 @@ namespace Velmora.Bench.Suite;
 /// <summary>
 /// <c>suite</c>: every measure of the game's speed, printed as Markdown tables, a summary against the goals last.
 /// <c>suite SECTION [ARGS]</c> runs one section: <c>loads</c>, <c>level [SCENE]</c>, <c>flock [N…]</c>, <c>pile [N…]</c>, <c>physics [N…]</c>,
-/// <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>; <c>window-shot SCENE N FILE</c> saves the last frame of a window run with N bugs added.
+/// <c>sound [SCENE]</c>, <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>; <c>window-shot SCENE N FILE</c> saves the last frame of a window run with N bugs added.
 /// </summary>
 /// <remarks>The window and start-up measures need a display; without one they run under <c>xvfb-run</c>.</remarks>
 internal static class SuiteCommand
@@ -37,6 +37,7 @@ internal static class SuiteCommand
                 InChild("flock");
                 InChild("pile");
                 InChild("physics");
+                SoundTable("Level 5");
                 WindowTable(heaviest, WindowSizes);
                 StartupTable(heaviest);
                 SoakTable(SoakSeconds);
@@ -49,12 +50,13 @@ internal static class SuiteCommand
             case "physics": PhysicsTable(Sizes(FlockSizes)); return SummaryLines(rest);
             case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
             case "startup": StartupTable(HeaviestScene()); return 0;
+            case "sound": SoundTable(rest.Count > 0 ? rest[0] : "Level 5"); return 0;
             case "soak": SoakTable(rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
             case "window-run": return WindowRun(rest);
             case "window-shot" when rest.Count == 3: return WindowBugs.Measure(rest[0], int.Parse(rest[1]), rest[2]).ExitCode;
             case "soak-run": return SoakRun(float.Parse(rest[0], CultureInfo.InvariantCulture));
             default:
-                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, window, startup, soak");
+                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, sound, window, startup, soak");
                 return 2;
         }
     }
@@ -118,6 +120,22 @@ internal static class SuiteCommand
         Console.WriteLine();
         Summary.Add(($"headless frame, {scene} ({r.Agents:N0} bugs chasing)", $"median {Ms(r.Frames.Median)} ms, p99 {Ms(r.Frames.P99)} ms", "–"));
         Summary.Add(("bytes allocated per frame, that level", r.Frames.BytesPerFrame.ToString("N0"), "0"));
+    }
+
+    private static void SoundTable(string scene)
+    {
+        var r = SoundWork.Measure(scene);
+        Heading($"Sound: {scene}, every swarm chasing the player, the shipped sounds and music",
+            $"{SoundWork.MeasuredFrames:N0} frames of 1/60 s after {SoundWork.WarmUpFrames}; the mixer renders each frame's 1/60 s of sound after it, on this thread");
+        Row("scene", "chasing bugs", "frame median ms", "sound decisions median / p99 ms", "mixing 1/60 s median / p99 ms",
+            $"bytes per frame after {SoundWork.SettledFrom:N0}", "bytes per mix", "starts", "most voices", "mixer load", "rendered buffers", "rendering at load");
+        Rule(12);
+        Row(scene, r.Agents.ToString("N0"), Ms(r.Frames.Median), $"{r.Decide.Median:0.0000} / {r.Decide.P99:0.0000}",
+            $"{r.Mix.Median:0.000} / {r.Mix.P99:0.000}", r.Frames.BytesPerFrameSinceMark.ToString("N0"), r.Mix.BytesPerFrame.ToString("N0"),
+            r.Starts.ToString("N0"), r.MostVoices.ToString(), $"{r.MixerLoad * 100:0.00} %", $"{r.SampleBytes / 1048576.0:0.0} MB", $"{r.BankMs:N0} ms");
+        Console.WriteLine();
+        Summary.Add(($"sound decisions per frame, {scene} (median)", $"{r.Decide.Median:0.0000} ms", "< 0.1 ms"));
+        Summary.Add(("mixer thread load (share of real time)", $"{r.MixerLoad * 100:0.00} %", "< 5 %"));
     }
 
     private static void FlockTable(int[] sizes)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Velmora.Core;
@@ -185,6 +186,7 @@ public sealed class SoundBoard
             _frame++;
             return;
         }
+        var started = Stopwatch.GetTimestamp();
         var listener = CameraView.FindMain(scene)?.Transform;
         var ear = listener?.Position ?? Vector3.Zero;
         var right = listener?.Right ?? Vector3.UnitX;
@@ -194,7 +196,11 @@ public sealed class SoundBoard
         UpdateChase(scaledSeconds);
         _mixer?.SetLevels(Audible ? _master : 0f, _musicVolume, _effects, ChaseLevel, Paused);
         _frame++;
+        DecideMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
+
+    /// <summary>Milliseconds the last frame's decisions took (what plays, loops, levels; for the benchmarks).</summary>
+    public double DecideMilliseconds { get; private set; }
 
     private void Ask(string sound, Vector3 position, bool positioned, float pitch)
     {
