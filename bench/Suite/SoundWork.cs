@@ -16,7 +16,7 @@ internal static class SoundWork
     public const int SettledFrom = 1000;
 
     public sealed record Result(string Scene, int Agents, FrameSamples Frames, FrameSamples Decide, FrameSamples Mix, double MixerLoad,
-        int MostVoices, long SampleBytes, int Starts, double BankMs);
+        int MostVoices, long SampleBytes, int Starts, double BankMs, double FullLoad);
 
     public static Result Measure(string scene)
     {
@@ -60,6 +60,20 @@ internal static class SoundWork
             mostVoices = Math.Max(mostVoices, mixer.VoicesPlaying);
         }
         var load = (mixer.BusySeconds - mixStart) / (MeasuredFrames * (double)FramesOfAudio / SoundSynth.SampleRate);
-        return new Result(scene, agents, frames, decide, mix, load, mostVoices, bank.SampleBytes, starts, bankMs);
+        return new Result(scene, agents, frames, decide, mix, load, mostVoices, bank.SampleBytes, starts, bankMs, FullLoad(bank));
+    }
+
+    /// <summary>The mixer's share of real time with every voice taken (loops of the swarm's buzz) and music playing.</summary>
+    private static double FullLoad(SoundBank bank)
+    {
+        var mixer = new SoundMixer(bank);
+        var buzz = bank.SoundIndex("Swarm Buzz");
+        for (var id = 1; id <= SoundMixer.VoiceCount; id++) mixer.SetLoop(id, buzz, 0.03f, 0f, 0.9f + id * 0.01f);
+        mixer.PlayMusic(0);
+        var audio = new float[FramesOfAudio * 2];
+        for (var i = 0; i < WarmUpFrames; i++) mixer.Render(audio);
+        var start = mixer.BusySeconds;
+        for (var i = 0; i < MeasuredFrames; i++) mixer.Render(audio);
+        return (mixer.BusySeconds - start) / (MeasuredFrames * (double)FramesOfAudio / SoundSynth.SampleRate);
     }
 }

@@ -128,14 +128,15 @@ internal static class SuiteCommand
         Heading($"Sound: {scene}, every swarm chasing the player, the shipped sounds and music",
             $"{SoundWork.MeasuredFrames:N0} frames of 1/60 s after {SoundWork.WarmUpFrames}; the mixer renders each frame's 1/60 s of sound after it, on this thread");
         Row("scene", "chasing bugs", "frame median ms", "sound decisions median / p99 ms", "mixing 1/60 s median / p99 ms",
-            $"bytes per frame after {SoundWork.SettledFrom:N0}", "bytes per mix", "starts", "most voices", "mixer load", "rendered buffers", "rendering at load");
-        Rule(12);
+            $"bytes per frame after {SoundWork.SettledFrom:N0}", "bytes per mix", "starts", "most voices", "mixer load", "mixer load, all 32 voices", "rendered buffers", "rendering at load");
+        Rule(13);
         Row(scene, r.Agents.ToString("N0"), Ms(r.Frames.Median), $"{r.Decide.Median:0.0000} / {r.Decide.P99:0.0000}",
             $"{r.Mix.Median:0.000} / {r.Mix.P99:0.000}", r.Frames.BytesPerFrameSinceMark.ToString("N0"), r.Mix.BytesPerFrame.ToString("N0"),
-            r.Starts.ToString("N0"), r.MostVoices.ToString(), $"{r.MixerLoad * 100:0.00} %", $"{r.SampleBytes / 1048576.0:0.0} MB", $"{r.BankMs:N0} ms");
+            r.Starts.ToString("N0"), r.MostVoices.ToString(), $"{r.MixerLoad * 100:0.00} %", $"{r.FullLoad * 100:0.00} %", $"{r.SampleBytes / 1048576.0:0.0} MB", $"{r.BankMs:N0} ms");
         Console.WriteLine();
         Summary.Add(($"sound decisions per frame, {scene} (median)", $"{r.Decide.Median:0.0000} ms", "< 0.1 ms"));
-        Summary.Add(("mixer thread load (share of real time)", $"{r.MixerLoad * 100:0.00} %", "< 5 %"));
+        Summary.Add(("mixer thread load, that level / all 32 voices (share of real time)", $"{r.MixerLoad * 100:0.00} % / {r.FullLoad * 100:0.00} %", "< 5 %"));
+        Summary.Add(("rendered sound buffers", $"{r.SampleBytes / 1048576.0:0.0} MB", "–"));
     }
 
     private static void FlockTable(int[] sizes)

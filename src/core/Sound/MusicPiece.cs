@@ -19,6 +19,9 @@ public sealed class MusicPiece : DesignerAsset
     /// <summary>Steps in one pass of the loop; a track with fewer notes repeats them.</summary>
     public int Steps = 64;
 
+    /// <summary>Loudness of the whole piece in decibels.</summary>
+    public float Volume;
+
     public List<MusicTrack> Tracks = new();
 
     public float StepSeconds => 60f / (Tempo * StepsPerBeat);

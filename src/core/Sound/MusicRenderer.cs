@@ -14,7 +14,7 @@ public static class MusicRenderer
             var steps = track.Steps();
             if (steps.Count == 0) continue;
             var target = track.Layer == MusicLayer.Chase ? layers.Chase : layers.Base;
-            var gain = SoundSynth.Decibels(track.Volume);
+            var gain = SoundSynth.Decibels(piece.Volume + track.Volume);
             for (var s = 0; s < piece.Steps; s++)
             {
                 var pitch = steps[s % steps.Count];
