@@ -3,11 +3,13 @@ namespace Velmora.Desktop;
 /// <summary>What a run plays with: the scene library, the store in the data folder, analytics beside it, and the world.</summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly DataFolderLock _folderLock;
     private readonly SqliteStore _store;
 
-    private GameSession(SceneLibrary library, SqliteStore store, GameWorld world, SoundBank sounds)
+    private GameSession(SceneLibrary library, DataFolderLock folderLock, SqliteStore store, GameWorld world, SoundBank sounds)
     {
         Library = library;
+        _folderLock = folderLock;
         _store = store;
         World = world;
         Sounds = sounds;
@@ -44,11 +46,18 @@ internal sealed class GameSession : IDisposable
             return null;
         }
         var storePath = StoreLocation.Resolve(options.DataDir);
+        var folder = Path.GetDirectoryName(storePath)!;
+        // Two games on one store would each write from their own copy, the last writer winning key by key.
+        if (DataFolderLock.Take(folder) is not { } folderLock)
+        {
+            Log.Error("Another game is already playing with the data folder {0}; close it first, or give this one a folder of its own with --data-dir DIR", folder);
+            return null;
+        }
         var store = SqliteStore.Open(storePath);
         var world = new GameWorld(storeView?.Invoke(store) ?? store, JsonLinesAnalytics.BesideStore(storePath), options.Seed ?? defaultSeed);
         library.Attach(world);
         world.Sound.Use(sounds, null);
-        return new GameSession(library, store, world, sounds);
+        return new GameSession(library, folderLock, store, world, sounds);
     }
 
     /// <summary>Before the first scene: every level is read ahead, and what start-up made settles in the old generation.</summary>
@@ -75,5 +84,6 @@ internal sealed class GameSession : IDisposable
     {
         World.Dispose();
         _store.Dispose();
+        _folderLock.Dispose();
     }
 }

@@ -18,6 +18,7 @@ public sealed class UIManager : Component
 
     private LevelIndicator? _indicator;
     private bool _subscribed;
+    private bool _refusedLevel;
 
     protected override void OnCreate()
     {
@@ -44,8 +45,15 @@ public sealed class UIManager : Component
         _subscribed = false;
     }
 
-    /// <summary>The stored level number, 1 when none is stored.</summary>
-    public int GetLevel() => World.Store.ReadInt(levelKey, 1);
+    /// <summary>The stored level number, 1 when none is stored; a stored number below 1 is refused with an error and 1 used.</summary>
+    public int GetLevel()
+    {
+        var level = World.Store.ReadInt(levelKey, 1);
+        if (level >= 1) return level;
+        if (!_refusedLevel) Log.Error("Stored level {0} couldn't be used: levels start at 1; playing level 1", level);
+        _refusedLevel = true;
+        return 1;
+    }
 
     /// <summary>Reports the level complete, stores the next scene and level number, and loads that scene.</summary>
     public void Next()

@@ -20,6 +20,8 @@ public sealed class LevelFlowTests
     [InlineData(0, 2, new[] { "L0" }, "start 2 0")]
     // A stored index outside the build is logged; play stays in the scene that loaded.
     [InlineData(9, 3, new[] { "L0" }, "start 3 0")]
+    // So is a stored level below 1: level 1 is played and reported, and the next win stores 2.
+    [InlineData(0, -5, new[] { "L0" }, "start 1 0")]
     public void A_stored_scene_replaces_the_opening_scene_before_any_level_is_reported(int storedIndex, int level, string[] loaded, string report)
     {
         using var rig = new FlowRig(scenes: 5);
@@ -29,9 +31,10 @@ public sealed class LevelFlowTests
 
         Assert.Equal(loaded, rig.Loaded);
         Assert.Equal([report], rig.Reports);
-        Assert.Equal($"LEVEL {level}", rig.Label);
+        Assert.Equal($"LEVEL {Math.Max(level, 1)}", rig.Label);
         Assert.Equal((storedIndex, level), rig.Stored);
-        Assert.Equal(storedIndex < 5 ? 0 : 1, rig.F.Console.ErrorCount);
+        Assert.Equal(storedIndex < 5 && level >= 1 ? 0 : 1, rig.F.Console.ErrorCount);
+        if (level < 1) Assert.Equal("Stored level -5 couldn't be used: levels start at 1; playing level 1", Assert.Single(rig.F.Console.Errors));
     }
 
     [Theory]

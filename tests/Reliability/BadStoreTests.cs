@@ -1,16 +1,24 @@
 using System.Text;
+using Microsoft.Data.Sqlite;
 using Velmora.Tests.Helpers;
+using Xunit.Abstractions;
 
 namespace Velmora.Tests.Reliability;
 
 /// <summary>The program started headless on a damaged or locked store: it plays, says what happened once, and loses nothing it could keep.</summary>
-public sealed class BadStoreTests : IDisposable
+public sealed class BadStoreTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public BadStoreTests() => Directory.CreateDirectory(DataDir);
-
-    private string DataDir => _folder.File("data");
+    private string DataDir
+    {
+        get
+        {
+            var dir = _folder.File("data");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
     private string StorePath => Path.Combine(DataDir, StoreLocation.FileName);
 
     public void Dispose() => _folder.Dispose();
@@ -31,11 +39,22 @@ public sealed class BadStoreTests : IDisposable
     /// <summary>Plays the firing range for 20 simulated seconds (its kills bank 60 money and store the level).</summary>
     private HeadlessGame.Run Play() => HeadlessGame.Play(DataDir, _folder.File("out"), "--scene", "Firing range", "--seconds", "20");
 
-    public static TheoryData<string> Damage => new() { "zero-length", "truncated", "bit-flipped value", "zeroed header", "random bytes", "folder" };
+    /// <summary>Each kind of damage with the progress rows a salvage must keep: all, all but the money, or none.</summary>
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "zero-length", "none" },
+        { "truncated", "some" },
+        { "bit-flipped value", "all but Money" },
+        { "zeroed header", "none" },
+        { "random bytes", "none" },
+        { "folder", "none" },
+        { "torn page", "some" },
+        { "broken index", "all" },
+    };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void Damaged_store_is_moved_aside_with_one_error_and_the_game_plays_from_defaults(string damage)
+    public void Damaged_store_is_moved_aside_with_one_line_and_every_row_that_still_reads_and_passes_its_digest_is_kept(string damage, string kept)
     {
         StoreProgress();
         Spoil(damage);
@@ -47,16 +66,46 @@ public sealed class BadStoreTests : IDisposable
         Assert.Equal(1200, run.Report.GetProperty("frames").GetInt32());
         Assert.Equal(0, run.Report.GetProperty("exceptions").GetInt32());
         Assert.Equal(1, run.Report.GetProperty("errorLines").GetInt32());
-        var errors = run.Errors;
+        var error = Assert.Single(run.Errors);
         var aside = Assert.Single(Directory.GetFileSystemEntries(DataDir, "store.db.corrupt-*"));
-        Assert.Contains(aside, Assert.Single(errors));
-        Assert.Contains("starting from defaults", errors[0]);
-        if (damage == "bit-flipped value") Assert.Contains("does not match its digest", errors[0]);
+        Assert.Contains(aside, error);
         Assert.Equal(damaged, Snapshot(aside));
         using var store = SqliteStore.Open(StorePath);
-        Assert.Equal((60, 1, 0, 5), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("LevelIndex"), store.ReadInt("Bullet_Damage", 5)));
-        Assert.False(store.Holds("Filler1"));
+        var rows = Progress.Count(p => store.Holds(p.Key));
+        // The run itself writes the money and the level; every other row is the stored one or gone.
+        var wrong = Progress.Where(p => store.Holds(p.Key) && p.Key is not ("Money" or "Level" or "LevelIndex") && store.ReadInt(p.Key, -1) != p.Value)
+            .Select(p => p.Key).ToList();
+        output.WriteLine($"{damage}: kept {rows} of {Progress.Length} rows; {error}");
+        Assert.Empty(wrong);
+        switch (kept)
+        {
+            case "none":
+                Assert.Contains("starting from defaults", error);
+                Assert.Equal((60, 1, 0, 5), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("LevelIndex"), store.ReadInt("Bullet_Damage", 5)));
+                Assert.False(store.Holds("Filler1"));
+                break;
+            case "all but Money":
+                Assert.Contains("does not match its digest", error);
+                Assert.Contains($"kept {Progress.Length} entries; lost \"Money\"", error);
+                Assert.Equal((60, 3, 8, 1.5f), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("Bullet_Damage"), store.ReadFloat("Range")));
+                break;
+            case "all":
+                Assert.Contains("nothing was lost", error);
+                Assert.Equal((560, 3, 8, 1.5f), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("Bullet_Damage"), store.ReadFloat("Range")));
+                break;
+            case "some":
+                Assert.InRange(rows, 1, Progress.Length - 1);
+                Assert.Contains("lost", error);
+                break;
+        }
     }
+
+    /// <summary>The integer rows <see cref="StoreProgress"/> writes, with their values.</summary>
+    private static readonly (string Key, int Value)[] Progress =
+    [
+        ("Money", 500), ("Level", 3), ("LevelIndex", 0), ("Current_Bullet_Damage_Level", 1), ("Bullet_Damage", 8),
+        .. Enumerable.Range(0, 300).Select(i => ("Filler" + i, i)),
+    ];
 
     [Theory]
     [InlineData("file")]
@@ -81,6 +130,53 @@ public sealed class BadStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_another_program_holds_delays_saving_with_one_warning_and_catches_up_once_it_is_free()
+    {
+        StoreProgress();
+        var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+        var console = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(console);
+        var (longestHeld, longestFree, frames) = (0.0, 0.0, 0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code;
+        try
+        {
+            code = Velmora.Desktop.HeadlessRunner.Run(Velmora.Desktop.LaunchOptions.Parse(
+                ["--headless", "--data-dir", DataDir, "--scene", "Firing range", "--seconds", "20"]), _ =>
+            {
+                var ms = clock.Elapsed.TotalMilliseconds;
+                clock.Restart();
+                // The first frames build the scene.
+                if (++frames <= 5) return;
+                if (frames <= 900) longestHeld = Math.Max(longestHeld, ms);
+                else longestFree = Math.Max(longestFree, ms);
+                if (frames == 900) holder.Dispose();
+            });
+        }
+        finally
+        {
+            Console.SetError(previous);
+            holder.Dispose();
+        }
+
+        output.WriteLine($"longest frame while the store was held {longestHeld:F1} ms, after {longestFree:F1} ms (wall clock, shared machine)");
+        Assert.Equal(0, code);
+        var lines = console.ToString().Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("warning: Saving is delayed: store", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("warning: Saving caught up: store", StringComparison.Ordinal));
+        using var store = SqliteStore.Open(StorePath);
+        Assert.Equal((560, 3, 8), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("Bullet_Damage")));
+    }
+
+    [Fact]
     public void A_flipped_bit_anywhere_in_the_file_is_found_or_changes_nothing()
     {
         StoreProgress();
@@ -92,7 +188,7 @@ public sealed class BadStoreTests : IDisposable
         var previous = Log.Sink;
         Log.Sink = capture;
         var random = new Random(3);
-        var (found, harmless) = (0, 0);
+        var (found, harmless, kept, whole) = (0, 0, 0, 0);
         try
         {
             // Bits of bytes in use (headers, pointers, records); flips in the zeroed free space are covered by SQLite's own checks.
@@ -112,8 +208,13 @@ public sealed class BadStoreTests : IDisposable
                 if (movedAside)
                 {
                     found++;
-                    Assert.Contains("starting from defaults", Assert.Single(capture.Errors));
-                    Assert.False(store.Holds("Money"));
+                    Assert.Contains("moved it to", Assert.Single(capture.Errors));
+                    // What is kept is exactly what was stored; nothing comes back changed.
+                    for (var k = 0; k < keys.Length; k++)
+                        Assert.True(!store.Holds(keys[k]) || values[k] == store.ReadInt(keys[k], -1), $"byte {at}: {keys[k]} came back changed");
+                    var held = keys.Count(store.Holds);
+                    kept += held;
+                    if (held == keys.Length) whole++;
                 }
                 else
                 {
@@ -130,7 +231,10 @@ public sealed class BadStoreTests : IDisposable
         {
             Log.Sink = previous;
         }
+        output.WriteLine($"{found} flips found, {harmless} harmless; of the found, {whole} kept every row and {kept} of {found * keys.Length} rows were kept");
         Assert.True(found > 50 && harmless > 50, $"found {found}, harmless {harmless}");
+        // One flipped bit costs at most the rows of the page it lands on, not the store.
+        Assert.True(kept > found * keys.Length * 3 / 4, $"only {kept} of {found * keys.Length} rows kept");
     }
 
     private void Spoil(string damage)
@@ -158,12 +262,39 @@ public sealed class BadStoreTests : IDisposable
                 new Random(14).NextBytes(bytes);
                 File.WriteAllBytes(StorePath, bytes);
                 break;
+            case "torn page":
+                // A page in the middle of the table overwritten, as a torn write would leave it.
+                Array.Clear(bytes, 3 * PageSize(bytes), PageSize(bytes));
+                File.WriteAllBytes(StorePath, bytes);
+                break;
+            case "broken index":
+                BreakIndex();
+                break;
             case "folder":
                 File.Delete(StorePath);
                 Directory.CreateDirectory(StorePath);
                 File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "mine");
                 break;
         }
+    }
+
+    private static int PageSize(byte[] file) => file[16] << 8 | file[17];
+
+    /// <summary>The key index's root page zeroed: every row still reads from the table itself.</summary>
+    private void BreakIndex()
+    {
+        int root;
+        using (var raw = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False"))
+        {
+            raw.Open();
+            using var command = raw.CreateCommand();
+            command.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index'";
+            root = Convert.ToInt32(command.ExecuteScalar());
+        }
+        var bytes = File.ReadAllBytes(StorePath);
+        var size = PageSize(bytes);
+        Array.Clear(bytes, (root - 1) * size, size);
+        File.WriteAllBytes(StorePath, bytes);
     }
 
     /// <summary>The offset of the value bytes in the row of a key: the record ends "Money", "int", then the 2-byte 500.</summary>

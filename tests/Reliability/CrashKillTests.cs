@@ -8,8 +8,9 @@ namespace Velmora.Tests.Reliability;
 
 /// <summary>
 /// The game played by the autopilot in child processes that are killed (SIGKILL) at random moments, over and over on the
-/// same data folders: after every kill the store opens cleanly, passes SQLite's integrity check, and holds exactly what
-/// the child had been told was written, or that plus the one write (or group of writes) it was in the middle of.
+/// same data folders, some while another program holds the store's write lock: after every kill the store opens cleanly,
+/// passes SQLite's integrity check, and holds exactly what the child had been told was on disk, or that plus a leading run
+/// of the writes (or groups of writes) still on their way, each whole.
 /// </summary>
 public sealed class CrashKillTests(ITestOutputHelper output) : IDisposable
 {
@@ -36,10 +37,12 @@ public sealed class CrashKillTests(ITestOutputHelper output) : IDisposable
 
         var all = results.Aggregate(new Tally(), (a, b) => a.Add(b));
         output.WriteLine($"{all.Kills} kills; {all.Acknowledged} acknowledged writes; {all.InFlight} kills in the middle of a write, " +
-                         $"of which {all.Landed} had landed; final levels reached {string.Join(", ", results.Select(r => r.Level))}");
+                         $"of which {all.Landed} had landed; {all.DuringHold} kills while another program held the store, " +
+                         $"{all.HeldBack} with writes held back; final levels reached {string.Join(", ", results.Select(r => r.Level))}");
         Assert.True(all.Problems.Count == 0, string.Join("\n", all.Problems.Take(10)));
         Assert.Equal(Chains * KillsPerChain, all.Kills);
         Assert.True(all.Acknowledged > 200 && all.InFlight > 0, $"the children wrote too little to test: {all.Acknowledged} writes");
+        Assert.True(all.DuringHold > 5 && all.HeldBack > 0, $"too few kills while the store was held: {all.DuringHold}, {all.HeldBack} with writes held back");
     }
 
     private static void KillOnce(string dir, Random random, Tally tally, string name)
@@ -47,48 +50,82 @@ public sealed class CrashKillTests(ITestOutputHelper output) : IDisposable
         var path = Path.Combine(dir, StoreLocation.FileName);
         var before = Read(path);
         var acked = new Dictionary<string, (string Kind, string Value)>(before);
-        var pending = new List<string[]>();
         var lines = new List<string>();
 
         // Killed at once (while the store opens), or on reading a random line of the child's writes: on a "set" line the
-        // child is inside that write, on an "ack" line between writes.
+        // child is inside that write, on a "done" or "ack" line between writes. A third of the runs have another program
+        // take the store's write lock partway, and half of those let it go again before the kill.
         var killAt = random.Next(8) == 0 ? 0 : 1 + random.Next(100);
         var onWrite = random.Next(2) == 0;
+        var holdAt = random.Next(3) == 0 && killAt > 0 ? random.Next(killAt) : -1;
+        var releaseAt = holdAt >= 0 && random.Next(2) == 0 ? holdAt + random.Next(killAt - holdAt + 1) : int.MaxValue;
+        SqliteConnection? holder = null;
         using (var child = Process.Start(HelperProgram.StartInfo("game-writer", dir, random.Next(1, 1000).ToString(CultureInfo.InvariantCulture)))!)
         {
             child.ErrorDataReceived += (_, _) => { };
             child.BeginErrorReadLine();
             while (lines.Count < killAt || (onWrite && killAt > 0 && !lines[^1].StartsWith("set ", StringComparison.Ordinal)))
             {
+                if (lines.Count == holdAt && File.Exists(path)) holder = HoldWriteLock(path);
+                if (lines.Count == releaseAt && holder != null)
+                {
+                    holder.Dispose();
+                    holder = null;
+                }
                 if (child.StandardOutput.ReadLine() is not { } line) break;
                 lines.Add(line);
             }
+            if (holder != null) tally.DuringHold++;
             child.Kill();
             while (child.StandardOutput.ReadLine() is { } rest) lines.Add(rest);
             child.WaitForExit();
         }
+        holder?.Dispose();
 
+        // Writes go in batches (one write, or a group written together); "ack" says every batch so far is on disk.
+        var batches = new List<List<string[]>>();
+        var current = new List<string[]>();
         foreach (var line in lines)
         {
             var parts = line.Split(' ');
-            if (parts[0] == "ack")
+            if (parts[0] is "set" or "delete") current.Add(parts);
+            else if (parts[0] == "done")
             {
-                if (Torn(pending) is { } torn) tally.Problems.Add($"{name}: {torn}");
-                foreach (var write in pending) Apply(acked, write);
-                tally.Acknowledged += pending.Count;
-                pending.Clear();
+                if (Torn(current) is { } torn) tally.Problems.Add($"{name}: {torn}");
+                batches.Add(current);
+                current = new List<string[]>();
             }
-            else if (parts[0] is "set" or "delete") pending.Add(parts);
+            else if (parts[0] == "ack")
+            {
+                foreach (var batch in batches)
+                foreach (var write in batch) Apply(acked, write);
+                tally.Acknowledged += batches.Sum(b => b.Count);
+                batches.Clear();
+            }
         }
+        if (current.Count > 0) batches.Add(current);
+        if (batches.Count > 1) tally.HeldBack++;
 
         tally.Kills++;
-        var problem = Check(path, acked, pending, tally);
+        var problem = Check(path, acked, batches, tally);
         if (problem != null) tally.Problems.Add($"{name}: {problem}");
         tally.Level = Read(path).TryGetValue("Level", out var level) ? level.Value : "-";
     }
 
+    /// <summary>Another program's open write transaction on the store, as a backup tool or a database browser would hold it.</summary>
+    private static SqliteConnection HoldWriteLock(string path)
+    {
+        var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        begin.ExecuteNonQuery();
+        return connection;
+    }
+
     /// <summary>What is wrong with the store after a kill, or null.</summary>
-    private static string? Check(string path, Dictionary<string, (string Kind, string Value)> acked, List<string[]> pending, Tally tally)
+    /// <param name="batches">Batches not acknowledged yet, in order: the file may hold any leading run of them, each whole.</param>
+    private static string? Check(string path, Dictionary<string, (string Kind, string Value)> acked, List<List<string[]>> batches, Tally tally)
     {
         if (!File.Exists(path)) return acked.Count == 0 ? null : "the store file is gone";
         using (var raw = new SqliteConnection($"Data Source={path};Pooling=False"))
@@ -100,13 +137,17 @@ public sealed class CrashKillTests(ITestOutputHelper output) : IDisposable
         }
 
         var stored = Read(path);
-        var withPending = new Dictionary<string, (string Kind, string Value)>(acked);
-        foreach (var write in pending) Apply(withPending, write);
-        if (pending.Count > 0) tally.InFlight++;
-        var landed = pending.Count > 0 && Same(stored, withPending);
-        if (landed) tally.Landed++;
-        if (!Same(stored, acked) && !landed)
-            return $"the store holds {Show(stored)}; acknowledged {Show(acked)}" + (pending.Count > 0 ? $", in flight {Show(withPending)}" : "");
+        if (batches.Count > 0) tally.InFlight++;
+        var state = new Dictionary<string, (string Kind, string Value)>(acked);
+        var matched = Same(stored, state);
+        for (var k = 0; k < batches.Count && !matched; k++)
+        {
+            foreach (var write in batches[k]) Apply(state, write);
+            matched = Same(stored, state);
+            if (matched) tally.Landed++;
+        }
+        if (!matched)
+            return $"the store holds {Show(stored)}; acknowledged {Show(acked)}, with {batches.Count} batch(es) in flight";
 
         var capture = new LogCapture();
         var previous = Log.Sink;
@@ -191,6 +232,8 @@ public sealed class CrashKillTests(ITestOutputHelper output) : IDisposable
         public int Acknowledged;
         public int InFlight;
         public int Landed;
+        public int DuringHold;
+        public int HeldBack;
         public string Level = "-";
         public readonly List<string> Problems = new();
 
@@ -200,6 +243,8 @@ public sealed class CrashKillTests(ITestOutputHelper output) : IDisposable
             Acknowledged += other.Acknowledged;
             InFlight += other.InFlight;
             Landed += other.Landed;
+            DuringHold += other.DuringHold;
+            HeldBack += other.HeldBack;
             Problems.AddRange(other.Problems);
             return this;
         }

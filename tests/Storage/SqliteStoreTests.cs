@@ -20,7 +20,7 @@ public sealed class SqliteStoreTests : IDisposable
     private string StorePath => _folder.File("store.db");
 
     [Fact]
-    public void Absent_keys_and_entries_of_the_other_kind_read_the_callers_default_and_reads_write_nothing()
+    public void Absent_keys_read_the_callers_default_entries_of_the_other_kind_are_reported_once_and_reads_write_nothing()
     {
         using (var store = SqliteStore.Open(StorePath))
         {
@@ -35,6 +35,7 @@ public sealed class SqliteStoreTests : IDisposable
             Assert.Equal(0.75f, store.ReadFloat("Radius", 0.75f));
             Assert.Equal(7f, store.ReadFloat("Money", 7f));
             Assert.Equal(-3, store.ReadInt("Range", -3));
+            Assert.Equal(-3, store.ReadInt("Range", -3));
             Assert.False(store.Holds("Level"));
             Assert.Equal(5, store.ReadInt("Money"));
         }
@@ -43,7 +44,10 @@ public sealed class SqliteStoreTests : IDisposable
         using var reopened = SqliteStore.Open(StorePath);
         Assert.False(reopened.Holds("Level"));
         Assert.False(reopened.Holds("Radius"));
-        Assert.Empty(_log.Entries);
+        Assert.Equal([
+            $"Store {StorePath}: \"Money\" holds the whole number 5, not a number; using 7 until it is written again",
+            $"Store {StorePath}: \"Range\" holds the number 2.5, not a whole number; using -3 until it is written again",
+        ], _log.Errors);
     }
 
     [Fact]
@@ -71,7 +75,6 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(1e-30f, reopened.ReadFloat("Radius"));
         Assert.Equal(9, reopened.ReadInt(hostile));
         Assert.Equal(3.5f, reopened.ReadFloat("Kind"));
-        Assert.Equal(-1, reopened.ReadInt("Kind", -1));
         Assert.False(reopened.Holds("Gone"));
         Assert.Empty(_log.Entries);
     }
@@ -208,6 +211,156 @@ public sealed class SqliteStoreTests : IDisposable
         using (var again = SqliteStore.Open(StorePath)) Assert.Equal((70, 2.5f), (again.ReadInt("Money"), again.ReadFloat("Range")));
         Assert.Equal(0L, Scalar("SELECT COUNT(*) FROM entries WHERE digest IS NULL"));
         Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("'abc'", "int", "the text \"abc\"")]
+    [InlineData("x'00ff'", "int", "2 bytes of binary data")]
+    [InlineData("3.5", "float", "the number 3.5")]
+    [InlineData("12", "str", "the whole number 12 of unknown kind \"str\"")]
+    [InlineData("1099511627776", "int", "the whole number 1099511627776")]
+    [InlineData("NULL", "int", "no value")]
+    public void A_stored_value_of_the_wrong_shape_is_reported_once_with_what_is_used_instead_and_a_write_replaces_it(
+        string value, string kind, string shown)
+    {
+        using (var raw = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            raw.Open();
+            using var create = raw.CreateCommand();
+            create.CommandText = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value);" +
+                                 $"INSERT INTO entries VALUES ('Money', '{kind}', {value}), ('Level', 'int', 3)";
+            create.ExecuteNonQuery();
+        }
+
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            Assert.True(store.Holds("Money"));
+            Assert.Equal((0, 0, 3), (store.ReadInt("Money"), store.ReadInt("Money"), store.ReadInt("Level")));
+            Assert.Equal($"Store {StorePath}: \"Money\" holds {shown}, not a whole number; using 0 until it is written again",
+                Assert.Single(_log.Errors));
+            store.WriteInt("Money", 40);
+        }
+
+        using var reopened = SqliteStore.Open(StorePath);
+        Assert.Equal(40, reopened.ReadInt("Money"));
+        Assert.Single(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE notes (id INTEGER PRIMARY KEY, text TEXT); INSERT INTO notes (text) VALUES ('mine')", "it holds the table(s) \"notes\"")]
+    [InlineData("CREATE TABLE entries (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO entries (name) VALUES ('mine')", "it holds the table(s) \"entries\"")]
+    [InlineData("PRAGMA application_id=7; CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)", "application id 7")]
+    public void A_database_that_is_not_ours_is_moved_aside_unwritten_and_a_fresh_store_takes_its_place(string schema, string why)
+    {
+        using (var raw = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            raw.Open();
+            using var create = raw.CreateCommand();
+            create.CommandText = schema;
+            create.ExecuteNonQuery();
+        }
+        var theirs = File.ReadAllBytes(StorePath);
+
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            Assert.True(store.IsSaving);
+            store.WriteInt("Money", 5);
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "store.db.corrupt-*"));
+        Assert.Equal(theirs, File.ReadAllBytes(aside));
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains($"it is not this game's store: {why}", error);
+        Assert.Contains(aside, error);
+        using var reopened = SqliteStore.Open(StorePath);
+        Assert.Equal(5, reopened.ReadInt("Money"));
+        Assert.Single(_log.Entries);
+    }
+
+    [Fact]
+    public void Writes_a_busy_file_turns_away_are_held_in_order_and_written_as_the_same_transactions_once_it_is_free()
+    {
+        using var store = SqliteStore.Open(StorePath);
+        store.WriteInt("Money", 100);
+        store.WriteInt("Gone", 1);
+
+        using (var holder = HoldWriteLock())
+        {
+            store.WriteInt("Money", 1);
+            store.WriteInt("Money", 2);
+            using (store.WriteTogether())
+            {
+                store.WriteInt("Money", 3);
+                store.WriteInt("Level", 2);
+            }
+            store.Erase("Gone");
+            store.CatchUp();
+            Assert.Equal(5, store.Unsaved);
+            Assert.Equal((3, 2, false), (store.ReadInt("Money"), store.ReadInt("Level"), store.Holds("Gone")));
+            Assert.Equal(100, Stored("Money"));
+        }
+        Thread.Sleep(StoreWriter.RetryMilliseconds + 50);
+        store.CatchUp();
+
+        Assert.Equal(0, store.Unsaved);
+        Assert.Equal((3, 2, 0L), (Stored("Money"), Stored("Level"), (long)Scalar("SELECT COUNT(*) FROM entries WHERE key = 'Gone'")!));
+        Assert.Equal([
+            $"Saving is delayed: store {StorePath} is busy in another program; progress is kept and will be saved when it is free",
+            $"Saving caught up: store {StorePath} holds all progress again",
+        ], _log.Lines);
+        Assert.Equal(LogLevel.Warning, _log.Entries[0].Level);
+    }
+
+    [Fact]
+    public void Quitting_while_the_file_is_still_busy_waits_a_bounded_time_and_names_what_was_not_saved()
+    {
+        var store = SqliteStore.Open(StorePath);
+        store.WriteInt("Money", 100);
+        using var holder = HoldWriteLock();
+        store.WriteInt("Money", 120);
+        store.WriteFloat("Range", 2f);
+
+        store.Dispose();
+
+        Assert.Equal(100, Stored("Money"));
+        Assert.Equal($"Store {StorePath} is still busy in another program; 2 change(s) of this session were not saved (\"Money\", \"Range\")",
+            Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void A_store_another_program_holds_exclusively_at_start_plays_without_saving_and_leaves_the_file_alone()
+    {
+        using (var store = SqliteStore.Open(StorePath)) store.WriteInt("Money", 100);
+        using var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        holder.Open();
+        using (var command = holder.CreateCommand())
+        {
+            command.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE entries SET value = value WHERE key = 'Money'; COMMIT;";
+            command.ExecuteNonQuery();
+        }
+
+        using (var store = SqliteStore.Open(StorePath))
+        {
+            Assert.False(store.IsSaving);
+            store.WriteInt("Money", 5);
+        }
+
+        Assert.Equal($"Store {StorePath} is locked by another program; playing from defaults, and progress will not be saved this time",
+            Assert.Single(_log.Errors));
+        holder.Dispose();
+        using var reopened = SqliteStore.Open(StorePath);
+        Assert.Equal(100, reopened.ReadInt("Money"));
+    }
+
+    /// <summary>Another program's open write transaction on the store, as a backup tool or a database browser would hold it.</summary>
+    private SqliteConnection HoldWriteLock()
+    {
+        var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        begin.ExecuteNonQuery();
+        return connection;
     }
 
     private int Stored(string key) => (int)(long)Scalar($"SELECT value FROM entries WHERE key = '{key}'")!;

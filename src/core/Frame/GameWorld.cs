@@ -125,6 +125,7 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>
     /// Runs one frame, in this order:
+    /// 0. store writes that a busy file held back are tried again (see <see cref="IKeyValueStore.CatchUp"/>);
     /// 1. a scene change requested during the last frame: the old scene is destroyed, the new one built, then the scene-loaded notification;
     /// 2. start callbacks of components that have not started (repeated until none is left);
     /// 3. fixed physics steps of <see cref="Clock.PhysicsStep"/> (at most <see cref="Clock.MaxStepsPerFrame"/>, the backlog beyond is dropped):
@@ -141,6 +142,7 @@ public sealed class GameWorld : IDisposable
     /// <remarks>Hosts that draw call <see cref="Tick"/>, draw, then <see cref="EndFrame"/>; <see cref="Step"/> does both.</remarks>
     public void Tick(float frameSeconds)
     {
+        Store.CatchUp();
         Clock.Advance(frameSeconds);
         Scenes.ApplyPending();
         RunStarts();

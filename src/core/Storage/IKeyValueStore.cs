@@ -22,6 +22,9 @@ public interface IKeyValueStore
     /// </summary>
     IDisposable WriteTogether() => NoScope.Instance;
 
+    /// <summary>Tries again to write what a busy file turned away; hosts call it every frame, and it returns at once when nothing waits.</summary>
+    void CatchUp() { }
+
     private sealed class NoScope : IDisposable
     {
         public static readonly NoScope Instance = new();

@@ -6,54 +6,53 @@ namespace Velmora.Core;
 
 /// <summary>
 /// The key-value store in one SQLite database file (WAL journal, synchronous=FULL): each write is its own transaction,
-/// on disk before it returns, unless it is part of a <see cref="WriteTogether"/> scope; reads are answered from the entries
+/// on disk before it returns, unless it is part of a <see cref="WriteTogether"/> scope or the file is busy in another
+/// program (then it is held back and written later, see <see cref="StoreWriter"/>); reads are answered from the entries
 /// loaded at open and never touch the file. Every row carries a digest of its key, kind and value, so that a flipped bit
 /// SQLite cannot see is still found.
 /// </summary>
 /// <remarks>
-/// <see cref="Open"/> never throws for a bad file. A file that cannot be read (damaged structure, an entry that fails its
-/// digest) is moved aside and the game starts from defaults; a store that cannot be written keeps its stored values
-/// readable while this session's writes stay in memory. Each case logs one error line.
+/// <see cref="Open"/> never throws for a bad file. A damaged file (broken structure, rows that fail their digest) is moved
+/// aside and every row that still reads and passes its digest is carried into a fresh store; a database that is not this
+/// game's is moved aside untouched; a store that cannot be written keeps its stored values readable while this session's
+/// writes stay in memory. Each case logs one error line. A stored value of the wrong shape is reported once, naming the
+/// key, the value and what is used instead.
 /// </remarks>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
-    private const string IntKind = "int";
-    private const string FloatKind = "float";
+    /// <summary>Marks a database file as this game's store ("VLMR").</summary>
+    private const int ApplicationId = 0x564C4D52;
 
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value, digest INTEGER)";
 
-    private readonly Dictionary<string, Entry> _entries;
-    private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoreRow> _odd = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<StoreChange> _group = new();
+    private StoreWriter? _writer;
     private int _groupDepth;
     private bool _disposed;
 
-    private SqliteStore(string path, Dictionary<string, Entry> entries, SqliteConnection? connection)
+    private SqliteStore(string path, IEnumerable<StoreRow> rows, SqliteConnection? connection)
     {
         Path = path;
-        _entries = entries;
-        _connection = connection;
-        if (connection == null) return;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT OR REPLACE INTO entries (key, kind, value, digest) VALUES ($key, $kind, $value, $digest)";
-        _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$kind", SqliteType.Text);
-        _upsert.Parameters.Add("$value", SqliteType.Integer);
-        _upsert.Parameters.Add("$digest", SqliteType.Integer);
-        _upsert.Prepare();
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM entries WHERE key = $key";
-        _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
+        foreach (var row in rows)
+        {
+            if (ToEntry(row) is { } entry) _entries[row.Key] = entry;
+            else _odd[row.Key] = row;
+        }
+        if (connection != null) _writer = new StoreWriter(connection, path);
     }
 
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
 
     /// <summary>True while writes reach the file; false when this session's progress stays in memory.</summary>
-    public bool IsSaving => _connection != null;
+    public bool IsSaving => _writer is { IsOpen: true };
+
+    /// <summary>Changes held back because the file is busy in another program.</summary>
+    public int Unsaved => _writer?.Waiting ?? 0;
 
     /// <summary>Opens or creates the store at the path; bad files are dealt with as the class remarks say.</summary>
     public static SqliteStore Open(string path)
@@ -62,41 +61,53 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            // A replacement that a crash interrupted after the damaged file was moved aside.
+            if (!File.Exists(full) && !Directory.Exists(full) && File.Exists(Fresh(full))) File.Move(Fresh(full), full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Store {0} cannot be created ({1}); progress will not be saved", full, e.Message);
-            return new SqliteStore(full, new(), null);
+            return new SqliteStore(full, [], null);
         }
 
-        string reason;
-        if (Directory.Exists(full)) reason = "a folder is in its place";
-        else if (File.Exists(full) && new FileInfo(full).Length == 0) reason = "the file is empty";
-        else
+        if (Directory.Exists(full)) return Replace(full, new Damage("a folder is in its place"));
+        if (File.Exists(full) && new FileInfo(full).Length == 0) return Replace(full, new Damage("the file is empty"));
+        var opened = TryOpen(full);
+        switch (opened.Outcome)
         {
-            var outcome = TryOpen(full, out var connection, out var entries, out reason);
-            switch (outcome)
-            {
-                case Outcome.Writable:
-                    return new SqliteStore(full, entries, connection);
-                case Outcome.ReadOnly:
-                    Log.Error("Store {0} is read-only; progress will not be saved", full);
-                    return new SqliteStore(full, entries, null);
-                case Outcome.Unavailable:
-                    Log.Error("Store {0} cannot be written ({1}); progress will not be saved", full, reason);
-                    return new SqliteStore(full, ReadWhatRemains(full), null);
-            }
+            case Outcome.Writable:
+                return new SqliteStore(full, opened.Rows, opened.Connection);
+            case Outcome.ReadOnly:
+                Log.Error("Store {0} is read-only; progress will not be saved", full);
+                return new SqliteStore(full, opened.Rows, null);
+            case Outcome.Busy:
+                // Playing on with the stored values unseen and writing later would overwrite them: this session does not save.
+                Log.Error("Store {0} is locked by another program; {1}progress will not be saved this time", full,
+                    opened.Rows.Count == 0 ? "playing from defaults, and " : "");
+                return new SqliteStore(full, opened.Rows, null);
+            case Outcome.Unavailable:
+                Log.Error("Store {0} cannot be written ({1}); progress will not be saved", full, opened.Damage!.Reason);
+                return new SqliteStore(full, ReadWhatRemains(full), null);
+            default:
+                return Replace(full, opened.Damage!);
         }
-        return Replace(full, reason);
     }
 
-    public bool Holds(string key) => _entries.ContainsKey(key);
+    public bool Holds(string key) => _entries.ContainsKey(key) || _odd.ContainsKey(key);
 
-    public int ReadInt(string key, int defaultValue = 0) =>
-        _entries.TryGetValue(key, out var e) && !e.IsFloat ? e.Int : defaultValue;
+    public int ReadInt(string key, int defaultValue = 0)
+    {
+        if (_entries.TryGetValue(key, out var e) && !e.IsFloat) return e.Int;
+        if (e.IsFloat || _odd.ContainsKey(key)) ReportOdd(key, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
-    public float ReadFloat(string key, float defaultValue = 0f) =>
-        _entries.TryGetValue(key, out var e) && e.IsFloat ? e.Float : defaultValue;
+    public float ReadFloat(string key, float defaultValue = 0f)
+    {
+        if (_entries.TryGetValue(key, out var e) && e.IsFloat) return e.Float;
+        if (_entries.ContainsKey(key) || _odd.ContainsKey(key)) ReportOdd(key, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
     public void WriteInt(string key, int value) => Write(key, new Entry(false, value, 0f));
 
@@ -106,36 +117,36 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_entries.Remove(key) || _delete == null) return;
-        _delete.Parameters[0].Value = key;
-        Persist(_delete);
+        var held = _entries.Remove(key) | _odd.Remove(key);
+        if (held) Change(StoreChange.Removal(key));
     }
 
     /// <summary>Writes until the scope ends share one transaction; a crash keeps all of them or none.</summary>
     public IDisposable WriteTogether()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_groupDepth++ == 0 && _connection != null) Run("BEGIN IMMEDIATE");
+        _groupDepth++;
         return new Group(this);
     }
+
+    public void CatchUp() => _writer?.CatchUp();
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Close();
+        // An open group's writes never commit: the file keeps the state before the group.
+        _group.Clear();
+        _writer?.Dispose();
+        _writer = null;
     }
 
     private void EndGroup()
     {
-        if (--_groupDepth == 0 && _connection != null) Run("COMMIT");
-    }
-
-    private void Run(string sql)
-    {
-        using var command = _connection!.CreateCommand();
-        command.CommandText = sql;
-        Persist(command);
+        if (--_groupDepth > 0 || _group.Count == 0) return;
+        var batch = _group.ToArray();
+        _group.Clear();
+        _writer?.Submit(batch);
     }
 
     private void Write(string key, Entry entry)
@@ -143,67 +154,97 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
         _entries[key] = entry;
-        if (_upsert == null) return;
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = entry.IsFloat ? FloatKind : IntKind;
-        var value = _upsert.Parameters[2];
+        _odd.Remove(key);
+        _reported.Remove(key);
         object stored;
         if (entry.IsFloat && float.IsNaN(entry.Float)) stored = DBNull.Value; // SQLite keeps NaN as NULL
         else if (entry.IsFloat) stored = (double)entry.Float;
         else stored = (long)entry.Int;
-        value.SqliteType = stored is double ? SqliteType.Real : SqliteType.Integer;
-        value.Value = stored;
-        _upsert.Parameters[3].Value = Digest(key, entry.IsFloat ? FloatKind : IntKind, stored);
-        Persist(_upsert);
+        Change(new StoreChange(key, entry.IsFloat ? StoreRow.FloatKind : StoreRow.IntKind, stored, false));
     }
 
-    private void Persist(SqliteCommand command)
+    private void Change(StoreChange change)
     {
-        try
-        {
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            // The disk filled up or the file was taken away mid-session: play on from memory.
-            Log.Error("Store {0} could not be written ({1}); progress will not be saved", Path, e.Message);
-            Close();
-        }
+        if (_writer == null) return;
+        if (_groupDepth > 0) _group.Add(change);
+        else _writer.Submit([change]);
     }
 
-    private void Close()
+    private void ReportOdd(string key, string wanted, string used)
     {
-        // An open group's writes never commit: the file keeps the state before the group.
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _connection?.Dispose();
-        _upsert = null;
-        _delete = null;
-        _connection = null;
+        if (!_reported.Add(key)) return;
+        var what = _entries.TryGetValue(key, out var e)
+            ? (e.IsFloat ? "the number " + e.Float.ToString("R", CultureInfo.InvariantCulture) : "the whole number " + e.Int.ToString(CultureInfo.InvariantCulture))
+            : _odd[key].Describe();
+        Log.Error("Store {0}: {1} holds {2}, not {3}; using {4} until it is written again", Path, StoreRow.Quote(key), what, wanted, used);
     }
 
-    /// <summary>Moves an unreadable file aside and starts an empty store in its place.</summary>
-    private static SqliteStore Replace(string path, string reason)
+    /// <summary>The value a row holds in memory; null when it is of no shape this store writes.</summary>
+    private static Entry? ToEntry(StoreRow row) => (row.Kind, row.Value) switch
     {
+        (StoreRow.IntKind, long v) when v is >= int.MinValue and <= int.MaxValue => new Entry(false, (int)v, 0f),
+        (StoreRow.FloatKind, double d) => new Entry(true, 0, (float)d),
+        (StoreRow.FloatKind, long l) => new Entry(true, 0, l),
+        (StoreRow.FloatKind, DBNull) => new Entry(true, 0, float.NaN), // SQLite keeps NaN as NULL
+        _ => null,
+    };
+
+    /// <summary>
+    /// Moves a file that cannot be used aside and starts a fresh store with the rows that could be kept. The fresh store
+    /// is complete on disk beside the old one before the old one moves, so a crash in between loses nothing.
+    /// </summary>
+    private static SqliteStore Replace(string path, Damage damage)
+    {
+        var fresh = Fresh(path);
         string aside;
         try
         {
+            WriteFresh(fresh, damage.Kept);
             aside = MoveAside(path);
+            File.Move(fresh, path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
-            Log.Error("Store {0} cannot be read ({1}) and cannot be moved aside ({2}); progress will not be saved",
-                path, reason, e.Message);
-            return new SqliteStore(path, new(), null);
+            Log.Error("Store {0} cannot be read ({1}) and cannot be replaced ({2}); progress will not be saved", path, damage.Reason, e.Message);
+            return new SqliteStore(path, damage.Kept, null);
         }
-        if (TryOpen(path, out var connection, out var entries, out var fresh) == Outcome.Writable)
+        foreach (var line in damage.Report) Log.Line("Store {0}: {1}", aside, line);
+        var opened = TryOpen(path);
+        if (opened.Outcome == Outcome.Writable)
         {
-            Log.Error("Store {0} cannot be read ({1}); moved it to {2} and starting from defaults", path, reason, aside);
-            return new SqliteStore(path, entries, connection);
+            Log.Error("Store {0} cannot be used ({1}); moved it to {2} and {3}", path, damage.Reason, aside, damage.Summary());
+            return new SqliteStore(path, opened.Rows, opened.Connection);
         }
+        opened.Connection?.Dispose();
         Log.Error("Store {0} cannot be read ({1}); moved it to {2}, but a new store cannot be made ({3}); progress will not be saved",
-            path, reason, aside, fresh);
-        return new SqliteStore(path, new(), null);
+            path, damage.Reason, aside, opened.Damage?.Reason);
+        return new SqliteStore(path, damage.Kept, null);
+    }
+
+    private static string Fresh(string path) => path + ".new";
+
+    private static void WriteFresh(string fresh, List<StoreRow> rows)
+    {
+        foreach (var suffix in (ReadOnlySpan<string>)["", "-journal", "-wal", "-shm"])
+            if (File.Exists(fresh + suffix)) File.Delete(fresh + suffix);
+        using var c = new SqliteConnection(ConnectionString(fresh, SqliteOpenMode.ReadWriteCreate));
+        c.Open();
+        Execute(c, "PRAGMA synchronous=FULL");
+        using var transaction = c.BeginTransaction();
+        Execute(c, $"PRAGMA application_id={ApplicationId}");
+        Execute(c, CreateTable);
+        using var insert = c.CreateCommand();
+        insert.CommandText = "INSERT OR REPLACE INTO entries (key, kind, value, digest) VALUES ($key, $kind, $value, $digest)";
+        foreach (var row in rows)
+        {
+            insert.Parameters.Clear();
+            insert.Parameters.AddWithValue("$key", row.Key);
+            insert.Parameters.AddWithValue("$kind", row.Kind);
+            insert.Parameters.AddWithValue("$value", row.Value);
+            insert.Parameters.AddWithValue("$digest", StoreRow.DigestOf(row.Key, row.Kind, row.Value));
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     private static string MoveAside(string path)
@@ -219,56 +260,227 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return aside;
     }
 
-    private static Outcome TryOpen(string path, out SqliteConnection? connection, out Dictionary<string, Entry> entries, out string reason)
+    private static Opened TryOpen(string path)
     {
-        connection = null;
-        entries = new(StringComparer.Ordinal);
-        reason = "";
         var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
             c.Open();
+            if (IsBusy(c))
+            {
+                c.Dispose();
+                return new Opened(Outcome.Busy);
+            }
             // SQLite opens a file it may not write read-only.
             var readOnly = SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1;
-            if (!readOnly)
+            if (NotOurs(c) is { } foreign)
             {
-                Execute(c, "PRAGMA journal_mode=WAL");
-                Execute(c, "PRAGMA synchronous=FULL");
-            }
-            var check = IntegrityCheck(c);
-            if (check == null && !readOnly)
-            {
-                Execute(c, CreateTable);
-                AddDigests(c);
-            }
-            var loaded = check == null ? Load(c, out check) : null;
-            if (check != null)
-            {
-                reason = check;
                 c.Dispose();
-                return Outcome.Damaged;
+                return new Opened(Outcome.Damaged, Damage: new Damage(foreign));
             }
-            entries = loaded!;
+            var report = IntegrityReport(c);
+            var table = HasTable(c);
+            var digests = table && StoreSalvage.HasDigests(c);
+            List<StoreRow>? rows = null;
+            string? reason = report == null ? null : "integrity check: " + report[0];
+            if (reason == null && table)
+            {
+                try
+                {
+                    rows = StoreSalvage.ReadAll(c, digests);
+                }
+                catch (SqliteException e) when (IsDamage(e))
+                {
+                    reason = e.Message;
+                }
+            }
+            if (reason != null)
+            {
+                c.Dispose();
+                return new Opened(Outcome.Damaged, Damage: Salvage(path, digests, reason, report ?? []));
+            }
+            rows ??= [];
+            var bad = rows.FindIndex(r => !r.IsTrusted(digests));
+            if (bad >= 0)
+            {
+                c.Dispose();
+                return new Opened(Outcome.Damaged, Damage: new Damage(
+                    $"an entry does not match its digest (key {StoreRow.Quote(rows[bad].Key)})",
+                    rows.Where(r => r.IsTrusted(digests)).ToList(),
+                    rows.Where(r => !r.IsTrusted(digests)).Select(r => r.Key).Distinct(StringComparer.Ordinal).ToList(), false, []));
+            }
             if (readOnly)
             {
                 c.Dispose();
-                return Outcome.ReadOnly;
+                return new Opened(Outcome.ReadOnly, rows);
             }
-            connection = c;
-            return Outcome.Writable;
+            if (!MakeOurs(c, table && digests && ReadApplicationId(c) == ApplicationId))
+            {
+                c.Dispose();
+                return new Opened(Outcome.Busy, rows);
+            }
+            return new Opened(Outcome.Writable, rows, c);
         }
         catch (SqliteException e)
         {
             c.Dispose();
-            reason = e.Message;
-            return IsDamage(e) ? Outcome.Damaged : Outcome.Unavailable;
+            if ((e.SqliteErrorCode & 0xff) is 5 or 6) return new Opened(Outcome.Busy);
+            if (!IsDamage(e)) return new Opened(Outcome.Unavailable, Damage: new Damage(e.Message));
+            return new Opened(Outcome.Damaged, Damage: (e.SqliteErrorCode & 0xff) == 11 ? Salvage(path, null, e.Message, []) : new Damage(e.Message));
+        }
+    }
+
+    /// <summary>Whether another program holds the file so that it cannot even be read; waits no longer than a frame.</summary>
+    private static bool IsBusy(SqliteConnection c)
+    {
+        SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, StoreWriter.WaitMilliseconds);
+        var rc = SQLitePCL.raw.sqlite3_exec(c.Handle, "SELECT COUNT(*) FROM sqlite_master");
+        return (rc & 0xff) is 5 or 6;
+    }
+
+    /// <summary>Why a database is not this game's store, or null when it is ours or still empty.</summary>
+    private static string? NotOurs(SqliteConnection c)
+    {
+        var id = ReadApplicationId(c);
+        var tables = new List<string>();
+        using (var command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) tables.Add(reader.GetValue(0) as string ?? "?");
+        }
+        if (id != 0 && id != ApplicationId) return $"it is not this game's store: application id {id}";
+        if (id == ApplicationId) return null;
+        if (tables.Count == 0) return null;
+        if (tables is ["entries"] && EntriesHaveOurColumns(c)) return null;
+        var shown = string.Join(", ", tables.Take(5).Select(StoreRow.Quote)) + (tables.Count > 5 ? $" and {tables.Count - 5} more" : "");
+        return $"it is not this game's store: it holds the table(s) {shown}";
+    }
+
+    private static bool EntriesHaveOurColumns(SqliteConnection c)
+    {
+        var columns = new List<string>();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('entries') ORDER BY cid";
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) columns.Add(reader.GetString(0));
+        return columns is ["key", "kind", "value"] or ["key", "kind", "value", "digest"];
+    }
+
+    private static int ReadApplicationId(SqliteConnection c)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "PRAGMA application_id";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static bool HasTable(SqliteConnection c)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'entries'";
+        return (long)command.ExecuteScalar()! > 0;
+    }
+
+    /// <summary>
+    /// Sets the journal up and gives a new file the table, and a file written before rows carried digests or before the
+    /// mark both, once; false when the file is busy in another program and still needs that.
+    /// </summary>
+    /// <remarks>Through SQLite directly, so that a busy file is waited for no longer than a frame.</remarks>
+    private static bool MakeOurs(SqliteConnection c, bool complete)
+    {
+        var db = c.Handle!;
+        SQLitePCL.raw.sqlite3_busy_timeout(db, StoreWriter.WaitMilliseconds);
+        // Already so in a store of ours; a busy file keeps the mode it has.
+        SQLitePCL.raw.sqlite3_exec(db, "PRAGMA journal_mode=WAL");
+        SQLitePCL.raw.sqlite3_exec(db, "PRAGMA synchronous=FULL");
+        if (complete) return true;
+        if (SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE") != 0) return false;
+        try
+        {
+            Execute(c, CreateTable);
+            Execute(c, $"PRAGMA application_id={ApplicationId}");
+            if (!StoreSalvage.HasDigests(c))
+            {
+                var rows = StoreSalvage.ReadAll(c, digests: false);
+                Execute(c, "ALTER TABLE entries ADD COLUMN digest INTEGER");
+                using var update = c.CreateCommand();
+                update.CommandText = "UPDATE entries SET digest = $digest WHERE key = $key";
+                var digestParameter = update.Parameters.Add("$digest", SqliteType.Integer);
+                var keyParameter = update.Parameters.Add("$key", SqliteType.Text);
+                foreach (var row in rows)
+                {
+                    digestParameter.Value = StoreRow.DigestOf(row.Key, row.Kind, row.Value);
+                    keyParameter.Value = row.Key;
+                    update.ExecuteNonQuery();
+                }
+            }
+        }
+        catch (SqliteException)
+        {
+            SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+            throw;
+        }
+        return SQLitePCL.raw.sqlite3_exec(db, "COMMIT") == 0;
+    }
+
+    /// <summary>What can be kept of a damaged file: the rows that read and pass their digests.</summary>
+    /// <param name="knownDigests">Whether rows carry digests, when the schema could be read; else they are taken to.</param>
+    /// <remarks>
+    /// Read through a read-only connection that leaves the file as it is for the copy kept aside; a cut-off file is read
+    /// from a copy padded back to its length.
+    /// </remarks>
+    private static Damage Salvage(string path, bool? knownDigests, string reason, List<string> report)
+    {
+        string? padded = null;
+        try
+        {
+            var source = path;
+            var hasJournal = File.Exists(path + "-wal");
+            if (!hasJournal && StoreSalvage.LengthBeforeCut(path) is { } length)
+            {
+                padded = path + ".salvage";
+                File.Copy(path, padded, overwrite: true);
+                using (var file = new FileStream(padded, FileMode.Open, FileAccess.Write)) file.SetLength(length);
+                source = padded;
+            }
+            // Without a journal to read, as immutable: a read-only connection would leave journal files of its own beside it.
+            using var c = new SqliteConnection(ConnectionString(hasJournal ? source : "file:" + EscapeForUri(source) + "?immutable=1", SqliteOpenMode.ReadOnly));
+            c.Open();
+            var digests = knownDigests ?? HasDigestsOrAssume(c);
+            var rows = StoreSalvage.Rescue(c, digests, out var unreadable, out var listed);
+            var kept = rows.Where(r => r.IsTrusted(digests)).ToList();
+            var keptKeys = kept.Select(r => r.Key).ToHashSet(StringComparer.Ordinal);
+            var lost = rows.Where(r => !r.IsTrusted(digests)).Select(r => r.Key).Concat(listed).Where(k => !keptKeys.Contains(k))
+                .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            return new Damage(reason, kept, lost, unreadable, report);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The table itself cannot be found: nothing can be kept.
+            return new Damage(reason, [], [], true, report);
+        }
+        finally
+        {
+            if (padded != null) File.Delete(padded);
+        }
+    }
+
+    private static bool HasDigestsOrAssume(SqliteConnection c)
+    {
+        try
+        {
+            return StoreSalvage.HasDigests(c);
+        }
+        catch (SqliteException)
+        {
+            return true;
         }
     }
 
     /// <summary>The stored values of a store that cannot be written, read without touching the folder when need be.</summary>
-    private static Dictionary<string, Entry> ReadWhatRemains(string path)
+    private static List<StoreRow> ReadWhatRemains(string path)
     {
-        if (!File.Exists(path)) return new(StringComparer.Ordinal);
+        if (!File.Exists(path)) return [];
         // A WAL database needs its shared-memory file; in a folder we may not write, read the file as immutable instead.
         foreach (var source in (ReadOnlySpan<string>)[path, "file:" + EscapeForUri(path) + "?immutable=1"])
         {
@@ -276,121 +488,29 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             {
                 using var c = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
                 c.Open();
-                // A damaged file we may not move aside gives defaults, as a moved one would.
-                return IntegrityCheck(c) == null && Load(c, out var damage) is { } entries && damage == null ? entries : new(StringComparer.Ordinal);
+                if (NotOurs(c) != null || !HasTable(c)) return [];
+                var digests = StoreSalvage.HasDigests(c);
+                // A damaged file we may not move aside gives what passes its digests, as a moved one would.
+                var rows = IntegrityReport(c) == null ? StoreSalvage.ReadAll(c, digests) : StoreSalvage.Rescue(c, digests, out _, out _);
+                return rows.Where(r => r.IsTrusted(digests)).ToList();
             }
             catch (SqliteException)
             {
             }
         }
-        return new(StringComparer.Ordinal);
+        return [];
     }
 
-    /// <summary>The stored entries; null with the reason when an entry does not match its digest.</summary>
-    private static Dictionary<string, Entry>? Load(SqliteConnection c, out string? damage)
+    /// <summary>SQLite's integrity report, or null when it says "ok".</summary>
+    private static List<string>? IntegrityReport(SqliteConnection c)
     {
-        damage = null;
-        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        var digests = HasDigests(c);
-        using var command = c.CreateCommand();
-        command.CommandText = digests ? "SELECT key, kind, value, digest FROM entries" : "SELECT key, kind, value FROM entries";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            var key = reader.IsDBNull(0) ? null : reader.GetValue(0) as string;
-            var kind = reader.IsDBNull(1) ? null : reader.GetValue(1) as string;
-            var stored = reader.GetValue(2);
-            if (digests && (key == null || kind == null || reader.IsDBNull(3) || reader.GetValue(3) is not long digest
-                            || digest != Digest(key, kind, stored)))
-            {
-                damage = "an entry does not match its digest" + (key != null ? $" (key {Quote(key)})" : "");
-                return null;
-            }
-            if (key == null || kind == null) continue;
-            // Rows of another shape read as absent; they are overwritten by the next write of their key.
-            if (kind == IntKind && stored is long v)
-            {
-                if (v is >= int.MinValue and <= int.MaxValue) entries[key] = new Entry(false, (int)v, 0f);
-            }
-            else if (kind == FloatKind && stored is double or long)
-            {
-                entries[key] = new Entry(true, 0, (float)System.Convert.ToDouble(stored, CultureInfo.InvariantCulture));
-            }
-            else if (kind == FloatKind && stored is DBNull)
-            {
-                entries[key] = new Entry(true, 0, float.NaN); // SQLite keeps NaN as NULL
-            }
-        }
-        return entries;
-    }
-
-    private static bool HasDigests(SqliteConnection c)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('entries') WHERE name = 'digest'";
-        return (long)command.ExecuteScalar()! > 0;
-    }
-
-    /// <summary>A store written before rows carried digests gets them once, for the values it holds now.</summary>
-    private static void AddDigests(SqliteConnection c)
-    {
-        if (HasDigests(c)) return;
-        using var transaction = c.BeginTransaction();
-        Execute(c, "ALTER TABLE entries ADD COLUMN digest INTEGER");
-        var rows = new List<(string Key, string Kind, object Value)>();
-        using (var select = c.CreateCommand())
-        {
-            select.CommandText = "SELECT key, kind, value FROM entries";
-            using var reader = select.ExecuteReader();
-            while (reader.Read())
-                if (reader.GetValue(0) is string key && reader.GetValue(1) is string kind) rows.Add((key, kind, reader.GetValue(2)));
-        }
-        using var update = c.CreateCommand();
-        update.CommandText = "UPDATE entries SET digest = $digest WHERE key = $key";
-        var digestParameter = update.Parameters.Add("$digest", SqliteType.Integer);
-        var keyParameter = update.Parameters.Add("$key", SqliteType.Text);
-        foreach (var (key, kind, value) in rows)
-        {
-            digestParameter.Value = Digest(key, kind, value);
-            keyParameter.Value = key;
-            update.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
-
-    /// <summary>FNV-1a over the key, the kind and the value as SQLite holds it (integer, real or null).</summary>
-    private static long Digest(string key, string kind, object value)
-    {
-        var hash = 14695981039346656037UL;
-        foreach (var b in Encoding.UTF8.GetBytes(key)) hash = (hash ^ b) * 1099511628211UL;
-        hash = (hash ^ 0) * 1099511628211UL;
-        foreach (var b in Encoding.UTF8.GetBytes(kind)) hash = (hash ^ b) * 1099511628211UL;
-        var (tag, bits) = value switch
-        {
-            long l => (1UL, (ulong)l),
-            double d => (2UL, (ulong)BitConverter.DoubleToInt64Bits(d)),
-            DBNull => (0UL, 0UL),
-            _ => (3UL, 0UL), // text or bytes: not a shape this store writes
-        };
-        hash = (hash ^ tag) * 1099511628211UL;
-        for (var i = 0; i < 8; i++) hash = (hash ^ ((bits >> (8 * i)) & 0xff)) * 1099511628211UL;
-        return unchecked((long)hash);
-    }
-
-    private static string Quote(string key)
-    {
-        var shown = new StringBuilder("\"");
-        foreach (var ch in key.Length > 40 ? key[..40] : key) shown.Append(char.IsControl(ch) ? '?' : ch);
-        return shown.Append('"').ToString();
-    }
-
-    private static string? IntegrityCheck(SqliteConnection c)
-    {
+        var lines = new List<string>();
         using var command = c.CreateCommand();
         command.CommandText = "PRAGMA integrity_check";
         using var reader = command.ExecuteReader();
-        var first = reader.Read() ? reader.GetString(0) : "no answer";
-        return first == "ok" ? null : "integrity check: " + first;
+        while (reader.Read()) lines.Add(reader.GetValue(0) as string ?? "");
+        if (lines.Count == 0) lines.Add("no answer");
+        return lines is ["ok"] ? null : lines;
     }
 
     private static void Execute(SqliteConnection c, string sql)
@@ -427,8 +547,29 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         Writable,
         ReadOnly,
+        Busy,
         Damaged,
         Unavailable,
+    }
+
+    private readonly record struct Opened(Outcome Outcome, List<StoreRow>? Read = null, SqliteConnection? Connection = null, Damage? Damage = null)
+    {
+        public List<StoreRow> Rows => Read ?? [];
+    }
+
+    /// <summary>Why a file cannot be used, what of it can be kept, what is lost, and SQLite's own report for the log.</summary>
+    private sealed record Damage(string Reason, List<StoreRow> Kept, List<string> Lost, bool Unreadable, List<string> Report)
+    {
+        public Damage(string reason) : this(reason, [], [], false, []) { }
+
+        public string Summary()
+        {
+            if (Kept.Count == 0) return "starting from defaults";
+            var kept = $"kept {Kept.Count} entr{(Kept.Count == 1 ? "y" : "ies")}";
+            if (Lost.Count == 0) return Unreadable ? kept + "; lost whatever its unreadable part held" : kept + "; nothing was lost";
+            var named = string.Join(", ", Lost.Take(5).Select(StoreRow.Quote)) + (Lost.Count > 5 ? $" and {Lost.Count - 5} more" : "");
+            return $"{kept}; lost {named}" + (Unreadable ? ", and whatever its unreadable part held" : "");
+        }
     }
 
     private readonly record struct Entry(bool IsFloat, int Int, float Float);
