@@ -42,7 +42,7 @@ internal sealed class GameSession : IDisposable
         }
         catch (SceneDataException e)
         {
-            foreach (var fault in e.Faults) Log.Error(fault.ToString());
+            foreach (var line in FaultSummary.Lines(e.Faults)) Log.Error(line);
             return null;
         }
         var storePath = StoreLocation.Resolve(options.DataDir);

@@ -68,7 +68,7 @@ internal static class WindowHost
         }
         catch (SceneDataException e)
         {
-            foreach (var fault in e.Faults) Log.Error(fault.ToString());
+            foreach (var line in FaultSummary.Lines(e.Faults)) Log.Error(line);
             return false;
         }
         return world.Scenes.Load(name);

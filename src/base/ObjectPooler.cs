@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using com.Quorvane.Base.Gameplay.Shooting;
 
 namespace com.Quorvane.Base;
 
@@ -6,6 +7,7 @@ namespace com.Quorvane.Base;
 public sealed class ObjectPooler : Component
 {
     public bool autoPool;
+    [TemplateNeeds(typeof(Bullet), "the gun fires what the pool hands out as bullets")]
     public Template? pooledObject;
     /// <summary>Copies made up front; at least one, since the first copy gives the hand-out position.</summary>
     [Range(1, 10_000)] public int startAmount = 1;

@@ -6,6 +6,7 @@ public sealed class Enemies : Component
     private float maxHealth;
     private float damage = 5f;
     private int RewardMoney;
+    [TemplateNeeds(typeof(global::DamageShow), "a hit shows its damage through it")]
     private Template? DamageShow;
     private MosquitoBehaviourOne? mosquitoBehaviour;
     private Transform? healthBarParent;

@@ -3,6 +3,7 @@ public sealed class EnemyDamege : Component
 {
     public int Helth;
     public int RewardMoney;
+    [TemplateNeeds(typeof(global::DamageShow), "the popup shows the damage through it")]
     public Template? DamageShow;
 
     public void ShowDamage()

@@ -5,6 +5,7 @@ using com.Quorvane.Velmora;
 public sealed class MosquitoBehaviourOne : Component
 {
     public PoseAnimator? _animator;
+    [TemplateNeeds(typeof(CashBehaviour), "the dropped cash flies to the counter through it")]
     public Template? CashModel;
     public DesignerEvent OnGettingHit = new();
     public DesignerEvent OnDeath = new();

@@ -1,5 +1,6 @@
 using com.Quorvane.Velmora;
 using System.ComponentModel.DataAnnotations;
+using com.Quorvane.Velmora;
 
 /// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
 /// <remarks>
@@ -7,11 +8,15 @@ using System.ComponentModel.DataAnnotations;
 /// Each frame every agent moves by its behaviour's wish times <see cref="driveFactor"/>, plus the offset to the shared
 /// path point (or to the player), cut to <see cref="speed"/> when longer than <see cref="maxSpeed"/>.
 /// </remarks>
+[PlacedChildrenNeed(typeof(FlockAgent), "the flock steers only the agents among its children")]
+[PlacedChildrenNeed(typeof(Enemies), "a level counts only bugs with Enemies", InScenesWith = typeof(GameContrroller))]
 public sealed class Flock : Component
 {
     private const float HeightReturnRate = 5f;
 
     /// <summary>Copied when the flock spawns its own agents; its root carries a <see cref="FlockAgent"/>.</summary>
+    [TemplateNeeds(typeof(FlockAgent), "the flock steers its copies as agents")]
+    [TemplateNeeds(typeof(Enemies), "a level counts only bugs with Enemies", InScenesWith = typeof(GameContrroller))]
     public Template? agentPrefab;
 
     /// <summary>The members in the order they joined; never pruned.</summary>

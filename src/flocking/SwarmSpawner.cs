@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using com.Quorvane.Velmora;
 
 /// <summary>Fills a parent with copies of a bug template: a wedge of widening rows at start, or a mesh's vertices on demand.</summary>
 public sealed class SwarmSpawner : Component
@@ -6,6 +7,7 @@ public sealed class SwarmSpawner : Component
     /// <summary>Vertex source for <see cref="SpawnUsingMesh"/>.</summary>
     public PrimitiveShape spawnMesh = PrimitiveShape.Sphere;
 
+    [TemplateNeeds(typeof(Enemies), "a level counts only bugs with Enemies", InScenesWith = typeof(GameContrroller))]
     public Template bugPrefab = null!;
 
     /// <summary>Parent of every spawned bug and origin of the layouts.</summary>

@@ -20,7 +20,7 @@ internal static class CheckCommand
             Console.WriteLine($"check: {files}: all good");
             return 0;
         }
-        foreach (var fault in faults) Console.Error.WriteLine("error: " + fault);
+        foreach (var line in FaultSummary.Lines(faults)) Console.Error.WriteLine("error: " + line);
         Console.Error.WriteLine($"check: {files}: {faults.Count} fault(s) in {faults.Select(f => f.File).Distinct().Count()} file(s)");
         return 1;
     }

@@ -19,7 +19,7 @@ public static class DataCheck
 {
     public static DataCheckResult Run(string assetsDirectory, DataTypes types)
     {
-        var faults = new List<DataFault>();
+        var faults = new FaultList();
         SceneLibrary library;
         try
         {
@@ -27,7 +27,7 @@ public static class DataCheck
         }
         catch (SceneDataException e)
         {
-            Add(faults, e.Faults);
+            faults.Add(e.Faults);
             library = new SceneLibrary(assetsDirectory, types, SceneCatalog.Empty);
         }
         foreach (var name in library.Catalog.BuildOrder.Concat(library.Catalog.ByNameOnly))
@@ -45,7 +45,7 @@ public static class DataCheck
             Try(faults, () => library.Asset(path[..^".json".Length]));
         Try(faults, () => SoundBank.Load(library, render: false));
 
-        return new DataCheckResult { Faults = faults, Scenes = scenes.Count, Templates = templates.Count, Assets = assets.Count };
+        return new DataCheckResult { Faults = faults.Items, Scenes = scenes.Count, Templates = templates.Count, Assets = assets.Count };
     }
 
     /// <summary>Data files below a folder of the library, as paths inside it ("templates/fx/Spark.json"), in a stable order.</summary>
@@ -68,7 +68,7 @@ public static class DataCheck
             throw DataFault.Throw(file, 0, "", "", $"{world.ExceptionCount} callback(s) threw while its objects were created (logged above)");
     }
 
-    private static void Try(List<DataFault> faults, Action load)
+    private static void Try(FaultList faults, Action load)
     {
         try
         {
@@ -76,13 +76,25 @@ public static class DataCheck
         }
         catch (SceneDataException e)
         {
-            Add(faults, e.Faults);
+            faults.Add(e.Faults);
         }
     }
 
-    private static void Add(List<DataFault> faults, IEnumerable<DataFault> found)
+    /// <summary>Faults in the order found, each once (a template's faults come up again with every file that uses it).</summary>
+    private sealed class FaultList
     {
-        foreach (var f in found)
-            if (!faults.Contains(f)) faults.Add(f);
+        private readonly HashSet<DataFault> _seen = new();
+
+        public List<DataFault> Items { get; } = new();
+
+        public void Add(DataFault fault)
+        {
+            if (_seen.Add(fault)) Items.Add(fault);
+        }
+
+        public void Add(IEnumerable<DataFault> found)
+        {
+            foreach (var f in found) Add(f);
+        }
     }
 }

@@ -38,6 +38,7 @@ internal sealed class DataCompiler
     private readonly List<ObjectPlan> _roots = new();
     private readonly List<(ObjectPlan Owner, ComponentPlan Plan, DataValue Data)> _pending = new();
     private readonly List<(ObjectPlan Copy, DataValue Data)> _overrides = new();
+    private readonly List<(TemplateNeedsAttribute Need, DataTemplate Template, DataValue Value, string Path, string Field)> _sceneNeeds = new();
     private readonly Dictionary<List<ObjectPlan>, Dictionary<string, ObjectPlan?>> _names = new(ReferenceEqualityComparer.Instance);
     private List<DataFault> _faults;
     private int _count;
@@ -113,6 +114,7 @@ internal sealed class DataCompiler
         foreach (var (copy, data) in _overrides) Override(copy, data);
         if (_faults.Count == faultsBefore)
             foreach (var root in _roots) CheckRequired(root);
+        CheckTemplateNeeds();
         return _faults.Count > faultsBefore ? null : new TreePlan(_file, _roots, _count);
     }
 
@@ -127,6 +129,42 @@ internal sealed class DataCompiler
                         $"not set; {component.Type.Name} needs a {TypeName(member.Type)} here");
         }
         foreach (var child in node.Children) CheckRequired(child);
+    }
+
+    /// <summary>
+    /// Templates named where a component needs something of them, and copies placed under a component that needs something
+    /// of its children: a scene's own references also meet the needs of the scene's kind (a level's, say).
+    /// </summary>
+    private void CheckTemplateNeeds()
+    {
+        var kinds = new HashSet<Type>();
+        if (!_relativeToRoot) Walk(_roots, node => { foreach (var c in node.Components) kinds.Add(c.Type); });
+        foreach (var (need, template, value, path, field) in _sceneNeeds)
+            if (kinds.Contains(need.InScenesWith!) && !Carries(template.Plan.Roots[0], need.Component))
+                Fail(value, path, field, $"template {template.Name} has no {need.Component.Name} on its root; {need.Reason}");
+        Walk(_roots, node =>
+        {
+            foreach (var component in node.Components)
+            foreach (var need in component.Type.GetCustomAttributes<PlacedChildrenNeedAttribute>())
+            {
+                if (need.InScenesWith != null && !kinds.Contains(need.InScenesWith)) continue;
+                foreach (var child in node.Children)
+                    if (child.Template != null && !child.Failed && !Carries(child, need.Component))
+                        Fail<object>(component.Line, child.Path, "template",
+                            $"the copy of {child.Template} has no {need.Component.Name} on its root; {need.Reason}");
+            }
+        });
+    }
+
+    private static bool Carries(ObjectPlan root, Type component) => root.Components.Exists(c => component.IsAssignableFrom(c.Type));
+
+    private static void Walk(List<ObjectPlan> nodes, Action<ObjectPlan> visit)
+    {
+        foreach (var node in nodes)
+        {
+            visit(node);
+            Walk(node.Children, visit);
+        }
     }
 
     /// <summary>The members of a type that refer to objects, templates or assets, are declared non-nullable and are null when it is new.</summary>
@@ -176,6 +214,7 @@ internal sealed class DataCompiler
         if (source != null)
         {
             plan = source.Roots[0].CopyAt(parentPath, name, _count);
+            plan.Template = placed!.Text;
             _count += source.NodeCount;
         }
         else plan = new ObjectPlan { Name = name, Path = Join(parentPath, name), Index = _count++, Failed = placed != null };
@@ -361,6 +400,18 @@ internal sealed class DataCompiler
             return null;
         }
         if (Convert(member.Type, value, path, field) is not { } plan) return null;
+        if (member.TemplateNeeds.Length > 0 && plan is ConstantPlan { Value: DataTemplate template })
+        {
+            foreach (var need in member.TemplateNeeds)
+            {
+                if (need.InScenesWith != null) _sceneNeeds.Add((need, template, value, path, field));
+                else if (!Carries(template.Plan.Roots[0], need.Component))
+                {
+                    Fail(value, path, field, $"template {template.Name} has no {need.Component.Name} on its root; {need.Reason}");
+                    return null;
+                }
+            }
+        }
         if (member.Range is { } range && plan is ConstantPlan { Value: int or float or double } number && !Within(range, number.Value))
         {
             Fail(value, path, field, $"{value.Describe()} is outside {TextFormat.Format("{0}", range.Minimum)} to {TextFormat.Format("{0}", range.Maximum)}");

@@ -19,6 +19,7 @@ internal sealed class DataMember
         IsPublicField = field.IsPublic;
         DeclaredNonNullable = declaredNonNullable;
         Range = field.GetCustomAttribute<RangeAttribute>();
+        TemplateNeeds = field.GetCustomAttributes<TemplateNeedsAttribute>().ToArray();
     }
 
     public DataMember(PropertyInfo property, bool declaredNonNullable)
@@ -29,10 +30,14 @@ internal sealed class DataMember
         Type = property.PropertyType;
         CanSet = property.SetMethod is { IsPublic: true };
         Range = property.GetCustomAttribute<RangeAttribute>();
+        TemplateNeeds = property.GetCustomAttributes<TemplateNeedsAttribute>().ToArray();
     }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>What the root of a template this member names must carry.</summary>
+    public TemplateNeedsAttribute[] TemplateNeeds { get; }
 
     /// <summary>False for read-only fields and getter-only properties, which data may only fill (designer events).</summary>
     public bool CanSet { get; }

@@ -16,6 +16,9 @@ internal sealed class ObjectPlan
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Scale { get; set; } = Vector3.One;
 
+    /// <summary>The template this object is a placed copy of, when it is one.</summary>
+    public string? Template { get; set; }
+
     /// <summary>A placed copy whose template could not be loaded: it stands in for the copy so the rest of the file can be checked.</summary>
     public bool Failed { get; init; }
     public List<ObjectPlan> Children { get; } = new();
@@ -35,6 +38,7 @@ internal sealed class ObjectPlan
             Position = Position,
             Rotation = Rotation,
             Scale = Scale,
+            Template = Template,
         };
         foreach (var component in Components)
         {

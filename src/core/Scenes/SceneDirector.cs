@@ -125,6 +125,6 @@ public sealed class SceneDirector
     private static void LogFaults(string name, SceneDataException e)
     {
         Log.Error("Scene '{0}' couldn't be loaded:", name);
-        foreach (var fault in e.Faults) Log.Error(fault.ToString());
+        foreach (var line in FaultSummary.Lines(e.Faults)) Log.Error(line);
     }
 }
