@@ -1,4 +1,3 @@
-using com.Quorvane.Velmora;
 using System.ComponentModel.DataAnnotations;
 using com.Quorvane.Velmora;
 

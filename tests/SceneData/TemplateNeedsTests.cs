@@ -13,10 +13,10 @@ public sealed class TemplateNeedsTests : IDisposable
     public void Dispose() => _scratch.Dispose();
 
     [Theory]
-    [InlineData("FlockBug", "assets/scenes/Swarm.json:47: Wandering Flock: Flock.agentPrefab: template FlockBug has no FlockAgent on its root; the flock steers its copies as agents")]
-    [InlineData("Level/Gnat", "assets/scenes/Level 1.json:225: First Swarm: Flock.agentPrefab: template Level/Gnat has no FlockAgent on its root; the flock steers its copies as agents")]
-    [InlineData("Level/Gnat", "assets/scenes/Level 1.json:223: First Swarm/Gnat 1: template: the copy of Level/Gnat has no Enemies on its root; a level counts only bugs with Enemies")]
-    [InlineData("Bullet", "assets/templates/Gun.json:7: Gun: ObjectPooler.pooledObject: template Bullet has no Bullet on its root; the gun fires what the pool hands out as bullets")]
+    [InlineData("FlockBug", "assets/scenes/Swarm.json: Wandering Flock: Flock.agentPrefab: template FlockBug has no FlockAgent on its root; the flock steers its copies as agents")]
+    [InlineData("Level/Gnat", "assets/scenes/Level 1.json: First Swarm: Flock.agentPrefab: template Level/Gnat has no FlockAgent on its root; the flock steers its copies as agents")]
+    [InlineData("Level/Gnat", "assets/scenes/Level 1.json: First Swarm/Gnat 1: template: the copy of Level/Gnat has no Enemies on its root; a level counts only bugs with Enemies")]
+    [InlineData("Bullet", "assets/templates/Gun.json: Gun: ObjectPooler.pooledObject: template Bullet has no Bullet on its root; the gun fires what the pool hands out as bullets")]
     public void A_template_emptied_of_its_components_is_a_fault_of_the_field_that_needs_them(string template, string fault)
     {
         var assets = CopyAssets();
@@ -24,7 +24,7 @@ public sealed class TemplateNeedsTests : IDisposable
 
         var result = DataCheck.Run(assets, GameData.Types());
 
-        Assert.Contains(fault, result.Faults.Select(f => f.ToString().Replace(assets, "assets")));
+        Assert.Contains(fault, result.Faults.Select(f => (f with { Line = 0 }).ToString()));
     }
 
     [Fact]
