@@ -1,10 +1,16 @@
+using Velmora.Settings;
+
 namespace Velmora.Desktop;
 
 /// <summary>What a run plays with: the scene library, the store in the data folder, analytics beside it, and the world.</summary>
+/// <remarks>The player's settings file is beside the store; headless runs play with the default settings and leave it alone.</remarks>
 internal sealed class GameSession : IDisposable
 {
     private readonly DataFolderLock _folderLock;
     private readonly SqliteStore _store;
+
+    /// <summary>The scene the window opens on when the command line names none.</summary>
+    public const string TitleScene = "Title";
 
     private GameSession(SceneLibrary library, DataFolderLock folderLock, SqliteStore store, GameWorld world, SoundBank sounds)
     {
@@ -13,10 +19,21 @@ internal sealed class GameSession : IDisposable
         _store = store;
         World = world;
         Sounds = sounds;
+        SettingsFile = Settings.SettingsFile.InFolder(Path.GetDirectoryName(store.Path)!);
     }
 
     public SceneLibrary Library { get; }
     public GameWorld World { get; }
+    public SettingsFile SettingsFile { get; }
+
+    /// <summary>Reads the settings file into <see cref="GameSettings.Current"/> and writes it again after every change.</summary>
+    public GameSettings UseSettingsFile()
+    {
+        var settings = SettingsFile.Read();
+        settings.Changed += () => SettingsFile.Write(settings);
+        GameSettings.Current = settings;
+        return settings;
+    }
 
     /// <summary>The sounds and music of <c>sounds/</c>; the world counts every play of them (heard once a mixer is given).</summary>
     public SoundBank Sounds { get; }
@@ -57,6 +74,7 @@ internal sealed class GameSession : IDisposable
         var world = new GameWorld(storeView?.Invoke(store) ?? store, JsonLinesAnalytics.BesideStore(storePath), options.Seed ?? defaultSeed);
         library.Attach(world);
         world.Sound.Use(sounds, null);
+        GameSettings.Current = new GameSettings();
         return new GameSession(library, folderLock, store, world, sounds);
     }
 
@@ -74,10 +92,12 @@ internal sealed class GameSession : IDisposable
         GC.Collect();
     }
 
-    /// <summary>Requests the scene the options name (catalog name or build index), else the first of the build order.</summary>
+    /// <summary>Requests the scene the options name (catalog name or build index); else the title screen in a window played
+    /// by a person, or the first of the build order (where the level flow moves on to the stored level).</summary>
     public bool LoadFirstScene(LaunchOptions options) =>
         options.SceneIndex is { } index ? World.Scenes.Load(index)
         : options.Scene is { } name ? World.Scenes.Load(name)
+        : !options.Headless && !options.Autoplay ? World.Scenes.Load(TitleScene)
         : World.Scenes.Load(0);
 
     public void Dispose()

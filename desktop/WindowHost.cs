@@ -30,13 +30,19 @@ internal static class WindowHost
         if (sceneLoaded != null) world.Scenes.SceneLoaded += (_, _) => sceneLoaded(world);
         session.PrepareForPlay();
         if (!session.LoadFirstScene(options)) return 1;
+        var settings = session.UseSettingsFile();
         var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
-        using var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
-            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size);
-        var code = window.Run(count, options.Screenshot);
-        frames?.AddRange(window.Frames);
-        if (options.AudioCapture != null && audio != null) WaveFile.Write(options.AudioCapture, AudioOutput.Captured(), 2, SoundSynth.SampleRate);
-        if (options.Report != null && !WriteReport(options.Report, window, world, audio)) return 1;
+        int code;
+        using (var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
+            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size, settings))
+        {
+            code = window.Run(count, options.Screenshot);
+            frames?.AddRange(window.Frames);
+            if (options.AudioCapture != null && audio != null) WaveFile.Write(options.AudioCapture, AudioOutput.Captured(), 2, SoundSynth.SampleRate);
+            if (options.Report != null && !WriteReport(options.Report, window, world, audio)) return 1;
+        }
+        // A fixed-length run (a screenshot, a benchmark) does not move the player's window.
+        if (!fixedRun) session.SettingsFile.Write(settings);
         return world.Scene.Name.Length > 0 ? code : 1;
     }
 

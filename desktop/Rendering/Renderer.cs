@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Velmora.Settings;
 using Material = Velmora.Core.Material;
 using Transform = Velmora.Core.Transform;
 
@@ -61,12 +62,54 @@ internal sealed unsafe class Renderer : IDisposable
 
     public QuadPainter Quads => _quads;
 
+    /// <summary>The share of the window's pixels the world is drawn at (0.5 to 1), stretched to fill it; the UI stays sharp.</summary>
+    public float RenderScale { get; set; } = 1f;
+
+    public ShadowQuality Shadows
+    {
+        get => _shadows.Quality;
+        set => _shadows.Quality = value;
+    }
+
+    private RenderTexture2D _scaled;
+
     /// <summary>The last frame's gather, mesh, overlay and screen canvas times (the other phases are the window's).</summary>
     public FramePhases Phases => _phases;
 
     private FramePhases _phases;
 
     public void Draw(GameWorld world, Vector2 screenSize, Action<Matrix4x4>? debugShapes = null)
+    {
+        var worldSize = Vector2.Max(Vector2.One, Vector2.Round(screenSize * Math.Clamp(RenderScale, 0.5f, 1f)));
+        var scaled = worldSize != screenSize;
+        if (scaled) BeginScaled(worldSize);
+        DrawWorld(world, worldSize, debugShapes);
+        if (scaled) EndScaled(screenSize);
+        var lap = Stopwatch.GetTimestamp();
+        DrawScreenCanvases(world, screenSize);
+        _phases.Ui = FramePhases.Lap(ref lap);
+    }
+
+    private void BeginScaled(Vector2 size)
+    {
+        if (_scaled.Texture.Width != (int)size.X || _scaled.Texture.Height != (int)size.Y)
+        {
+            if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_scaled);
+    }
+
+    private void EndScaled(Vector2 screenSize)
+    {
+        Raylib.EndTextureMode();
+        var t = _scaled.Texture;
+        // Render textures are upside down in OpenGL's convention.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenSize.X, screenSize.Y), Vector2.Zero, 0f, Color.White);
+    }
+
+    private void DrawWorld(GameWorld world, Vector2 screenSize, Action<Matrix4x4>? debugShapes)
     {
         var lap = Stopwatch.GetTimestamp();
         _scene.Gather(world.Scene);
@@ -114,9 +157,6 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         _phases.Overlays = FramePhases.Lap(ref lap);
-
-        DrawScreenCanvases(world, screenSize);
-        _phases.Ui = FramePhases.Lap(ref lap);
     }
 
     private void BatchMeshes(in ViewVolume view)
@@ -289,6 +329,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         _shadows.Dispose();
         _particles.Dispose();
         _meshes.Dispose();

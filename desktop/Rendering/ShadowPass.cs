@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Settings;
 
 namespace Velmora.Desktop.Rendering;
 
@@ -23,16 +24,20 @@ internal sealed class ShadowPass : IDisposable
 
     public int Count => _instances.Count;
 
+    /// <summary>Off casts none; low only characters and bugs (the animated figures); high every small object too.</summary>
+    public ShadowQuality Quality { get; set; } = ShadowQuality.High;
+
     /// <summary>Lays out the blobs that fall inside the view; the instances then go into the frame's instance texture before <see cref="Draw"/>.</summary>
     public InstanceList Gather(SceneSnapshot scene, in ViewVolume view)
     {
         _instances.Clear();
-        if (GroundHeight(scene) is not { } ground) return _instances;
+        if (Quality == ShadowQuality.Off || GroundHeight(scene) is not { } ground) return _instances;
         foreach (var animator in scene.Animators)
         {
             var t = animator.Transform;
             Add(t.Position, 1.1f * MathF.Abs(t.WorldScale.X), ground, view);
         }
+        if (Quality == ShadowQuality.Low) return _instances;
         foreach (var visual in scene.LooseMeshes)
         {
             if (!visual.CastsShadow || visual.Mesh is PrimitiveShape.Plane or PrimitiveShape.Quad) continue;

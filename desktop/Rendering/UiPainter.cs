@@ -3,6 +3,9 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>Paints the elements of one canvas, depth first in scene order, through a quad painter already set to the canvas's plane.</summary>
 internal sealed class UiPainter
 {
+    /// <summary>The ring round the focused button: the HUD's gold.</summary>
+    private static readonly Colour FocusColour = new(1f, 0.835f, 0.29f);
+
     private readonly QuadPainter _quads;
     private readonly List<UiElement> _elements = new();
 
@@ -36,11 +39,17 @@ internal sealed class UiPainter
                     _quads.RectFilledHorizontally(inner, atlas.White, slider.Fraction, slider.FillColor);
                     break;
                 case UiButton button:
+                    if (button.Focused)
+                    {
+                        var ring = MathF.Max(3f, r.Height * 0.06f);
+                        var around = new UiRect(r.X - ring, r.Y - ring, r.Width + 2f * ring, r.Height + 2f * ring);
+                        _quads.NineSlice(around, atlas.Picture("rounded"), UiAtlas.RoundedBorder, MathF.Min(around.Height * 0.3f, 16f + ring), FocusColour);
+                    }
                     var colour = button.Color;
                     if (!button.AcceptsClicks) colour = Shade(colour, 0.55f) with { A = colour.A * 0.7f };
                     else if (button.LooksUnavailable) colour = Greyed(colour);
                     else if (button == Pressed) colour = Shade(colour, 0.8f);
-                    else if (button == Hovered) colour = Shade(colour, 1.15f);
+                    else if (button == Hovered || button.Focused) colour = Shade(colour, 1.15f);
                     _quads.NineSlice(r, atlas.Picture("rounded"), UiAtlas.RoundedBorder, MathF.Min(r.Height * 0.3f, 16f), colour);
                     break;
                 case ScreenJoystick stick:

@@ -103,6 +103,33 @@ internal sealed class DebugOverlay
         quads.End();
     }
 
+    /// <summary>Where the frame time shows, in reference pixels of a 720-high screen this wide: the bottom right corner.</summary>
+    public static UiRect FrameTimeBox(float width) => new(width - 196f, 720f - 40f, 180f, 26f);
+
+    /// <summary>The frame time and rate (the mean of the last half second) in the bottom right corner; call in screen space.</summary>
+    public void DrawFrameTime(QuadPainter quads, Vector2 screen, float fps)
+    {
+        var sum = 0f;
+        const int Recent = 30;
+        for (var i = 1; i <= Recent; i++) sum += _frameMs[(_next - i + History) % History];
+        Span<char> text = _text;
+        var n = 0;
+        (sum / Recent).TryFormat(text, out var w, "0.0", System.Globalization.CultureInfo.InvariantCulture);
+        n += w;
+        Append(text, ref n, " ms  ");
+        ((int)MathF.Round(fps)).TryFormat(text[n..], out w);
+        n += w;
+        Append(text, ref n, " FPS");
+        var scale = UiLayout.ScreenScale(720f, screen);
+        var box = FrameTimeBox(screen.X / scale);
+        Rlgl.DrawRenderBatchActive();
+        quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
+        quads.Begin();
+        quads.NineSlice(box, quads.Atlas.Picture("rounded"), UiAtlas.RoundedBorder, 8f, new Colour(0.05f, 0.07f, 0.12f, 0.78f));
+        quads.Text(text[..n], box, 18f, TextAlign.Center, Colour.White);
+        quads.End();
+    }
+
     private static void Append(Span<char> text, ref int n, string s)
     {
         s.AsSpan().CopyTo(text[n..]);

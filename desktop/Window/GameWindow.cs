@@ -2,10 +2,14 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Tools.Autoplay;
 using Velmora.Desktop.Rendering;
+using Velmora.Settings;
 
 namespace Velmora.Desktop.Window;
 
-/// <summary>The window: feeds input, ticks the world, draws it, and handles pause, fullscreen, the debug overlay and reload.</summary>
+/// <summary>The window: feeds input, ticks the world, draws it, applies the picture settings as they change, and handles
+/// fullscreen, the debug overlay and reload.</summary>
+/// <remarks>The window opens where the settings say it was, and on closing writes back where it is (its windowed place when
+/// it closes fullscreen).</remarks>
 internal sealed class GameWindow : IDisposable
 {
     public const int StartWidth = 1280;
@@ -20,25 +24,35 @@ internal sealed class GameWindow : IDisposable
     private readonly Renderer _renderer;
     private readonly Stopwatch _frameClock = new();
     private readonly Action<Matrix4x4> _drawColliders;
-    private readonly PauseSwitch _pause;
     private readonly Autopilot? _pilot;
+    private readonly GameSettings _settings;
+    private readonly bool _uncapped;
+    private bool _fullscreen;
+    private FrameLimit? _frameLimit;
+    private WindowPlacement _windowed;
 
     /// <param name="reload">Reloads the current scene from its file (F5); false when it could not.</param>
     /// <param name="pilot">Plays in the player's place, over the keyboard, mouse and gamepad.</param>
-    /// <param name="size">The window's size in pixels, else <see cref="StartWidth"/> by <see cref="StartHeight"/>.</param>
-    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null, (int Width, int Height)? size = null)
+    /// <param name="size">The window's size in pixels, else the size the settings remember, else <see cref="StartWidth"/> by <see cref="StartHeight"/>.</param>
+    /// <param name="settings">Applied as they change; the window's placement is written back to them on closing.</param>
+    public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null,
+        (int Width, int Height)? size = null, GameSettings? settings = null)
     {
         _world = world;
         _reload = reload;
         _pilot = pilot;
-        _pause = new PauseSwitch(world.Clock);
+        _uncapped = uncapped;
+        _settings = settings ?? new GameSettings();
+        var remembered = size == null ? _settings.Window : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(size?.Width ?? StartWidth, size?.Height ?? StartHeight, "Velmora");
+        Raylib.InitWindow(size?.Width ?? remembered?.Width ?? StartWidth, size?.Height ?? remembered?.Height ?? StartHeight, "Velmora");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        if (remembered is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.X, place.Y);
+        _windowed = CurrentPlacement();
         _renderer = new Renderer(fontPath);
         ButtonEventTap.Install();
+        ApplySettings();
         _drawColliders = _ =>
         {
             _debug.DrawColliders(_world.Physics.Colliders);
@@ -64,16 +78,17 @@ internal sealed class GameWindow : IDisposable
     {
         var fixedStep = frames != null || screenshotPath != null;
         var total = frames ?? (screenshotPath != null ? 1 : int.MaxValue);
-        for (var frame = 1; frame <= total && !Raylib.WindowShouldClose(); frame++)
+        for (var frame = 1; frame <= total && !Raylib.WindowShouldClose() && !_world.QuitRequested; frame++)
         {
             _frameClock.Restart();
             var lap = Stopwatch.GetTimestamp();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var seconds = fixedStep ? ScreenshotFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-            _input.Feed(_world.Input);
+            _input.Feed(_world.Input, _settings.Controls);
             _input.FeedJoysticks(_world.Scene, _world.Input);
             _pilot?.Drive(_world);
             HandleWindowKeys();
+            ApplySettings();
             _world.Tick(seconds);
             var tickMs = FramePhases.Lap(ref lap);
             Bugs.Sample(_world);
@@ -81,7 +96,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _renderer.Draw(_world, screen, _debug.Visible ? _drawColliders : null);
-            if (_pause.Paused) DrawPauseOverlay(screen);
+            if (_settings.ShowFrameTime) _debug.DrawFrameTime(_renderer.Quads, screen, Raylib.GetFPS());
             if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, UiLayout.ScreenScale(StartHeight, screen), Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
             if (frame == total && screenshotPath != null && !SaveScreenshot(screenshotPath))
             {
@@ -101,43 +116,73 @@ internal sealed class GameWindow : IDisposable
             if (!fixedStep) continue;
             Frames.Add((ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, phases));
         }
+        RememberPlacement();
         return 0;
+    }
+
+    /// <summary>Fullscreen, the frame cap or vsync, the render scale, shadows and the sound's volumes, as the settings stand this frame.</summary>
+    private void ApplySettings()
+    {
+        if (_settings.Fullscreen != _fullscreen)
+        {
+            if (!_fullscreen) _windowed = CurrentPlacement();
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = _settings.Fullscreen;
+        }
+        if (_settings.FrameLimit != _frameLimit)
+        {
+            _frameLimit = _settings.FrameLimit;
+            if (_frameLimit == FrameLimit.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            // With vsync the monitor's rate is the cap too, for displays that do not wait for it.
+            var fps = _frameLimit == FrameLimit.VSync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : _settings.TargetFps;
+            Raylib.SetTargetFPS(_uncapped ? 0 : fps);
+        }
+        _renderer.RenderScale = _settings.RenderScale / 100f;
+        _renderer.Shadows = _settings.Shadows;
+        // The board writes a volume only when it changes.
+        var sound = _world.Sound;
+        sound.MasterVolume = _settings.MasterVolume / 100f;
+        sound.MusicVolume = _settings.MusicVolume / 100f;
+        sound.EffectsVolume = _settings.EffectsVolume / 100f;
+        sound.MuteOnFocusLoss = _settings.MuteWhenUnfocused;
+    }
+
+    private void RememberPlacement()
+    {
+        _settings.Window = _fullscreen ? _windowed : CurrentPlacement();
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>True when the window's top left corner, a little inside, is on one of the monitors now attached.</summary>
+    private static bool OnSomeMonitor(WindowPlacement place)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            if (place.X + 40 >= origin.X && place.X + 40 < origin.X + Raylib.GetMonitorWidth(m)
+                && place.Y + 40 >= origin.Y && place.Y + 40 < origin.Y + Raylib.GetMonitorHeight(m)) return true;
+        }
+        return false;
     }
 
     private void HandleWindowKeys()
     {
-        if (_input.WasPressed(KeyboardKey.Escape) || _input.WasPressed(KeyboardKey.P)
-            || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) _pause.Toggle();
         var sound = _world.Sound;
         if (_input.WasPressed(KeyboardKey.M)) sound.Muted = !sound.Muted;
         sound.FocusLost = !Raylib.IsWindowFocused();
-        if (_input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(KeyboardKey.F11)) _settings.Toggle(SettingName.Fullscreen);
         if (_input.WasPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
         if (_input.WasPressed(KeyboardKey.F5) && _reload != null)
         {
             if (_reload()) Log.Line("Reloaded {0}", _world.Scene.Name);
         }
     }
-
-    /// <summary>The pause card, below the HUD's top row and above the player (who stands at the middle of the screen).</summary>
-    private void DrawPauseOverlay(Vector2 screen)
-    {
-        Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color(8, 10, 20, 150));
-        var quads = _renderer.Quads;
-        var scale = UiLayout.ScreenScale(StartHeight, screen);
-        Rlgl.DrawRenderBatchActive();
-        quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
-        quads.Begin();
-        var centre = screen.X / scale * 0.5f;
-        var card = PauseCard(centre);
-        quads.NineSlice(card, quads.Atlas.Picture("rounded"), UiAtlas.RoundedBorder, 16f, new Colour(0.05f, 0.07f, 0.12f, 0.9f));
-        quads.Text("Paused", new UiRect(card.X, card.Y + 8f, card.Width, 84f), 72f, TextAlign.Center, Colour.White);
-        quads.Text("Press Esc or P to resume", new UiRect(card.X, card.Y + 96f, card.Width, 40f), 28f, TextAlign.Center, new Colour(0.85f, 0.88f, 0.95f));
-        quads.End();
-    }
-
-    /// <summary>Where the pause card sits in reference pixels of a 720-high screen, centred on a horizontal position.</summary>
-    public static UiRect PauseCard(float centreX) => new(centreX - 240f, 206f, 480f, 148f);
 
     private static bool SaveScreenshot(string path)
     {

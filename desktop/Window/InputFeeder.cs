@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Settings;
 
 namespace Velmora.Desktop.Window;
 
@@ -10,9 +11,26 @@ internal sealed class InputFeeder
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
-    /// <summary>Gamepad buttons that stand for keys: A the panels' main button (Enter), B closes a window (Backspace).</summary>
+    /// <summary>The stick pushed this far in a direction presses that direction's pad key; back under the lower mark releases it.</summary>
+    public const float StickPress = 0.5f;
+    public const float StickRelease = 0.35f;
+
+    /// <summary>Gamepad buttons as keys: their own, and for A and B also the panels' Enter and a window's Backspace.</summary>
     private static readonly (Key Key, GamepadButton Button)[] PadKeys =
-        [(Key.Enter, GamepadButton.RightFaceDown), (Key.Backspace, GamepadButton.RightFaceRight)];
+    [
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.Enter, GamepadButton.RightFaceDown), (Key.Backspace, GamepadButton.RightFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadLeftShoulder, GamepadButton.LeftTrigger1),
+        (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+    ];
+
+    private static readonly (Key Key, GamepadButton Button)[] PadDirections =
+    [
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    private readonly bool[] _directionHeld = new bool[4];
     private readonly HashSet<KeyboardKey> _tapped = new();
     private bool _pointerWasHeld;
 
@@ -22,7 +40,7 @@ internal sealed class InputFeeder
     /// <summary>The gamepad's left stick after the dead zone, for the on-screen joystick; zero without a gamepad.</summary>
     public Vector2 GamepadStick { get; private set; }
 
-    public void Feed(InputState input)
+    public void Feed(InputState input, Controls controls)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         TakeTappedKeys();
@@ -35,6 +53,7 @@ internal sealed class InputFeeder
             }
             else if (Raylib.IsKeyReleased(raylib)) input.Release(key);
         }
+        GamepadStick = ReadStick();
         if (Raylib.IsGamepadAvailable(0))
         {
             foreach (var (key, button) in PadKeys)
@@ -42,15 +61,14 @@ internal sealed class InputFeeder
                 if (Raylib.IsGamepadButtonPressed(0, button)) input.Press(key);
                 else if (Raylib.IsGamepadButtonReleased(0, button)) input.Release(key);
             }
+            for (var i = 0; i < PadDirections.Length; i++)
+            {
+                var (key, button) = PadDirections[i];
+                FeedDirection(input, key, Raylib.IsGamepadButtonDown(0, button), StickAlong(GamepadStick, key), ref _directionHeld[i]);
+            }
         }
-        var horizontal = Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left);
-        var vertical = Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down);
-        GamepadStick = ReadStick();
         // The stick's y grows downward; the axis grows forward.
-        if (MathF.Abs(GamepadStick.X) > MathF.Abs(horizontal)) horizontal = GamepadStick.X;
-        if (MathF.Abs(GamepadStick.Y) > MathF.Abs(vertical)) vertical = -GamepadStick.Y;
-        input.SetAxis("Horizontal", horizontal);
-        input.SetAxis("Vertical", vertical);
+        controls.FeedAxes(input, new Vector2(GamepadStick.X, -GamepadStick.Y));
 
         bool held;
         if (Raylib.GetTouchPointCount() > 0)
@@ -100,13 +118,25 @@ internal sealed class InputFeeder
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)key);
     }
 
-    private static float Axis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt)
+    /// <summary>Presses or releases a pad direction key from the d-pad and the stick's travel that way, with a gap
+    /// between the press and release marks so a stick resting near one does not flicker.</summary>
+    public static void FeedDirection(InputState input, Key key, bool dpadDown, float stickTravel, ref bool held)
     {
-        var v = 0f;
-        if (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plusAlt)) v += 1f;
-        if (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minusAlt)) v -= 1f;
-        return v;
+        var down = dpadDown || stickTravel >= (held ? StickRelease : StickPress);
+        if (down == held) return;
+        held = down;
+        if (down) input.Press(key);
+        else input.Release(key);
     }
+
+    /// <summary>How far the stick (y down) is pushed toward a pad direction.</summary>
+    public static float StickAlong(Vector2 stick, Key direction) => direction switch
+    {
+        Key.PadUp => -stick.Y,
+        Key.PadDown => stick.Y,
+        Key.PadLeft => -stick.X,
+        _ => stick.X,
+    };
 
     private static Vector2 ReadStick()
     {

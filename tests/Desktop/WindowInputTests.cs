@@ -31,22 +31,4 @@ public sealed class WindowInputTests
     {
         Assert.Equal((pressed, released), InputFeeder.PointerEdges(wasHeld, held, presses, releases));
     }
-
-    [Fact]
-    public void Pause_stops_game_time_and_resume_brings_back_the_earlier_time_scale()
-    {
-        using var f = new WorldFixture();
-        var clock = f.World.Clock;
-        clock.TimeScale = 0.5f;
-        var pause = new PauseSwitch(clock);
-
-        pause.Toggle();
-        f.Frames(10);
-        Assert.Equal(0.0, clock.GameTime);
-        pause.Set(true);
-        pause.Toggle();
-
-        Assert.False(pause.Paused);
-        Assert.Equal(0.5f, clock.TimeScale);
-    }
 }

@@ -15,6 +15,7 @@ internal sealed class AnnouncingStore(IKeyValueStore inner, TextWriter announce)
     public bool Holds(string key) => inner.Holds(key);
     public int ReadInt(string key, int defaultValue = 0) => inner.ReadInt(key, defaultValue);
     public float ReadFloat(string key, float defaultValue = 0f) => inner.ReadFloat(key, defaultValue);
+    public string SetAside() => inner.SetAside();
 
     public void WriteInt(string key, int value)
     {

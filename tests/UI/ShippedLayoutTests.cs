@@ -20,6 +20,7 @@ public sealed class ShippedLayoutTests
         var data = new TheoryData<string>();
         foreach (var name in Library.Catalog.BuildOrder) data.Add(name);
         data.Add("Shop");
+        data.Add("Title");
         return data;
     }
 
@@ -73,8 +74,8 @@ public sealed class ShippedLayoutTests
         {
             var scale = UiLayout.ScreenScale(canvas, size);
             var screen = UiLayout.CanvasRect(canvas, size).Scaled(scale);
-            // The window's own overlays, drawn at the same scale: the pause card and F3's panel.
-            var overlays = new[] { GameWindow.PauseCard(screen.Width / scale * 0.5f), DebugOverlay.Panel };
+            // The window's own overlays, drawn at the same scale: the frame time and F3's panel.
+            var overlays = new[] { DebugOverlay.FrameTimeBox(screen.Width / scale), DebugOverlay.Panel };
             foreach (var obj in Panels(canvas))
                 if (shownAtStart.Contains(obj) && !CoversScreen(TopOf(obj, canvas), size))
                     foreach (var overlay in overlays)

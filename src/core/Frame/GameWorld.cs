@@ -50,6 +50,37 @@ public sealed class GameWorld : IDisposable
     /// <summary>What the game hears: sounds asked for during a frame are decided at its end.</summary>
     public SoundBoard Sound { get; }
 
+    /// <summary>True from <see cref="Pause"/> to <see cref="Resume"/>: the game stands still and only menus run.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the host ends the program after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    private float _timeScaleBeforePause = 1f;
+
+    /// <summary>
+    /// Freezes the game: time scale 0, and frames run only the pointer's clicks and the frame updates of components
+    /// marked <see cref="IRunsWhilePaused"/>, so routines, invocations, tweens, animators and physics keep their state exactly.
+    /// </summary>
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        _timeScaleBeforePause = Clock.TimeScale;
+        Clock.TimeScale = 0f;
+    }
+
+    /// <summary>Lets the game run on from where <see cref="Pause"/> held it, at the time scale from before.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Clock.TimeScale = _timeScaleBeforePause;
+    }
+
+    /// <summary>Asks the host to end the program once this frame is done.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Exceptions thrown by component callbacks, routines and invocations, each logged and survived.</summary>
     public int ExceptionCount { get; private set; }
 
@@ -139,13 +170,23 @@ public sealed class GameWorld : IDisposable
     /// 9. routines waiting for the end of the frame;
     /// 10. destruction of objects destroyed during the frame.
     /// </summary>
-    /// <remarks>Hosts that draw call <see cref="Tick"/>, draw, then <see cref="EndFrame"/>; <see cref="Step"/> does both.</remarks>
+    /// <remarks>While paused, a frame runs 1, 2, 4 (clicks, and the frame updates of <see cref="IRunsWhilePaused"/> components) and 10.
+    /// Hosts that draw call <see cref="Tick"/>, draw, then <see cref="EndFrame"/>; <see cref="Step"/> does both.</remarks>
     public void Tick(float frameSeconds)
     {
         Store.CatchUp();
         Clock.Advance(frameSeconds);
         Scenes.ApplyPending();
         RunStarts();
+        if (IsPaused)
+        {
+            Pointer.Dispatch();
+            Lists.Frame.ForEach(this, static c =>
+            {
+                if (c is IRunsWhilePaused) c.RunFrame();
+            });
+            return;
+        }
         RunPhysics();
         Pointer.Dispatch();
         Lists.Frame.ForEach(this, static c => c.RunFrame());
@@ -160,7 +201,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Finishes the frame after the host has drawn it: end-of-frame routines, pending destruction, then the frame's sounds.</summary>
     public void EndFrame()
     {
-        Routines.ResumeEndOfFrame();
+        if (!IsPaused) Routines.ResumeEndOfFrame();
         RunDestroys();
         Sound.EndFrame(Scene, Clock.UnscaledFrameSeconds, Clock.ScaledFrameSeconds, Clock.TimeScale == 0f);
         Input.EndFrame();

@@ -16,6 +16,9 @@ public interface IKeyValueStore
 
     void Erase(string key);
 
+    /// <summary>Keeps every entry aside where it can be found again, then starts the store empty; returns where they went.</summary>
+    string SetAside();
+
     /// <summary>
     /// Makes the writes until the returned scope is disposed land as one: after a crash either all of them are stored or none.
     /// They are durable when the outermost scope ends; scopes nest.

@@ -27,4 +27,14 @@ public sealed class MemoryStore : IKeyValueStore
     }
 
     public void Erase(string key) => _values.Remove(key);
+
+    /// <summary>The entries of each <see cref="SetAside"/>, oldest first.</summary>
+    public List<Dictionary<string, object>> SetAsideEntries { get; } = new();
+
+    public string SetAside()
+    {
+        SetAsideEntries.Add(new Dictionary<string, object>(_values, StringComparer.Ordinal));
+        _values.Clear();
+        return $"memory (set {SetAsideEntries.Count})";
+    }
 }

@@ -121,6 +121,44 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (held) Change(StoreChange.Removal(key));
     }
 
+    /// <summary>
+    /// Moves the file to a dated name beside it (<c>store.db.old-…</c>) and starts an empty file in its place. A store that
+    /// is not saving forgets its entries, and so does one whose file cannot be moved, each with an error line.
+    /// </summary>
+    public string SetAside()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_groupDepth > 0) throw new InvalidOperationException("A store cannot be set aside inside a WriteTogether scope.");
+        _entries.Clear();
+        _odd.Clear();
+        _reported.Clear();
+        if (_writer is not { IsOpen: true }) return "nowhere (progress was not being saved)";
+        // Changes a busy file held back go to the old file first, as far as it takes them.
+        _writer.Dispose();
+        _writer = null;
+        string aside;
+        try
+        {
+            aside = MoveAside(Path, "old");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Store {0} cannot be moved aside ({1}); progress will not be saved", Path, e.Message);
+            return "nowhere (the file could not be moved)";
+        }
+        var opened = TryOpen(Path);
+        if (opened.Outcome != Outcome.Writable)
+        {
+            opened.Connection?.Dispose();
+            Log.Error("Store {0} was moved to {1}, but a new store cannot be made ({2}); progress will not be saved", Path, aside, opened.Damage?.Reason);
+            return aside;
+        }
+        foreach (var row in opened.Rows)
+            if (ToEntry(row) is { } entry) _entries[row.Key] = entry;
+        _writer = new StoreWriter(opened.Connection!, Path);
+        return aside;
+    }
+
     /// <summary>Writes until the scope ends share one transaction; a crash keeps all of them or none.</summary>
     public IDisposable WriteTogether()
     {
@@ -200,7 +238,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         try
         {
             WriteFresh(fresh, damage.Kept);
-            aside = MoveAside(path);
+            aside = MoveAside(path, "corrupt");
             File.Move(fresh, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
@@ -247,11 +285,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         transaction.Commit();
     }
 
-    private static string MoveAside(string path)
+    private static string MoveAside(string path, string why)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        var aside = $"{path}.{why}-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.{why}-{stamp}-{n}";
         if (Directory.Exists(path)) Directory.Move(path, aside);
         else File.Move(path, aside);
         // A journal left beside the old file would be replayed into the new one.

@@ -12,6 +12,9 @@ public sealed class UiButton : UiElement
     /// <summary>The sound a click makes (a file name under sounds/); empty for none.</summary>
     public string ClickSound = "Button Click";
 
+    /// <summary>Holds the keyboard and gamepad focus of its menu; drawn with a ring.</summary>
+    public bool Focused { get; set; }
+
     /// <summary>Raised when the pointer clicks this button and no higher button.</summary>
     public DesignerEvent OnClick = new();
 
