@@ -158,11 +158,13 @@ public sealed class MenuNavigator : Component, IRunsWhilePaused
         if (next != null) FocusOn(next);
     }
 
-    /// <summary>The button whose centre lies most nearly straight ahead of the focus in that direction.</summary>
+    /// <summary>The next button that way: the nearest of those level with the focus (overlapping it across the move),
+    /// else the one whose centre lies most nearly straight ahead.</summary>
     private UiButton? Nearest(Direction direction)
     {
         var screen = World.Input.ScreenSize;
-        var from = UiLayout.ScreenRect(_focus!, screen).Center;
+        var from = UiLayout.ScreenRect(_focus!, screen);
+        var vertical = direction is Direction.Up or Direction.Down;
         var axis = direction switch
         {
             Direction.Up => new Vector2(0f, -1f),
@@ -175,11 +177,16 @@ public sealed class MenuNavigator : Component, IRunsWhilePaused
         foreach (var b in _buttons)
         {
             if (b == _focus) continue;
-            var d = UiLayout.ScreenRect(b, screen).Center - from;
+            var to = UiLayout.ScreenRect(b, screen);
+            var d = to.Center - from.Center;
             var ahead = Vector2.Dot(d, axis);
             if (ahead <= 1f) continue;
+            var level = vertical
+                ? to.X < from.X + from.Width && from.X < to.X + to.Width
+                : to.Y < from.Y + from.Height && from.Y < to.Y + to.Height;
             var aside = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
-            var score = ahead + 2f * aside;
+            // Buttons level with the focus come before any that are not.
+            var score = level ? ahead : 1e6f + ahead + 2f * aside;
             if (score < bestScore)
             {
                 bestScore = score;

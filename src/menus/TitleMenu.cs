@@ -22,7 +22,16 @@ public sealed class TitleMenu : Component
     protected override void OnBegin()
     {
         if (continueText != null) continueText.Text = HasProgress ? $"CONTINUE — LEVEL {World.Store.ReadInt(levelKey, 1)}" : "PLAY";
-        newGameButton?.Activate(HasProgress);
+        if (HasProgress || newGameButton == null) return;
+        // Without progress there is nothing to start over: the buttons below close the gap.
+        newGameButton.Deactivate();
+        var gap = newGameButton.Get<UiButton>()?.Offset.Y ?? 0f;
+        var buttons = menu?.GetAllInChildren<UiButton>() ?? [];
+        var first = buttons.FirstOrDefault(b => b.Offset.Y > gap);
+        if (first == null) return;
+        var shift = first.Offset.Y - gap;
+        foreach (var b in buttons)
+            if (b.Offset.Y > gap) b.Offset -= new Vector2(0f, shift);
     }
 
     /// <summary>Loads the stored level's scene (the first level on a fresh folder, or when the stored one is not in the build).</summary>
