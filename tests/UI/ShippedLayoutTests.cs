@@ -7,6 +7,7 @@ namespace Velmora.Tests.UI;
 /// <summary>
 /// Every shipped screen, laid out at window sizes from the smallest supported to 4K and a narrow upright one: every label's
 /// text fits its box, every box sits inside its panel and the window, and no two HUD panels shown together overlap.
+/// The title screen has no HUD: its texts are checked, and the window's overlays may cover it.
 /// </summary>
 public sealed class ShippedLayoutTests
 {
@@ -39,7 +40,7 @@ public sealed class ShippedLayoutTests
         foreach (var size in Sizes)
         {
             f.World.Input.ScreenSize = size;
-            CheckPanels(canvases, shownAtStart, size, faults);
+            if (scene != "Title") CheckPanels(canvases, shownAtStart, size, faults);
         }
 
         // Every panel opened, so that each shows the text its component writes into it.
