@@ -23,6 +23,9 @@ internal sealed class GameSession : IDisposable
     }
 
     public SceneLibrary Library { get; }
+
+    /// <summary>Changes the store holds back while another program is using its file.</summary>
+    public int UnsavedChanges => _store.Unsaved;
     public GameWorld World { get; }
     public SettingsFile SettingsFile { get; }
 

@@ -34,7 +34,8 @@ internal static class WindowHost
         var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
         int code;
         using (var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
-            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size, settings))
+            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size, settings,
+            new SaveNotice(() => session.UnsavedChanges)))
         {
             code = window.Run(count, options.Screenshot);
             frames?.AddRange(window.Frames);

@@ -30,15 +30,18 @@ internal sealed class GameWindow : IDisposable
     private bool _fullscreen;
     private FrameLimit? _frameLimit;
     private WindowPlacement _windowed;
+    private readonly SaveNotice? _saveNotice;
 
     /// <param name="reload">Reloads the current scene from its file (F5); false when it could not.</param>
     /// <param name="pilot">Plays in the player's place, over the keyboard, mouse and gamepad.</param>
     /// <param name="size">The window's size in pixels, else the size the settings remember, else <see cref="StartWidth"/> by <see cref="StartHeight"/>.</param>
     /// <param name="settings">Applied as they change; the window's placement is written back to them on closing.</param>
+    /// <param name="saveNotice">Tells the player when saving is delayed and when it has caught up.</param>
     public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null,
-        (int Width, int Height)? size = null, GameSettings? settings = null)
+        (int Width, int Height)? size = null, GameSettings? settings = null, SaveNotice? saveNotice = null)
     {
         _world = world;
+        _saveNotice = saveNotice;
         _reload = reload;
         _pilot = pilot;
         _uncapped = uncapped;
@@ -97,6 +100,7 @@ internal sealed class GameWindow : IDisposable
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _renderer.Draw(_world, screen, _debug.Visible ? _drawColliders : null);
             if (_settings.ShowFrameTime) _debug.DrawFrameTime(_renderer.Quads, screen, Raylib.GetFPS());
+            if (_saveNotice?.Update(seconds) is { } notice) DrawNotice(screen, notice);
             if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, UiLayout.ScreenScale(StartHeight, screen), Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
             if (frame == total && screenshotPath != null && !SaveScreenshot(screenshotPath))
             {
@@ -182,6 +186,19 @@ internal sealed class GameWindow : IDisposable
         {
             if (_reload()) Log.Line("Reloaded {0}", _world.Scene.Name);
         }
+    }
+
+    private void DrawNotice(Vector2 screen, string text)
+    {
+        var scale = screen.Y / StartHeight;
+        var width = screen.X / scale;
+        Raylib.DrawRectangle((int)(screen.X / 2 - 360 * scale), (int)(screen.Y - 64 * scale), (int)(720 * scale), (int)(40 * scale), new Color(8, 10, 20, 190));
+        Rlgl.DrawRenderBatchActive();
+        var quads = _renderer.Quads;
+        quads.SetPlane(Vector3.Zero, new Vector3(scale, 0f, 0f), new Vector3(0f, scale, 0f), scale);
+        quads.Begin();
+        quads.Text(text, new UiRect(0f, StartHeight - 60f, width, 32f), 24f, TextAlign.Center, new Colour(1f, 0.9f, 0.55f));
+        quads.End();
     }
 
     private static bool SaveScreenshot(string path)
