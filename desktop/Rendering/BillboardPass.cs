@@ -17,7 +17,8 @@ internal sealed class BillboardPass
     public int Count { get; private set; }
 
     /// <param name="focalPixels">Window pixels per scene unit at distance 1, to pick a font size for world text.</param>
-    public void Draw(SceneSnapshot scene, Vector3 eye, Vector3 right, Vector3 up, Vector2 screenSize, float focalPixels)
+    /// <param name="panels">The screen's panels in window pixels, which canvases that keep clear of them step out from under.</param>
+    public void Draw(SceneSnapshot scene, Vector3 eye, Vector3 right, Vector3 up, Vector2 screenSize, float focalPixels, List<UiRect> panels)
     {
         var forward = Vector3.Cross(right, up);
         Count = 0;
@@ -37,6 +38,8 @@ internal sealed class BillboardPass
                 var canvas = scene.WorldCanvases[item.Index];
                 var unit = canvas.WorldScale * canvas.Transform.WorldScale.X;
                 var origin = UiLayout.WorldPoint(canvas, Vector2.Zero, right, up);
+                if (canvas.KeepClearOfPanels && panels.Count > 0)
+                    origin += ClearOfPanels(canvas, origin, eye, right, up, item.Depth, screenSize, focalPixels, panels);
                 _quads.SetPlane(origin, right * unit, -up * unit, unit * focalPixels / MathF.Max(item.Depth, 0.1f));
                 _ui.Paint(canvas, screenSize);
             }
@@ -53,6 +56,39 @@ internal sealed class BillboardPass
             }
         }
         _quads.End();
+    }
+
+    /// <summary>How far to move a canvas in the world so that its elements come out from under the screen's panels.</summary>
+    private static Vector3 ClearOfPanels(UiCanvas canvas, Vector3 origin, Vector3 eye, Vector3 right, Vector3 up, float depth,
+        Vector2 screenSize, float focalPixels, List<UiRect> panels)
+    {
+        var pixelsPerUnit = focalPixels / MathF.Max(depth, 0.1f);
+        var pixelsPerReference = canvas.WorldScale * canvas.Transform.WorldScale.X * pixelsPerUnit;
+        var corner = origin - eye;
+        var topLeft = new Vector2(screenSize.X * 0.5f + Vector3.Dot(corner, right) * pixelsPerUnit,
+            screenSize.Y * 0.5f - Vector3.Dot(corner, up) * pixelsPerUnit);
+        var drawn = ElementsRect(canvas);
+        var onScreen = new UiRect(topLeft.X + drawn.X * pixelsPerReference, topLeft.Y + drawn.Y * pixelsPerReference,
+            drawn.Width * pixelsPerReference, drawn.Height * pixelsPerReference);
+        var shift = UiLayout.ShiftClearOf(onScreen, panels);
+        return right * (shift.X / pixelsPerUnit) - up * (shift.Y / pixelsPerUnit);
+    }
+
+    /// <summary>The reference rectangle the canvas's direct elements cover.</summary>
+    private static UiRect ElementsRect(UiCanvas canvas)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var children = canvas.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].Object.Get<UiElement>() is not { IsEnabledInScene: true } element) continue;
+            var r = UiLayout.Place(element, UiLayout.CanvasRect(canvas, Vector2.One));
+            minX = MathF.Min(minX, r.X);
+            minY = MathF.Min(minY, r.Y);
+            maxX = MathF.Max(maxX, r.Right);
+            maxY = MathF.Max(maxY, r.Bottom);
+        }
+        return minX > maxX ? new UiRect(0f, 0f, canvas.DesignSize.X, canvas.DesignSize.Y) : new UiRect(minX, minY, maxX - minX, maxY - minY);
     }
 
     private void Add(Vector3 position, int index, bool isCanvas, Vector3 eye, Vector3 forward)

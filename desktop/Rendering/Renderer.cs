@@ -41,6 +41,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
+    private readonly List<UiRect> _panels = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     private readonly InstanceTexture _instances = new();
     private readonly LitShader _pixelLit = new(ShaderSources.LitVertex, ShaderSources.LitFragment);
@@ -148,7 +149,9 @@ internal sealed unsafe class Renderer : IDisposable
         _shadows.Draw(viewProjection);
         _particles.Draw(viewProjection);
         InstancedDraw.UnbindTexture();
-        _billboards.Draw(_scene, cameraWorld.Translation, right, up, screenSize, projection.M22 * screenSize.Y * 0.5f);
+        _panels.Clear();
+        UiLayout.ScreenPanels(_scene.ScreenCanvases, screenSize, _panels);
+        _billboards.Draw(_scene, cameraWorld.Translation, right, up, screenSize, projection.M22 * screenSize.Y * 0.5f, _panels);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         debugShapes?.Invoke(view * projection);

@@ -1,6 +1,6 @@
 using com.Quorvane.Velmora;
 
-/// <summary>Shows beside the progress bar how many of the level's bugs are still up ("12 BUGS LEFT"); empty once none are.</summary>
+/// <summary>Shows beside the progress bar how many of the level's bugs are still up ("12 BUGS LEFT", then "ALL BUGS DOWN").</summary>
 public sealed class BugsLeftLabel : Component
 {
     public UiLabel? label;
@@ -20,7 +20,7 @@ public sealed class BugsLeftLabel : Component
         _shown = left;
         label.Text = left switch
         {
-            0 => "",
+            0 => "ALL BUGS DOWN",
             1 => "1 BUG LEFT",
             _ => TextFormat.Format("{0} BUGS LEFT", left),
         };

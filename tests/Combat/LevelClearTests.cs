@@ -29,7 +29,7 @@ public sealed class LevelClearTests
         rig.RunTo(4.0);
 
         Assert.Equal(["clear @0.5", "end @2.5", "end @2.5"], heard);
-        Assert.Equal("", count.Text);
+        Assert.Equal("ALL BUGS DOWN", count.Text);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class UiCanvas : Component
     /// <summary>Higher orders draw on top and take clicks first.</summary>
     public int SortOrder;
 
+    /// <summary>World canvases: drawn moved just clear of the screen's panels where they would fall under one (a sign).</summary>
+    public bool KeepClearOfPanels;
+
     /// <summary>The camera a world canvas faces; the main camera when unset.</summary>
     public CameraView? Camera;
 }

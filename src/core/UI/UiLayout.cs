@@ -85,6 +85,60 @@ public static class UiLayout
         return scale;
     }
 
+    /// <summary>
+    /// Adds the window rectangles of the panels shown on the screen canvases: each active topmost element, except one that
+    /// covers the whole window (a shade behind a window).
+    /// </summary>
+    public static void ScreenPanels(IReadOnlyList<UiCanvas> canvases, Vector2 screenSize, List<UiRect> into)
+    {
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.Space != CanvasSpace.Screen || !canvas.IsEnabledInScene) continue;
+            var children = canvas.Transform.Children;
+            for (var c = 0; c < children.Count; c++) AddPanels(children[c].Object, screenSize, into);
+        }
+    }
+
+    /// <summary>The smallest move, straight up, down, left or right, that takes a rectangle clear of every panel it overlaps.</summary>
+    public static Vector2 ShiftClearOf(UiRect rect, List<UiRect> panels)
+    {
+        var shift = Vector2.Zero;
+        // A move out of one panel can land in another: a second round settles neighbours.
+        for (var round = 0; round < 2; round++)
+        for (var i = 0; i < panels.Count; i++)
+        {
+            var p = panels[i];
+            var r = new UiRect(rect.X + shift.X, rect.Y + shift.Y, rect.Width, rect.Height);
+            if (r.X >= p.Right || p.X >= r.Right || r.Y >= p.Bottom || p.Y >= r.Bottom) continue;
+            var down = p.Bottom - r.Y;
+            var up = r.Bottom - p.Y;
+            var right = p.Right - r.X;
+            var left = r.Right - p.X;
+            var least = MathF.Min(MathF.Min(down, up), MathF.Min(left, right));
+            if (least == down) shift.Y += down;
+            else if (least == up) shift.Y -= up;
+            else if (least == right) shift.X += right;
+            else shift.X -= left;
+        }
+        return shift;
+    }
+
+    private static void AddPanels(SceneObject obj, Vector2 screenSize, List<UiRect> into)
+    {
+        if (!obj.ActiveInScene) return;
+        var element = obj.Get<UiElement>();
+        if (element != null)
+        {
+            if (!element.IsEnabledInScene) return;
+            var r = ScreenRect(element, screenSize);
+            if (r.X > 0f || r.Y > 0f || r.Right < screenSize.X || r.Bottom < screenSize.Y) into.Add(r);
+            return;
+        }
+        var children = obj.Transform.Children;
+        for (var c = 0; c < children.Count; c++) AddPanels(children[c].Object, screenSize, into);
+    }
+
     private static UiRect ParentRect(SceneObject obj, UiCanvas canvas, Vector2 screenSize)
     {
         if (obj == canvas.Object) return CanvasRect(canvas, screenSize);
