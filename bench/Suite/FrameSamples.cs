@@ -34,6 +34,7 @@ internal sealed class FrameSamples
 
     public double Median => Percentile(0.5);
     public double P99 => Percentile(0.99);
+    public double Max => _ms.Count == 0 ? double.NaN : _ms.Max();
 
     /// <summary>Bytes allocated over the run divided by its frames.</summary>
     public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;

@@ -11,7 +11,7 @@ namespace Velmora.Bench.Suite;
 /// <remarks>The window and start-up measures need a display; without one they run under <c>xvfb-run</c>.</remarks>
 internal static class SuiteCommand
 {
-    private static readonly int[] FlockSizes = [250, 1000, 4000, 10000];
+    private static readonly int[] FlockSizes = [250, 1000, 4000, 5000, 10000];
     private static readonly int[] PileSizes = [250, 1000, 4000];
     private static readonly int[] WindowSizes = [250, 1000, 4000];
     private const float SoakSeconds = 600f;
@@ -142,25 +142,36 @@ internal static class SuiteCommand
     private static void FlockTable(int[] sizes)
     {
         Heading($"Flock scaling: one flock of {BugSwarm.BugTemplate} copies chasing, composite behaviour, physics and contacts",
-            $"{FlockScaling.MeasuredFrames} frames after {FlockScaling.WarmUpFrames}; per bug vs previous: µs per bug over that of the size before");
+            $"{FlockScaling.MeasuredFrames} frames after {FlockScaling.WarmUpFrames}; per bug vs previous: µs per bug over that of the size before; " +
+            "bare boids: a plain uniform-grid separation, alignment and cohesion step of the same swarm (same layout, radius and goal), one thread, measured in this run");
         FlockScaling.Measure(sizes[0]); // compiles the frame's code at full optimisation before anything is timed
-        Row("bugs", "median ms", "p99 ms", "µs per bug", "per bug vs previous", "updates ms", "physics ms", "bytes per frame", "neighbours per bug", "gate entries");
-        Rule(10);
+        BareBoids.Measure(sizes[0]);
+        Row("bugs", "median ms", "p99 ms", "max ms", "µs per bug", "per bug vs previous", "updates ms", "physics ms", "bytes per frame", "neighbours per bug",
+            "bare boids ms", "bare boids neighbours", "whole frame / bare boids", "gate entries");
+        Rule(14);
         var previous = double.NaN;
         var ratios = new List<string>();
         var steps = new List<(int Bugs, StepTimes Step)>();
         foreach (var n in sizes)
         {
             var r = FlockScaling.Measure(n);
+            var bare = BareBoids.Measure(n);
             steps.Add((n, r.Step));
             var perBug = r.Frames.Median * 1000 / n;
             var ratio = double.IsNaN(previous) ? "–" : $"{perBug / previous:0.00}×";
             if (!double.IsNaN(previous)) ratios.Add(ratio);
             previous = perBug;
-            Row(n.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), perBug.ToString("0.00"), ratio, Ms(r.UpdatesMs), Ms(r.PhysicsMs),
-                r.Frames.BytesPerFrame.ToString("N0"), r.NeighboursPerAgent.ToString("0.0"), r.TriggerContacts.ToString("N0"));
+            var overBare = r.Frames.Median / bare.Steps.Median;
+            Row(n.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), Ms(r.Frames.Max), perBug.ToString("0.00"), ratio, Ms(r.UpdatesMs), Ms(r.PhysicsMs),
+                r.Frames.BytesPerFrame.ToString("N0"), r.NeighboursPerAgent.ToString("0.0"), Ms(bare.Steps.Median), bare.NeighboursPerAgent.ToString("0.0"),
+                $"{overBare:0.0}×", r.TriggerContacts.ToString("N0"));
             if (n == 1000) Summary.Add(("1,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 2 ms"));
-            if (n == 10000) Summary.Add(("10,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 16 ms"));
+            if (n == 5000)
+            {
+                Summary.Add(("5,000 chasing bugs, ms per frame (median, p99)", $"{Ms(r.Frames.Median)}, {Ms(r.Frames.P99)} ({r.Frames.P99 / r.Frames.Median:0.00}×)", "< 8 ms, p99 ≤ 1.5× median"));
+                Summary.Add(("5,000 chasing bugs, whole frame over a bare boids step", $"{overBare:0.0}×", "≤ 3×"));
+            }
+            if (n == 10000) Summary.Add(("10,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 12 ms"));
         }
         Console.WriteLine();
         Console.WriteLine("The physics step by part, ms a step (50 steps a second, so five frames in six have one): bodies readied, colliders followed, the simulation's own step, poses written back, the query index rebuilt, contacts found.");

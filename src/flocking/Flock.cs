@@ -89,6 +89,7 @@ public sealed class Flock : Component
     private readonly List<int> _serials = new();
     private readonly List<Collider> _sensed = new();
     private readonly Neighbourhood _neighbourhood = new();
+    private SwarmGrid? _grid;
 
     // The agents' positions and headings this frame, by their place in the list, and the table from collider serials to places.
     private AgentState[] _states = [];
@@ -103,6 +104,9 @@ public sealed class Flock : Component
     private int _mappedCount = -1;
 
     public float SquareAvoidanceRadius => squareAvoidanceRadius;
+
+    /// <summary>The grid this flock shares with the others that search its layers, once it has begun.</summary>
+    internal SwarmGrid? Grid => _grid;
 
     /// <summary>The current leg, for drawing what the swarm plans.</summary>
     public FlockLeg Leg => new(A, B, C, D, nextPos, t, destination);
@@ -120,7 +124,14 @@ public sealed class Flock : Component
         squareAvoidanceRadius = neighbourRadius * neighbourRadius * avoidanceRadiusMultiplier * avoidanceRadiusMultiplier;
         if (spawn) SpawnAgents(startingCount + LoopCrowd.Extra(startingCount, loop.count));
         else AdoptAgents(loop.count);
+        _grid = SwarmGrid.Join(this);
         if (startActive) SetNextDir(Transform, true);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _grid?.Leave(this);
+        _grid = null;
     }
 
     private void SpawnAgents(int count)
@@ -295,7 +306,9 @@ public sealed class Flock : Component
     /// <summary>What <see cref="GetNearbyObjects"/> finds, as a neighbourhood filled from the record of the agents.</summary>
     private Neighbourhood Gather(FlockAgent agent, Vector3 position)
     {
-        World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _gathered, _serials);
+        // The grid gives what the query would while the flocks' agents are all it would search.
+        if (_grid == null || _grid.Mask.Value != layerMask.Value || !_grid.CollidersInSphere(position, neighbourRadius, _gathered, _serials))
+            World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _gathered, _serials);
         var near = _neighbourhood;
         near.Begin(position, _gathered);
         var own = agent.AgentCollider;

@@ -70,10 +70,30 @@ internal sealed class ColliderIndex
 
     public bool Dirty = true;
 
+    /// <summary>How many times the index has been built.</summary>
+    public long Builds { get; private set; }
+
+    private readonly int[] _spheresOn = new int[32];
+
+    /// <summary>Placed colliders on the mask's layers, and how many of them are spheres.</summary>
+    public (int Colliders, int Spheres) Census(int mask)
+    {
+        int colliders = 0, spheres = 0;
+        for (var bits = (uint)mask; bits != 0; bits &= bits - 1)
+        {
+            var l = BitOperations.TrailingZeroCount(bits);
+            colliders += _layerStart[l + 1] - _layerStart[l];
+            spheres += _spheresOn[l];
+        }
+        return (colliders, spheres);
+    }
+
     /// <param name="records">What the index needs of each collider, by the collider's place in the list.</param>
     public void Rebuild(List<Collider> colliders, ReadOnlySpan<ColliderRecord> records)
     {
         Dirty = false;
+        Builds++;
+        Array.Clear(_spheresOn);
         var n = colliders.Count;
         EnsureCapacity(n);
         // Drop references left from the last build.
@@ -97,6 +117,7 @@ internal sealed class ColliderIndex
             var layer = r.Layer;
             var b = new Bounds(r.Min, r.Max);
             layerCounts[layer]++;
+            if (r.Sphere.W >= 0f) _spheresOn[layer]++;
             var hx = (b.Max.X - b.Min.X) * 0.5f;
             var hy = (b.Max.Y - b.Min.Y) * 0.5f;
             var hz = (b.Max.Z - b.Min.Z) * 0.5f;

@@ -67,6 +67,29 @@ public sealed partial class PhysicsWorld
         _solids.ReleaseDispatched();
     }
 
+    /// <summary>What sphere queries on the mask's layers search right now: how many colliders, how many of them are spheres, and which build of the query index they come from.</summary>
+    /// <remarks>The build number changes whenever anything the queries see has moved, come or gone.</remarks>
+    public SearchedColliders Searched(LayerSet mask)
+    {
+        Flush();
+        EnsureIndex();
+        var (colliders, spheres) = _index.Census(mask.Value);
+        return new SearchedColliders(colliders, spheres, _index.Builds);
+    }
+
+    /// <summary>The sphere (centre, radius) that queries on the mask's layers test for the collider, or false when they do not see it there as a sphere.</summary>
+    /// <remarks>Read after <see cref="Searched"/>, with no placement in between, it is the index's own figure.</remarks>
+    public bool QuerySphere(Collider c, LayerSet mask, out Vector4 sphere)
+    {
+        sphere = default;
+        var at = c.Sim.AttachedIndex;
+        if ((uint)at >= (uint)_colliders.Count || _colliders[at] != c) return false;
+        ref readonly var record = ref _records[at];
+        if (!record.Placed || record.Sphere.W < 0f || (mask.Value & (1 << record.Layer)) == 0) return false;
+        sphere = record.Sphere;
+        return true;
+    }
+
     private void EnsureIndex()
     {
         if (_index.Dirty) _index.Rebuild(_colliders, _records);
@@ -85,3 +108,6 @@ public sealed partial class PhysicsWorld
         return new Bounds(record.Min, record.Max);
     }
 }
+
+/// <summary>What sphere queries on some layers search: colliders placed there, how many are spheres, the index build they come from.</summary>
+public readonly record struct SearchedColliders(int Colliders, int Spheres, long Build);
