@@ -71,9 +71,14 @@ public sealed class SwarmGrid
         return grid;
     }
 
+    /// <summary>Takes the flock out; the grid lets go of every collider it held, so a cleared scene is not kept alive through it.</summary>
     public void Leave(Flock flock)
     {
         _flocks.Remove(flock);
+        Array.Clear(_colliders);
+        Array.Clear(_sortedColliders);
+        _count = 0;
+        _usable = false;
         _build = -1;
     }
 
@@ -149,6 +154,8 @@ public sealed class SwarmGrid
         _build = searched.Build;
         _builtFor = Math.Max(radius, _builtFor);
         _usable = false;
+        // Entries past the new count would keep colliders that have gone.
+        Array.Clear(_colliders, 0, _count);
         _count = 0;
         _largestRadius = 0f;
         if (searched.Spheres != searched.Colliders || searched.Colliders == 0) return;
