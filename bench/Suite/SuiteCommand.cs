@@ -13,7 +13,10 @@ internal static class SuiteCommand
 {
     private static readonly int[] FlockSizes = [250, 1000, 4000, 5000, 10000];
     private static readonly int[] PileSizes = [250, 1000, 4000];
-    private static readonly int[] WindowSizes = [250, 1000, 4000];
+    private static readonly int[] WindowSizes = [250, 1000, 4000, 5000];
+
+    /// <summary>The level of thousands of bugs, measured headless and in the window beside the heaviest level of the build.</summary>
+    private const string HordeScene = "Horde";
     private const float SoakSeconds = 600f;
     private const string ResultMark = "@result ";
 
@@ -33,6 +36,7 @@ internal static class SuiteCommand
                 Console.WriteLine();
                 var heaviest = LoadsTable();
                 LevelTable(heaviest);
+                LevelTable(HordeScene);
                 // In fresh processes: code compiled while the levels ran would be tuned to their mix of types, not the swarm's.
                 InChild("flock");
                 InChild("pile");
@@ -219,14 +223,14 @@ internal static class SuiteCommand
 
     private static void WindowTable(string heaviest, int[] sizes)
     {
-        Heading("Window: the heaviest level as it plays, and the swarm scene with a block of more level bugs on screen, 1280×720" +
+        Heading("Window: the heaviest level and the Horde as they play, and the swarm scene with a block of more level bugs on screen, 1280×720" +
             (ChildProcess.HasDisplay ? "" : ", under xvfb-run (software GL)"),
             $"{WindowBugs.MeasuredFrames} frames after {WindowBugs.WarmUpFrames}, uncapped; input, tick, drawing and buffer swap");
         // One process per window, as the game has: a window opened after another in the same process draws markedly slower
         // under software GL.
         var results = new List<JsonElement>();
         var code = 0;
-        foreach (var (scene, n) in sizes.Select(n => (WindowBugs.Stage, n)).Prepend((heaviest, 0)))
+        foreach (var (scene, n) in sizes.Select(n => (WindowBugs.Stage, n)).Prepend((HordeScene, 0)).Prepend((heaviest, 0)))
         {
             var (exit, output) = ChildProcess.Bench(["suite", "window-run", scene, n.ToString()], display: true);
             results.AddRange(Results(output));
@@ -240,6 +244,8 @@ internal static class SuiteCommand
             var median = r.GetProperty("median").GetDouble();
             Row(r.GetProperty("scene").GetString()!, bugs.ToString("N0"), Ms(median), Ms(r.GetProperty("p99").GetDouble()), r.GetProperty("bytes").GetDouble().ToString("N0"));
             if (bugs == 1000) Summary.Add(("1,000 bugs in the window, ms per frame (median)", Ms(median), "< 33 ms"));
+            if (bugs == 5000) Summary.Add(("5,000 bugs in the window, ms per frame (median)", Ms(median), "< 33 ms"));
+            if (r.GetProperty("scene").GetString() == HordeScene) Summary.Add(("the Horde in the window, ms per frame (median)", Ms(median), "< 33 ms"));
         }
         if (code != 0) Console.WriteLine($"(the window run exited with {code})");
         Console.WriteLine();

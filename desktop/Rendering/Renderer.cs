@@ -39,6 +39,16 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>How far a rig's parts reach from its object at unit scale: a humanoid stands about two units tall on its origin.</summary>
     private const float FigureReach = 2.5f;
 
+    /// <summary>A figure whose largest shape shows fewer pixels across than this is drawn as that shape alone, a little larger, coarse.</summary>
+    /// <remarks>At that size its wings, eyes and bands cover a pixel or two; one blob of its main colour reads the same.</remarks>
+    private const float StandInBelowPixels = 6f;
+
+    /// <summary>How much larger than its largest shape a stand-in is drawn, to cover what it stands in for.</summary>
+    private const float StandInScale = 1.3f;
+
+    // Per figure this frame: its largest visible shape, and whether the figure is drawn as that shape alone.
+    private StandIn[] _standIns = new StandIn[64];
+
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly List<UiRect> _panels = new();
@@ -166,8 +176,18 @@ internal sealed unsafe class Renderer : IDisposable
     {
         foreach (var batch in _batches.Values) batch.Clear();
         var drawn = 0;
-        foreach (var visual in _scene.Meshes)
+        var figures = _scene.Animators.Count;
+        if (_standIns.Length < figures) _standIns = new StandIn[Math.Max(figures, _standIns.Length * 2)];
+        var standIns = _standIns.AsSpan(0, figures);
+        standIns.Clear();
+        ChooseStandIns(standIns, view);
+
+        var meshes = _scene.Meshes;
+        for (var i = 0; i < meshes.Count; i++)
         {
+            var figure = _scene.MeshFigure[i];
+            if (figure >= 0 && standIns[figure].Far) continue;
+            var visual = meshes[i];
             if (visual.Material is { Color.A: <= 0f }) continue;
             var t = visual.Transform;
             var position = t.Position;
@@ -179,14 +199,21 @@ internal sealed unsafe class Renderer : IDisposable
             Add(visual.Mesh, detail, visual.Material, WorldMatrix(scale, t.Rotation, position), Colour.White, size, view);
             drawn++;
         }
-        foreach (var animator in _scene.Animators)
+        for (var f = 0; f < figures; f++)
         {
-            // A figure out of view is skipped before its parts are read, so its pose is not brought up to date for nothing.
-            var at = animator.Transform;
-            var scale = at.WorldScale;
-            if (!view.Sees(at.Position, FigureReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))))) continue;
-            var parts = animator.Parts;
-            foreach (ref readonly var part in parts)
+            ref readonly var standIn = ref standIns[f];
+            if (standIn.Culled) continue;
+            if (standIn.Far)
+            {
+                var size = standIn.Size * StandInScale;
+                var matrix = WorldMatrix(standIn.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder ? size with { Y = size.Y * 0.5f } : size,
+                    standIn.Rotation, standIn.Position);
+                Add(standIn.Shape, MeshDetail.Coarse, standIn.Material, matrix, standIn.Tint, size, view);
+                drawn++;
+                continue;
+            }
+            var animator = _scene.Animators[f];
+            foreach (ref readonly var part in animator.Parts)
             {
                 var material = animator.SlotMaterial(part.Slot);
                 var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
@@ -198,6 +225,69 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
         DrawnMeshes = drawn;
+    }
+
+    /// <summary>Finds each figure's largest visible shape (a pose part or a mesh of its tree) and whether the figure shows so small that it alone stands in.</summary>
+    private void ChooseStandIns(Span<StandIn> standIns, in ViewVolume view)
+    {
+        for (var f = 0; f < standIns.Length; f++)
+        {
+            // A figure out of view is skipped before its parts are read, so its pose is not brought up to date for nothing.
+            var animator = _scene.Animators[f];
+            var at = animator.Transform;
+            var scale = at.WorldScale;
+            ref var standIn = ref standIns[f];
+            if (!view.Sees(at.Position, FigureReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))))
+            {
+                standIn.Culled = true;
+                continue;
+            }
+            foreach (ref readonly var part in animator.Parts)
+            {
+                var material = animator.SlotMaterial(part.Slot);
+                var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
+                // Only an opaque shape stands in: a wing would leave the bug a faint smear.
+                if ((material?.Color.A ?? tint.A) < 0.999f) continue;
+                standIn.Offer(part.Shape, material, tint, part.Position, part.Rotation, part.Size);
+            }
+        }
+        var meshes = _scene.Meshes;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var figure = _scene.MeshFigure[i];
+            if (figure < 0 || standIns[figure].Culled) continue;
+            var visual = meshes[i];
+            if (visual.Material is { Color.A: < 0.999f }) continue;
+            var t = visual.Transform;
+            standIns[figure].Offer(visual.Mesh, visual.Material, Colour.White, t.Position, t.Rotation, visual.MeshData.Bounds.Size * t.WorldScale);
+        }
+        foreach (ref var standIn in standIns)
+        {
+            if (standIn.Culled || standIn.Volume <= 0f) continue;
+            var s = standIn.Size;
+            standIn.Far = view.Pixels(standIn.Position, MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))) < StandInBelowPixels;
+        }
+    }
+
+    /// <summary>A figure's largest visible shape this frame.</summary>
+    private struct StandIn
+    {
+        public bool Culled;
+        public bool Far;
+        public float Volume;
+        public PrimitiveShape Shape;
+        public Material? Material;
+        public Colour Tint;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Size;
+
+        public void Offer(PrimitiveShape shape, Material? material, Colour tint, Vector3 position, Quaternion rotation, Vector3 size)
+        {
+            var volume = MathF.Abs(size.X * size.Y * size.Z);
+            if (volume <= Volume) return;
+            (Volume, Shape, Material, Tint, Position, Rotation, Size) = (volume, shape, material, tint, position, rotation, size);
+        }
     }
 
     /// <param name="size">The shape's extent along each of its own axes, in world units.</param>

@@ -5,6 +5,9 @@ internal sealed class SceneSnapshot
 {
     public readonly List<MeshVisual> Meshes = new();
 
+    /// <summary>For each of <see cref="Meshes"/>, the place in <see cref="Animators"/> of the figure whose tree holds it, or -1.</summary>
+    public readonly List<int> MeshFigure = new();
+
     /// <summary>The meshes that are not part of an animated figure (those cast one blob for the figure).</summary>
     public readonly List<MeshVisual> LooseMeshes = new();
     public readonly List<SpriteVisual> Sprites = new();
@@ -16,21 +19,28 @@ internal sealed class SceneSnapshot
     public void Gather(Scene scene)
     {
         Meshes.Clear();
+        MeshFigure.Clear();
         LooseMeshes.Clear();
         Sprites.Clear();
         WorldCanvases.Clear();
         ScreenCanvases.Clear();
         Emitters.Clear();
         Animators.Clear();
-        for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i], false);
+        for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i], false, -1);
     }
 
-    private void Visit(SceneObject obj, bool inFigure)
+    private void Visit(SceneObject obj, bool inFigure, int figure)
     {
         if (!obj.ActiveInScene) return;
         var components = obj.Components;
-        for (var i = 0; i < components.Count && !inFigure; i++)
-            if (components[i] is PoseAnimator { IsDestroyed: false }) inFigure = true;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not PoseAnimator { IsDestroyed: false } animator) continue;
+            inFigure = true;
+            if (!animator.IsEnabledInScene) continue;
+            figure = Animators.Count;
+            Animators.Add(animator);
+        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -39,15 +49,15 @@ internal sealed class SceneSnapshot
             {
                 case MeshVisual mesh:
                     Meshes.Add(mesh);
+                    MeshFigure.Add(figure);
                     if (!inFigure) LooseMeshes.Add(mesh);
                     break;
                 case SpriteVisual sprite: Sprites.Add(sprite); break;
                 case UiCanvas canvas: (canvas.Space == CanvasSpace.World ? WorldCanvases : ScreenCanvases).Add(canvas); break;
                 case ParticleEmitter emitter: Emitters.Add(emitter); break;
-                case PoseAnimator animator: Animators.Add(animator); break;
             }
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure, figure);
     }
 }

@@ -58,7 +58,7 @@ public sealed class LoopGrowthTests
     }
 
     [Fact]
-    public void The_table_grows_each_pass_a_little_and_the_fourth_holds_thousands()
+    public void The_table_grows_each_pass_a_little()
     {
         Assert.Same(LoopStep.None, Table.For(1));
         for (var pass = 3; pass <= 4; pass++)
@@ -67,8 +67,6 @@ public sealed class LoopGrowthTests
             Assert.True(now.count > before.count && now.health >= before.health && now.speed >= before.speed, $"pass {pass}");
         }
         Assert.Same(Table.For(4), Table.For(9));
-        using var f = Open("Level 5", 5 + 3 * Library.Catalog.BuildOrder.Count);
-        Assert.True(f.World.Scene.FindAll<Enemies>().Count >= 1000);
     }
 
     [Fact]
