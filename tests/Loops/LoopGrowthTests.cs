@@ -47,8 +47,10 @@ public sealed class LoopGrowthTests
             using var f = Open(scene, level + (pass - 1) * scenes);
             var step = Table.For(pass);
             var grown = Swarms(f);
+            // Each swarm rounds its own share; the wedges' rows are random.
             var expected = bugs * step.count;
-            Assert.InRange(grown.Bugs, expected * (wedges ? 0.85 : 0.99), expected * (wedges ? 1.15 : 1.01));
+            var slack = f.World.Scene.FindAll<Flock>().Count * 0.5 + (wedges ? expected * 0.15 : 0);
+            Assert.InRange(grown.Bugs, expected - slack, expected + slack);
             Assert.Equal(health * step.health, grown.Health, 3);
             Assert.Equal(Math.Round(cash * step.cash), grown.Cash);
             Assert.Equal(speed * step.speed, grown.Speed, 4);
