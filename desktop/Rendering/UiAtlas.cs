@@ -13,13 +13,16 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     private readonly Dictionary<string, Rectangle> _pictures = new(StringComparer.Ordinal);
 
+    /// <summary>The characters the UI draws: printable ASCII and <see cref="GlyphSet.Extra"/>.</summary>
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. GlyphSet.Extra];
+
     public UiAtlas(string fontPath)
     {
         if (!File.Exists(fontPath)) throw new FileNotFoundException($"UI font '{fontPath}' is missing.", fontPath);
         var fonts = new List<(Font Font, Image Image)>();
         foreach (var size in FontSizes)
         {
-            var font = Raylib.LoadFontEx(fontPath, size, null, 0);
+            var font = Raylib.LoadFontEx(fontPath, size, Codepoints, Codepoints.Length);
             if (font.GlyphCount == 0) throw new InvalidDataException($"UI font '{fontPath}' could not be read.");
             fonts.Add((font, Raylib.LoadImageFromTexture(font.Texture)));
         }
@@ -141,12 +144,17 @@ internal sealed unsafe class UiAtlas : IDisposable
     public void Dispose() => Raylib.UnloadTexture(Texture);
 }
 
-/// <summary>Where each ASCII glyph of one font size sits in the atlas and how it advances.</summary>
+/// <summary>Where each ASCII glyph (and each of <see cref="Extra"/>) of one font size sits in the atlas and how it advances.</summary>
 internal sealed unsafe class GlyphSet : ITextMeasure
 {
-    private readonly Rectangle[] _source = new Rectangle[128];
-    private readonly Vector2[] _offset = new Vector2[128];
-    private readonly float[] _advance = new float[128];
+    /// <summary>Characters beyond ASCII the UI draws: the dash of "CONTINUE — LEVEL 3" and the times sign.</summary>
+    public static readonly int[] Extra = ['—', '×'];
+
+    private const int Slots = 128 + 2;
+
+    private readonly Rectangle[] _source = new Rectangle[Slots];
+    private readonly Vector2[] _offset = new Vector2[Slots];
+    private readonly float[] _advance = new float[Slots];
 
     public GlyphSet(Font font, int atlasTop)
     {
@@ -154,8 +162,8 @@ internal sealed unsafe class GlyphSet : ITextMeasure
         var question = -1;
         for (var i = 0; i < font.GlyphCount; i++)
         {
-            var code = font.Glyphs[i].Value;
-            if (code is < 0 or >= 128) continue;
+            var code = Slot(font.Glyphs[i].Value);
+            if (code < 0) continue;
             var rec = font.Recs[i];
             _source[code] = new Rectangle(rec.X, rec.Y + atlasTop, rec.Width, rec.Height);
             _offset[code] = new Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
@@ -163,7 +171,7 @@ internal sealed unsafe class GlyphSet : ITextMeasure
             if (code == '?') question = code;
         }
         // Characters the font lacks are drawn as '?'.
-        for (var code = 0; code < 128; code++)
+        for (var code = 0; code < Slots; code++)
         {
             if (_advance[code] > 0f || question < 0) continue;
             _source[code] = _source[question];
@@ -176,7 +184,8 @@ internal sealed unsafe class GlyphSet : ITextMeasure
 
     public void Glyph(char ch, out Rectangle source, out Vector2 offset, out float advance)
     {
-        var code = ch < 128 ? ch : '?';
+        var code = Slot(ch);
+        if (code < 0) code = '?';
         source = _source[code];
         offset = _offset[code];
         advance = _advance[code];
@@ -187,7 +196,16 @@ internal sealed unsafe class GlyphSet : ITextMeasure
     {
         var scale = size / BaseSize;
         var width = 0f;
-        foreach (var ch in text) width += _advance[ch < 128 ? ch : '?'] * scale;
+        foreach (var ch in text) width += _advance[Slot(ch) is var code and >= 0 ? code : '?'] * scale;
         return width;
     }
+
+    /// <summary>The character's place in the glyph arrays; −1 for one the UI does not draw.</summary>
+    private static int Slot(int ch) => ch switch
+    {
+        >= 0 and < 128 => ch,
+        '—' => 128,
+        '×' => 129,
+        _ => -1,
+    };
 }
