@@ -168,6 +168,22 @@ public sealed class PauseMenuTests
         Assert.True(rig.World.IsPaused);
     }
 
+    [Fact]
+    public void A_scene_loaded_while_paused_plays()
+    {
+        using var rig = Level();
+        rig.Tap(Key.Escape);
+        Assert.True(rig.World.IsPaused);
+
+        // F5's reload of the scene's file, say.
+        rig.World.Scenes.Load("Level 1");
+        rig.Frames(2);
+
+        Assert.False(rig.World.IsPaused);
+        Assert.Equal(1f, rig.World.Clock.TimeScale);
+        Assert.False(rig.Object("Pause/Panel").ActiveInScene);
+    }
+
     private sealed class RecordingAnalytics : ILevelAnalytics
     {
         public List<string> Events { get; } = new();

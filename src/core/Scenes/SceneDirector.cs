@@ -102,6 +102,8 @@ public sealed class SceneDirector
             return;
         }
         var previous = _world.Scene.Name;
+        // A new scene starts running, whatever paused the one it replaces (a reload from the pause menu).
+        _world.Resume();
         _world.ClearScene(sceneChange: true);
         Source.SceneCleared();
         SceneUnloaded?.Invoke(previous);
