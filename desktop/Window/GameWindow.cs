@@ -54,6 +54,7 @@ internal sealed class GameWindow : IDisposable
         if (remembered is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.X, place.Y);
         _windowed = CurrentPlacement();
         _renderer = new Renderer(fontPath);
+        if (uncapped) Raylib.SetTargetFPS(0);
         ButtonEventTap.Install();
         ApplySettings();
         _drawColliders = _ =>
@@ -133,14 +134,14 @@ internal sealed class GameWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
             _fullscreen = _settings.Fullscreen;
         }
-        if (_settings.FrameLimit != _frameLimit)
+        // A fixed-length run (a benchmark, a screenshot, a test) draws as fast as it can, whatever the player chose.
+        if (_settings.FrameLimit != _frameLimit && !_uncapped)
         {
             _frameLimit = _settings.FrameLimit;
             if (_frameLimit == FrameLimit.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             // With vsync the monitor's rate is the cap too, for displays that do not wait for it.
-            var fps = _frameLimit == FrameLimit.VSync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : _settings.TargetFps;
-            Raylib.SetTargetFPS(_uncapped ? 0 : fps);
+            Raylib.SetTargetFPS(_frameLimit == FrameLimit.VSync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : _settings.TargetFps);
         }
         _renderer.RenderScale = _settings.RenderScale / 100f;
         _renderer.Shadows = _settings.Shadows;
