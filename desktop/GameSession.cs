@@ -1,4 +1,5 @@
 using Velmora.Settings;
+using Velmora.Desktop.Logging;
 
 namespace Velmora.Desktop;
 
@@ -45,12 +46,14 @@ internal sealed class GameSession : IDisposable
     /// <param name="defaultSeed">The random seed when the options give none.</param>
     /// <param name="storeView">Wraps the store the world sees (tests watch its writes through it).</param>
     /// <param name="renderSounds">Renders the sounds into samples (a run that will hear them).</param>
-    public static GameSession? Open(LaunchOptions options, int defaultSeed, Func<IKeyValueStore, IKeyValueStore>? storeView = null, bool renderSounds = false)
+    /// <param name="logFile">The log file, to be stamped with the world's frames.</param>
+    public static GameSession? Open(LaunchOptions options, int defaultSeed, Func<IKeyValueStore, IKeyValueStore>? storeView = null, bool renderSounds = false,
+        LogFile? logFile = null)
     {
-        var assets = GameData.FindAssets();
+        var assets = GameData.FindAssets(options.Assets, out var looked);
         if (assets == null)
         {
-            Log.Error("No assets folder with {0} found", SceneCatalog.FileName);
+            Log.Error(GameData.NotFound(looked));
             return null;
         }
         SceneLibrary library;
@@ -78,6 +81,8 @@ internal sealed class GameSession : IDisposable
         library.Attach(world);
         world.Sound.Use(sounds, null);
         GameSettings.Current = new GameSettings();
+        if (logFile != null) logFile.Clock = world.Clock;
+        Log.Info("{0}: data from {1}, progress in {2}", GameVersion.Title, assets, Path.GetDirectoryName(storePath));
         return new GameSession(library, folderLock, store, world, sounds);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Velmora.Tools.Autoplay;
 using Velmora.Tools.Playthrough;
+using Velmora.Desktop.Logging;
 
 namespace Velmora.Desktop;
 
@@ -12,18 +13,21 @@ internal static class HeadlessRunner
     /// <summary>Length of a run when neither --seconds nor --frames is given.</summary>
     public const float DefaultSeconds = 10f;
 
-    public static int Run(LaunchOptions options) => Run(options, null);
+    public static int Run(LaunchOptions options, ProgramLog log) => Run(options, null, null, log);
 
     /// <param name="afterFrame">Called after every frame (tests reach into the game there).</param>
     /// <param name="storeView">Wraps the store the game writes to (tests watch the writes through it).</param>
-    internal static int Run(LaunchOptions options, Action<GameWorld>? afterFrame, Func<IKeyValueStore, IKeyValueStore>? storeView = null)
+    /// <param name="log">The program's log, whose file is stamped with this run's frames.</param>
+    internal static int Run(LaunchOptions options, Action<GameWorld>? afterFrame, Func<IKeyValueStore, IKeyValueStore>? storeView = null,
+        ProgramLog? log = null)
     {
-        var console = new LogCapture(new StderrSink()) { KeepLines = false };
+        log?.File.Begin("none (headless)");
+        var console = new LogCapture(Log.Sink) { KeepLines = false };
         var previousSink = Log.Sink;
         Log.Sink = console;
         try
         {
-            using var session = GameSession.Open(options, defaultSeed: 1, storeView);
+            using var session = GameSession.Open(options, defaultSeed: 1, storeView, logFile: log?.File);
             return session == null ? 1 : Run(options, session, console, afterFrame);
         }
         finally

@@ -7,7 +7,39 @@ internal sealed class LaunchOptions
 {
     public const string Usage =
         "usage: velmora [check] [--headless] [--scene NAME|INDEX] [--seconds N | --frames N] [--seed S] [--data-dir DIR] " +
-        "[--autoplay] [--levels N] [--report FILE] [--screenshot FILE] [--size WIDTHxHEIGHT] [--audio-capture FILE.wav]";
+        "[--assets DIR] [--log-level LEVEL] [--autoplay] [--levels N] [--report FILE] [--screenshot FILE] [--size WIDTHxHEIGHT] " +
+        "[--audio-capture FILE.wav] [--help] [--version]";
+
+    /// <summary>What <c>--help</c> prints: the usage line, then one line for each option.</summary>
+    public const string Help = Usage + """
+
+
+        Plays Velmora in a window; progress is saved as you play.
+
+          check                 load every shipped data file as the game does, print each fault, and exit
+          --headless            play with no window, at 60 frames a second of game time, as fast as the machine goes
+          --scene NAME|INDEX    open this scene (a catalog name or a build index) instead of the first level
+          --seconds N           stop after N seconds of game time
+          --frames N            stop after N frames
+          --seed S              seed the swarms' random choices
+          --data-dir DIR        keep the progress, analytics and log in DIR (else VELMORA_DATA_DIR, else the system's place)
+          --assets DIR          read the game's data from DIR (else the assets folder beside the program, else the checkout's)
+          --log-level LEVEL     what the terminal shows: error, warning (the default), info, debug or trace (else VELMORA_LOG)
+          --autoplay            let the autopilot play
+          --levels N            with --headless: stop once N levels are complete
+          --report FILE         write what happened in the run to FILE (JSON)
+          --screenshot FILE     save the last frame to FILE (PNG) and exit
+          --size WIDTHxHEIGHT   open the window at this size in pixels
+          --audio-capture FILE  write the window's first two minutes of sound to FILE (WAV) when it closes
+          --help                print this and exit
+          --version             print the version and exit
+        """;
+
+    /// <summary>Print <see cref="Help"/> and exit.</summary>
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; private set; }
 
     /// <summary>A day of play: longer runs are a slip of the keyboard, not a balance run.</summary>
     public const float MaxSeconds = 86_400f;
@@ -32,6 +64,12 @@ internal sealed class LaunchOptions
     public int? Frames { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
+
+    /// <summary>The folder holding the game's data, instead of looking for it.</summary>
+    public string? Assets { get; private set; }
+
+    /// <summary>The least severe level the terminal shows, when given.</summary>
+    public LogLevel? LogLevel { get; private set; }
     public string? Report { get; private set; }
     public string? Screenshot { get; private set; }
 
@@ -71,6 +109,13 @@ internal sealed class LaunchOptions
                     break;
                 case "--seed": o.Seed = Whole(args, ref i); break;
                 case "--data-dir": o.DataDir = Text(args, ref i); break;
+                case "--assets": o.Assets = Text(args, ref i); break;
+                case "--log-level":
+                    var level = Value(args, ref i);
+                    o.LogLevel = LogLevels.Parse(level) ?? throw new UsageException($"--log-level needs one of {LogLevels.Names}, got {level}");
+                    break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--report": o.Report = Text(args, ref i); break;
                 case "--screenshot":
                     o.Screenshot = Text(args, ref i);
@@ -81,7 +126,7 @@ internal sealed class LaunchOptions
                 default: throw new UsageException($"unknown option {arg}");
             }
         }
-        if (o.Check && args.Count > 1) throw new UsageException("check takes no options");
+        if (o.Check && args.Count != (o.Assets == null ? 1 : 3)) throw new UsageException("check takes no options but --assets");
         if (o.Seconds != null && o.Frames != null) throw new UsageException("give --seconds or --frames, not both");
         if (o.Levels != null && !o.Headless) throw new UsageException("--levels goes with --headless");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs the window; it does not go with --headless");

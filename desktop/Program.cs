@@ -1,3 +1,5 @@
+using Velmora.Desktop.Logging;
+
 namespace Velmora.Desktop;
 
 public static class Program
@@ -14,7 +16,33 @@ public static class Program
             Console.Error.WriteLine($"velmora: {e.Message}; {LaunchOptions.Usage}");
             return 2;
         }
-        if (options.Check) return CheckCommand.Run();
-        return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Title);
+            return 0;
+        }
+        if (options.Check) return Check(options);
+        using var log = ProgramLog.Open(options, Console.Error, Environment.GetEnvironmentVariable);
+        return options.Headless ? HeadlessRunner.Run(options, log) : WindowHost.Run(options, log);
+    }
+
+    /// <summary><c>check</c> prints its faults; what the checked scenes' components say on start stays off the terminal.</summary>
+    private static int Check(LaunchOptions options)
+    {
+        var previous = Log.Sink;
+        Log.Sink = new TerminalLog(Console.Error, TerminalLog.DefaultLevel);
+        try
+        {
+            return CheckCommand.Run(options.Assets);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
     }
 }

@@ -2,6 +2,7 @@ using Velmora.Tools.Autoplay;
 using Velmora.Desktop.Audio;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Window;
+using Velmora.Desktop.Logging;
 
 namespace Velmora.Desktop;
 
@@ -10,11 +11,13 @@ internal static class WindowHost
 {
     public const int NoDisplayExitCode = 2;
 
-    public static int Run(LaunchOptions options) => Run(options, null, null);
+    public static int Run(LaunchOptions options, ProgramLog log) => Run(options, null, null, log);
 
     /// <param name="sceneLoaded">Called after each scene is built, before its components start (benchmarks adjust it there).</param>
     /// <param name="frames">Receives the milliseconds, allocated bytes and phases of each frame of a fixed-length run.</param>
-    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<(float Ms, long Bytes, FramePhases Phases)>? frames)
+    /// <param name="log">The program's log: its file is stamped with the frames and headed with the graphics driver.</param>
+    public static int Run(LaunchOptions options, Action<GameWorld>? sceneLoaded, List<(float Ms, long Bytes, FramePhases Phases)>? frames,
+        ProgramLog? log = null)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -22,7 +25,7 @@ internal static class WindowHost
             return NoDisplayExitCode;
         }
         var fixedRun = options.Frames != null || options.Seconds != null || options.Screenshot != null;
-        using var session = GameSession.Open(options, defaultSeed: fixedRun ? 1 : Environment.TickCount, renderSounds: true);
+        using var session = GameSession.Open(options, defaultSeed: fixedRun ? 1 : Environment.TickCount, renderSounds: true, logFile: log?.File);
         if (session == null) return 1;
         var world = session.World;
         using var audio = AudioOutput.Open(session.Sounds, options.AudioCapture != null ? options.AudioCaptureSeconds : 0f);
@@ -35,8 +38,9 @@ internal static class WindowHost
         int code;
         using (var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
             () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size, settings,
-            new SaveNotice(() => session.UnsavedChanges)))
+            new SaveNotice(() => session.UnsavedChanges), Path.Combine(session.Library.Root, "icon.png")))
         {
+            log?.File.Begin(GraphicsDriver.Describe());
             code = window.Run(count, options.Screenshot);
             frames?.AddRange(window.Frames);
             if (options.AudioCapture != null && audio != null) WaveFile.Write(options.AudioCapture, AudioOutput.Captured(), 2, SoundSynth.SampleRate);

@@ -15,6 +15,7 @@ internal sealed class GameWindow : IDisposable
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
     private const float ScreenshotFrameSeconds = 1f / 60f;
+    private const float SlowFrameMs = 50f;
 
     private readonly GameWorld _world;
     private readonly Func<bool>? _reload;
@@ -37,8 +38,9 @@ internal sealed class GameWindow : IDisposable
     /// <param name="size">The window's size in pixels, else the size the settings remember, else <see cref="StartWidth"/> by <see cref="StartHeight"/>.</param>
     /// <param name="settings">Applied as they change; the window's placement is written back to them on closing.</param>
     /// <param name="saveNotice">Tells the player when saving is delayed and when it has caught up.</param>
+    /// <param name="iconPath">The window's icon (a PNG), when there is one.</param>
     public GameWindow(GameWorld world, string fontPath, Func<bool>? reload, bool uncapped, Autopilot? pilot = null,
-        (int Width, int Height)? size = null, GameSettings? settings = null, SaveNotice? saveNotice = null)
+        (int Width, int Height)? size = null, GameSettings? settings = null, SaveNotice? saveNotice = null, string? iconPath = null)
     {
         _world = world;
         _saveNotice = saveNotice;
@@ -49,7 +51,8 @@ internal sealed class GameWindow : IDisposable
         var remembered = size == null ? _settings.Window : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(size?.Width ?? remembered?.Width ?? StartWidth, size?.Height ?? remembered?.Height ?? StartHeight, "Velmora");
+        Raylib.InitWindow(size?.Width ?? remembered?.Width ?? StartWidth, size?.Height ?? remembered?.Height ?? StartHeight, GameVersion.Title);
+        if (iconPath != null && File.Exists(iconPath)) SetIcon(iconPath);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (remembered is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.X, place.Y);
         _windowed = CurrentPlacement();
@@ -118,7 +121,11 @@ internal sealed class GameWindow : IDisposable
             _world.EndFrame();
             var ms = (float)_frameClock.Elapsed.TotalMilliseconds;
             _debug.Record(ms);
-            if (!fixedStep) continue;
+            if (!fixedStep)
+            {
+                if (ms > SlowFrameMs) Log.Trace("Slow frame {0}: {1} ms", _world.Clock.Frame, MathF.Round(ms, 1));
+                continue;
+            }
             Frames.Add((ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, phases));
         }
         RememberPlacement();
@@ -185,7 +192,7 @@ internal sealed class GameWindow : IDisposable
         if (_input.WasPressed(KeyboardKey.F3)) _debug.Visible = !_debug.Visible;
         if (_input.WasPressed(KeyboardKey.F5) && _reload != null)
         {
-            if (_reload()) Log.Line("Reloaded {0}", _world.Scene.Name);
+            if (_reload()) Log.Info("Reloaded {0}", _world.Scene.Name);
         }
     }
 
@@ -200,6 +207,13 @@ internal sealed class GameWindow : IDisposable
         quads.Begin();
         quads.Text(text, new UiRect(0f, StartHeight - 60f, width, 32f), 24f, TextAlign.Center, new Colour(1f, 0.9f, 0.55f));
         quads.End();
+    }
+
+    private static void SetIcon(string path)
+    {
+        var icon = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static bool SaveScreenshot(string path)

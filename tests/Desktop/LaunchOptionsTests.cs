@@ -24,6 +24,12 @@ public sealed class LaunchOptionsTests
         { nameof(LaunchOptions.Frames), 30, ["--frames", "30"] },
         { nameof(LaunchOptions.Levels), 3, ["--headless", "--levels", "3"] },
         { nameof(LaunchOptions.Size), (1920, 1080), ["--size", "1920x1080"] },
+        { nameof(LaunchOptions.Assets), "a", ["--assets", "a"] },
+        { nameof(LaunchOptions.Assets), "a", ["check", "--assets", "a"] },
+        { nameof(LaunchOptions.LogLevel), LogLevel.Trace, ["--log-level", "TRACE"] },
+        { nameof(LaunchOptions.LogLevel), LogLevel.Warning, ["--log-level", "warning"] },
+        { nameof(LaunchOptions.ShowHelp), true, ["--help"] },
+        { nameof(LaunchOptions.ShowVersion), true, ["--version"] },
     };
 
     [Theory]
@@ -53,7 +59,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--levels goes with --headless", "--levels", "2")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
-    [InlineData("check takes no options", "check", "--headless")]
+    [InlineData("check takes no options but --assets", "check", "--headless")]
+    [InlineData("check takes no options but --assets", "check", "--assets", "a", "--seed", "1")]
+    [InlineData("--log-level needs one of error, warning, info, debug, trace, got loud", "--log-level", "loud")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels (320x240 to 7680x4320), got 1920", "--size", "1920")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels (320x240 to 7680x4320), got 10x10", "--size", "10x10")]
     public void Bad_command_lines_are_refused(string message, params string[] args)

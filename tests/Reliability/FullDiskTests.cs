@@ -25,7 +25,7 @@ public sealed class FullDiskTests
     }
 
     [SkippableFact]
-    public void Data_folder_on_a_full_disk_plays_on_with_one_error_and_one_warning_and_keeps_what_was_stored()
+    public void Data_folder_on_a_full_disk_plays_on_with_one_error_and_a_warning_for_each_file_and_keeps_what_was_stored()
     {
         using var folder = new TempFolder();
         var data = folder.File("data");
@@ -51,7 +51,9 @@ public sealed class FullDiskTests
             Assert.Equal(1200, run.Report.GetProperty("frames").GetInt32());
             Assert.Equal(0, run.Report.GetProperty("exceptions").GetInt32());
             Assert.Contains("progress will not be saved", Assert.Single(run.Errors));
-            Assert.Contains("analytics events are not recorded", Assert.Single(run.Warnings));
+            Assert.Equal(2, run.Warnings.Length);
+            Assert.Contains(run.Warnings, w => w.Contains("analytics events are not recorded"));
+            Assert.Contains(run.Warnings, w => w.Contains("velmora.log cannot be written") && w.EndsWith("the log is not kept"));
             File.Delete(Path.Combine(data, "filler"));
             using var reopened = SqliteStore.Open(storePath);
             Assert.Equal((500, 3), (reopened.ReadInt("Money"), reopened.ReadInt("Level")));

@@ -44,6 +44,6 @@ public sealed class TextFormatTests
         Log.Line("LEVEL {0}", 3);
         Log.Error("Not Enough Money");
 
-        Assert.Equal([(LogLevel.Plain, "LEVEL 3"), (LogLevel.Error, "Not Enough Money")], f.Console.Entries);
+        Assert.Equal([(LogLevel.Debug, "LEVEL 3"), (LogLevel.Error, "Not Enough Money")], f.Console.Entries);
     }
 }

@@ -22,6 +22,25 @@ public sealed class StoreLocationTests
         Assert.Equal(expected, StoreLocation.Resolve(argument, name => environment.GetValueOrDefault(name)));
     }
 
+    [Theory]
+    [InlineData(StoreLocation.DataSystem.Windows, null, "/roaming/Velmora/store.db")]
+    [InlineData(StoreLocation.DataSystem.Windows, "/games", "/games/store.db")]
+    [InlineData(StoreLocation.DataSystem.MacOS, null, "/home/u/Library/Application Support/Velmora/store.db")]
+    [InlineData(StoreLocation.DataSystem.MacOS, "/games", "/games/store.db")]
+    public void Windows_and_macOS_keep_the_data_where_their_programs_do_unless_the_variable_says_otherwise(
+        StoreLocation.DataSystem system, string? variable, string expected)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            [StoreLocation.DataDirVariable] = variable,
+            ["APPDATA"] = "/roaming",
+            ["XDG_DATA_HOME"] = "/xdg",
+            ["HOME"] = "/home/u",
+        };
+
+        Assert.Equal(expected, StoreLocation.Resolve(null, name => environment.GetValueOrDefault(name), system));
+    }
+
     [Fact]
     public void Relative_data_dir_is_taken_from_the_working_folder_and_analytics_sit_beside_the_store()
     {

@@ -3,12 +3,13 @@ namespace Velmora.Tools;
 /// <summary><c>velmora check</c>: loads every shipped scene, template and asset and prints every fault, then the placement faults of the scenes.</summary>
 internal static class CheckCommand
 {
-    public static int Run()
+    /// <param name="given">The assets folder the command line names, else null to look for it.</param>
+    public static int Run(string? given)
     {
-        var assets = GameData.FindAssets();
+        var assets = GameData.FindAssets(given, out var looked);
         if (assets == null)
         {
-            Console.Error.WriteLine("velmora: no assets folder with " + SceneCatalog.FileName + " found");
+            Console.Error.WriteLine("error: " + GameData.NotFound(looked));
             return 1;
         }
         var result = DataCheck.Run(assets, GameData.Types());

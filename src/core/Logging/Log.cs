@@ -1,6 +1,7 @@
 namespace Velmora.Core;
 
-/// <summary>The console: plain and error lines, written to the current sink (the program echoes them to standard error).</summary>
+/// <summary>The console: lines at five levels, written to the current sink. The game's own diagnostic lines
+/// (<see cref="Line(string)"/>) are at <see cref="LogLevel.Debug"/>.</summary>
 public static class Log
 {
     private static ILogSink _sink = new StderrSink();
@@ -12,10 +13,16 @@ public static class Log
         set => _sink = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Line(string text) => _sink.Write(LogLevel.Plain, text);
-    public static void Line(string format, object? a0) => _sink.Write(LogLevel.Plain, TextFormat.Format(format, a0));
-    public static void Line(string format, object? a0, object? a1) => _sink.Write(LogLevel.Plain, TextFormat.Format(format, a0, a1));
-    public static void Line(string format, params object?[] args) => _sink.Write(LogLevel.Plain, TextFormat.Format(format, args));
+    public static void Line(string text) => _sink.Write(LogLevel.Debug, text);
+    public static void Line(string format, object? a0) => _sink.Write(LogLevel.Debug, TextFormat.Format(format, a0));
+    public static void Line(string format, object? a0, object? a1) => _sink.Write(LogLevel.Debug, TextFormat.Format(format, a0, a1));
+    public static void Line(string format, params object?[] args) => _sink.Write(LogLevel.Debug, TextFormat.Format(format, args));
+
+    public static void Info(string text) => _sink.Write(LogLevel.Info, text);
+    public static void Info(string format, params object?[] args) => _sink.Write(LogLevel.Info, TextFormat.Format(format, args));
+
+    /// <summary>Detail only wanted when chasing a fault.</summary>
+    public static void Trace(string format, params object?[] args) => _sink.Write(LogLevel.Trace, TextFormat.Format(format, args));
 
     public static void Warning(string text) => _sink.Write(LogLevel.Warning, text);
     public static void Warning(string format, params object?[] args) => _sink.Write(LogLevel.Warning, TextFormat.Format(format, args));
@@ -26,11 +33,40 @@ public static class Log
     public static void Error(string format, params object?[] args) => _sink.Write(LogLevel.Error, TextFormat.Format(format, args));
 }
 
+/// <summary>From the most severe to the most detailed; a sink showing one level shows those before it too.</summary>
 public enum LogLevel
 {
-    Plain,
-    Warning,
     Error,
+    Warning,
+    Info,
+    Debug,
+    Trace,
+}
+
+public static class LogLevels
+{
+    /// <summary>The levels' names as a command line or the environment gives them.</summary>
+    public const string Names = "error, warning, info, debug, trace";
+
+    /// <summary>The level a name gives (any case), or null for a name that is none.</summary>
+    public static LogLevel? Parse(string name) => name.ToLowerInvariant() switch
+    {
+        "error" => LogLevel.Error,
+        "warning" => LogLevel.Warning,
+        "info" => LogLevel.Info,
+        "debug" => LogLevel.Debug,
+        "trace" => LogLevel.Trace,
+        _ => null,
+    };
+
+    public static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Error => "error",
+        LogLevel.Warning => "warning",
+        LogLevel.Info => "info",
+        LogLevel.Debug => "debug",
+        _ => "trace",
+    };
 }
 
 public interface ILogSink
@@ -38,18 +74,18 @@ public interface ILogSink
     void Write(LogLevel level, string text);
 }
 
-/// <summary>Writes every line to standard error, error lines marked.</summary>
+/// <summary>Writes every line to standard error, error and warning lines marked.</summary>
 public sealed class StderrSink : ILogSink
 {
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Console.Error.WriteLine(Marked(level, text));
+
+    /// <summary>The line as a terminal shows it: errors and warnings marked with their level.</summary>
+    public static string Marked(LogLevel level, string text) => level switch
     {
-        Console.Error.WriteLine(level switch
-        {
-            LogLevel.Error => "error: " + text,
-            LogLevel.Warning => "warning: " + text,
-            _ => text,
-        });
-    }
+        LogLevel.Error => "error: " + text,
+        LogLevel.Warning => "warning: " + text,
+        _ => text,
+    };
 }
 
 /// <summary>Keeps every line for tests and reports; optionally passes them on.</summary>
