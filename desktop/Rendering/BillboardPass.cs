@@ -70,7 +70,7 @@ internal sealed class BillboardPass
         var drawn = ElementsRect(canvas);
         var onScreen = new UiRect(topLeft.X + drawn.X * pixelsPerReference, topLeft.Y + drawn.Y * pixelsPerReference,
             drawn.Width * pixelsPerReference, drawn.Height * pixelsPerReference);
-        var shift = UiLayout.ShiftClearOf(onScreen, panels);
+        var shift = UiLayout.ShiftClearOf(onScreen, panels, new UiRect(0f, 0f, screenSize.X, screenSize.Y));
         return right * (shift.X / pixelsPerUnit) - up * (shift.Y / pixelsPerUnit);
     }
 

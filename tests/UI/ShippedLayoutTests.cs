@@ -136,8 +136,10 @@ public sealed class ShippedLayoutTests
         return null;
     }
 
+    /// <summary>The object an element's panel hangs from: the canvas's child it is under, or a canvas nested in another whole.</summary>
     private static SceneObject TopOf(SceneObject obj, UiCanvas canvas)
     {
+        if (canvas.Transform.Parent != null) return canvas.Object;
         var t = obj.Transform;
         while (t.Parent != null && t.Parent.Object != canvas.Object) t = t.Parent;
         return t.Object;

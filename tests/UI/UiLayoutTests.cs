@@ -144,11 +144,12 @@ public sealed class UiLayoutTests
     [InlineData(1050f, 130f, 0f, 22f)]      // over the panel's bottom edge: down below it
     [InlineData(1030f, 60f, -40f, 0f)]      // just inside its left edge: out to the left
     [InlineData(1100f, 120f, 0f, 62f)]      // down out of the panel and down again out of the one below it
+    [InlineData(1150f, 20f, 0f, 162f)]      // up and right are off the screen: down, below both
     public void A_rectangle_steps_the_least_way_out_from_under_the_panels(float x, float y, float dx, float dy)
     {
         var panels = new List<UiRect> { new(1054f, 16f, 210f, 136f), new(1120f, 152f, 144f, 30f) };
 
-        var shift = UiLayout.ShiftClearOf(new UiRect(x, y, 64f, 30f), panels);
+        var shift = UiLayout.ShiftClearOf(new UiRect(x, y, 64f, 30f), panels, new UiRect(0f, 0f, 1280f, 720f));
 
         Assert.Equal(new Vector2(dx, dy), shift);
     }

@@ -86,8 +86,8 @@ public static class UiLayout
     }
 
     /// <summary>
-    /// Adds the window rectangles of the panels shown on the screen canvases: each active topmost element, except one that
-    /// covers the whole window (a shade behind a window).
+    /// Adds the window rectangles of what is shown on the screen canvases: each active element (a panel and what hangs from
+    /// it, such as a plate beside a bar), except one that covers the whole window (a shade behind a window).
     /// </summary>
     public static void ScreenPanels(IReadOnlyList<UiCanvas> canvases, Vector2 screenSize, List<UiRect> into)
     {
@@ -100,8 +100,11 @@ public static class UiLayout
         }
     }
 
-    /// <summary>The smallest move, straight up, down, left or right, that takes a rectangle clear of every panel it overlaps.</summary>
-    public static Vector2 ShiftClearOf(UiRect rect, List<UiRect> panels)
+    /// <summary>
+    /// The smallest move, straight up, down, left or right, that takes a rectangle clear of every panel it overlaps while
+    /// keeping it on the screen where it can (a move off the screen is taken only when no other clears the panel).
+    /// </summary>
+    public static Vector2 ShiftClearOf(UiRect rect, List<UiRect> panels, UiRect screen)
     {
         var shift = Vector2.Zero;
         // A move out of one panel can land in another: a second round settles neighbours.
@@ -111,17 +114,25 @@ public static class UiLayout
             var p = panels[i];
             var r = new UiRect(rect.X + shift.X, rect.Y + shift.Y, rect.Width, rect.Height);
             if (r.X >= p.Right || p.X >= r.Right || r.Y >= p.Bottom || p.Y >= r.Bottom) continue;
-            var down = p.Bottom - r.Y;
-            var up = r.Bottom - p.Y;
-            var right = p.Right - r.X;
-            var left = r.Right - p.X;
-            var least = MathF.Min(MathF.Min(down, up), MathF.Min(left, right));
-            if (least == down) shift.Y += down;
-            else if (least == up) shift.Y -= up;
-            else if (least == right) shift.X += right;
-            else shift.X -= left;
+            var best = Vector2.Zero;
+            var bestCost = float.MaxValue;
+            Consider(new Vector2(0f, p.Bottom - r.Y), r, screen, ref best, ref bestCost);
+            Consider(new Vector2(0f, p.Y - r.Bottom), r, screen, ref best, ref bestCost);
+            Consider(new Vector2(p.Right - r.X, 0f), r, screen, ref best, ref bestCost);
+            Consider(new Vector2(p.X - r.Right, 0f), r, screen, ref best, ref bestCost);
+            shift += best;
         }
         return shift;
+    }
+
+    private static void Consider(Vector2 move, UiRect r, UiRect screen, ref Vector2 best, ref float bestCost)
+    {
+        var cost = MathF.Abs(move.X) + MathF.Abs(move.Y);
+        var moved = new UiRect(r.X + move.X, r.Y + move.Y, r.Width, r.Height);
+        if (moved.X < screen.X || moved.Y < screen.Y || moved.Right > screen.Right || moved.Bottom > screen.Bottom) cost += 100_000f;
+        if (cost >= bestCost) return;
+        bestCost = cost;
+        best = move;
     }
 
     private static void AddPanels(SceneObject obj, Vector2 screenSize, List<UiRect> into)
@@ -133,7 +144,6 @@ public static class UiLayout
             if (!element.IsEnabledInScene) return;
             var r = ScreenRect(element, screenSize);
             if (r.X > 0f || r.Y > 0f || r.Right < screenSize.X || r.Bottom < screenSize.Y) into.Add(r);
-            return;
         }
         var children = obj.Transform.Children;
         for (var c = 0; c < children.Count; c++) AddPanels(children[c].Object, screenSize, into);
