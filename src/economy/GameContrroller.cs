@@ -75,14 +75,13 @@ public sealed class GameContrroller : Component
         var first = !_won;
         _won = true;
         CallLater(nameof(GameEndWrapper), levelCompleteDelay);
-        if (first) OnLevelClear.Raise();
+        if (!first) return;
+        // The fanfare marks the last kill, with the banner; the panel follows after the delay.
+        World.Sound.Play(SoundNames.LevelComplete);
+        OnLevelClear.Raise();
     }
 
-    public void GameEndWrapper()
-    {
-        World.Sound.Play(SoundNames.LevelComplete);
-        GameEnd.Raise();
-    }
+    public void GameEndWrapper() => GameEnd.Raise();
 
     public void PlayerDeathHandler()
     {
