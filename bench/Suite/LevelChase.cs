@@ -21,8 +21,10 @@ internal static class LevelChase
         world.Scenes.Load(scene);
         world.Step(FrameSeconds);
         world.Step(FrameSeconds);
-        var agents = Chase.AllSwarms(world);
+        Chase.AllSwarms(world);
         for (var i = 0; i < WarmUpFrames; i++) world.Step(FrameSeconds);
+        // Swarms laid since the start (a level's later waves) join the chase too.
+        var agents = Chase.AllSwarms(world);
 
         loads = 0;
         var samples = new FrameSamples();

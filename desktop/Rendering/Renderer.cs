@@ -41,7 +41,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>A figure whose largest shape shows fewer pixels across than this is drawn as that shape alone, a little larger, coarse.</summary>
     /// <remarks>At that size its wings, eyes and bands cover a pixel or two; one blob of its main colour reads the same.</remarks>
-    private const float StandInBelowPixels = 6f;
+    private const float StandInBelowPixels = 10f;
 
     /// <summary>How much larger than its largest shape a stand-in is drawn, to cover what it stands in for.</summary>
     private const float StandInScale = 1.3f;
