@@ -22,9 +22,9 @@ internal static class LevelScenes
         return scenes.Select(s => Measure(s, catalog.BuildOrder.Contains(s))).ToList();
     }
 
-    /// <summary>The scene with the most flock bugs (the first of the build order on a tie).</summary>
+    /// <summary>The level of the build order with the most flock bugs (the first on a tie); the Horde is measured on its own.</summary>
     public static string Heaviest(IReadOnlyList<Load> loads) =>
-        loads.OrderByDescending(l => l.Agents).ThenByDescending(l => l.InBuild).First().Scene;
+        loads.OrderByDescending(l => l.InBuild).ThenByDescending(l => l.Agents).First().Scene;
 
     private static Load Measure(string scene, bool inBuild)
     {
