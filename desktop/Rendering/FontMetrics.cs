@@ -14,22 +14,24 @@ internal sealed class FontMetrics
     {
         var file = File.ReadAllBytes(fontPath);
         _sets = new Advances[UiAtlas.FontSizes.Length];
+        var codePoints = UiGlyphs.CodePoints();
         fixed (byte* data = file)
+        fixed (int* points = codePoints)
         {
             for (var s = 0; s < _sets.Length; s++)
             {
                 var size = UiAtlas.FontSizes[s];
-                var glyphs = Raylib.LoadFontData(data, file.Length, size, null, 0, FontType.Default);
+                var glyphs = Raylib.LoadFontData(data, file.Length, size, points, codePoints.Length, FontType.Default);
                 if (glyphs == null) throw new InvalidDataException($"UI font '{fontPath}' could not be read.");
-                var advance = new float[128];
-                for (var i = 0; i < 95; i++)
+                var advance = new float[UiGlyphs.TableSize];
+                for (var i = 0; i < codePoints.Length; i++)
                 {
-                    var code = glyphs[i].Value;
-                    if (code is >= 0 and < 128) advance[code] = glyphs[i].AdvanceX > 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
+                    var slot = UiGlyphs.SlotOf(glyphs[i].Value);
+                    if (slot >= 0) advance[slot] = glyphs[i].AdvanceX > 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
                 }
-                Raylib.UnloadFontData(glyphs, 95);
-                for (var code = 0; code < 128; code++)
-                    if (advance[code] <= 0f) advance[code] = advance['?'];
+                Raylib.UnloadFontData(glyphs, codePoints.Length);
+                for (var slot = 0; slot < advance.Length; slot++)
+                    if (advance[slot] <= 0f) advance[slot] = advance['?'];
                 _sets[s] = new Advances(size, advance);
             }
         }
@@ -51,7 +53,7 @@ internal sealed class FontMetrics
         {
             var scale = size / baseSize;
             var width = 0f;
-            foreach (var ch in text) width += advance[ch < 128 ? ch : '?'] * scale;
+            foreach (var ch in text) width += advance[UiGlyphs.Slot(ch)] * scale;
             return width;
         }
     }

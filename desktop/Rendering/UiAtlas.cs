@@ -13,16 +13,14 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     private readonly Dictionary<string, Rectangle> _pictures = new(StringComparer.Ordinal);
 
-    /// <summary>The characters the UI draws: printable ASCII and <see cref="GlyphSet.Extra"/>.</summary>
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. GlyphSet.Extra];
-
     public UiAtlas(string fontPath)
     {
         if (!File.Exists(fontPath)) throw new FileNotFoundException($"UI font '{fontPath}' is missing.", fontPath);
         var fonts = new List<(Font Font, Image Image)>();
+        var codePoints = UiGlyphs.CodePoints();
         foreach (var size in FontSizes)
         {
-            var font = Raylib.LoadFontEx(fontPath, size, Codepoints, Codepoints.Length);
+            var font = Raylib.LoadFontEx(fontPath, size, codePoints, codePoints.Length);
             if (font.GlyphCount == 0) throw new InvalidDataException($"UI font '{fontPath}' could not be read.");
             fonts.Add((font, Raylib.LoadImageFromTexture(font.Texture)));
         }
@@ -144,39 +142,32 @@ internal sealed unsafe class UiAtlas : IDisposable
     public void Dispose() => Raylib.UnloadTexture(Texture);
 }
 
-/// <summary>Where each ASCII glyph (and each of <see cref="Extra"/>) of one font size sits in the atlas and how it advances.</summary>
+/// <summary>Where each glyph of one font size sits in the atlas and how it advances.</summary>
 internal sealed unsafe class GlyphSet : ITextMeasure
 {
-    /// <summary>Characters beyond ASCII the UI draws: the dash of "CONTINUE — LEVEL 3" and the times sign.</summary>
-    public static readonly int[] Extra = ['—', '×'];
-
-    private const int Slots = 128 + 2;
-
-    private readonly Rectangle[] _source = new Rectangle[Slots];
-    private readonly Vector2[] _offset = new Vector2[Slots];
-    private readonly float[] _advance = new float[Slots];
+    private readonly Rectangle[] _source = new Rectangle[UiGlyphs.TableSize];
+    private readonly Vector2[] _offset = new Vector2[UiGlyphs.TableSize];
+    private readonly float[] _advance = new float[UiGlyphs.TableSize];
 
     public GlyphSet(Font font, int atlasTop)
     {
         BaseSize = font.BaseSize;
-        var question = -1;
         for (var i = 0; i < font.GlyphCount; i++)
         {
-            var code = Slot(font.Glyphs[i].Value);
-            if (code < 0) continue;
+            var slot = UiGlyphs.SlotOf(font.Glyphs[i].Value);
+            if (slot < 0) continue;
             var rec = font.Recs[i];
-            _source[code] = new Rectangle(rec.X, rec.Y + atlasTop, rec.Width, rec.Height);
-            _offset[code] = new Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
-            _advance[code] = font.Glyphs[i].AdvanceX > 0 ? font.Glyphs[i].AdvanceX : rec.Width;
-            if (code == '?') question = code;
+            _source[slot] = new Rectangle(rec.X, rec.Y + atlasTop, rec.Width, rec.Height);
+            _offset[slot] = new Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
+            _advance[slot] = font.Glyphs[i].AdvanceX > 0 ? font.Glyphs[i].AdvanceX : rec.Width;
         }
         // Characters the font lacks are drawn as '?'.
-        for (var code = 0; code < Slots; code++)
+        for (var slot = 0; slot < _advance.Length; slot++)
         {
-            if (_advance[code] > 0f || question < 0) continue;
-            _source[code] = _source[question];
-            _offset[code] = _offset[question];
-            _advance[code] = _advance[question];
+            if (_advance[slot] > 0f) continue;
+            _source[slot] = _source['?'];
+            _offset[slot] = _offset['?'];
+            _advance[slot] = _advance['?'];
         }
     }
 
@@ -184,11 +175,10 @@ internal sealed unsafe class GlyphSet : ITextMeasure
 
     public void Glyph(char ch, out Rectangle source, out Vector2 offset, out float advance)
     {
-        var code = Slot(ch);
-        if (code < 0) code = '?';
-        source = _source[code];
-        offset = _offset[code];
-        advance = _advance[code];
+        var slot = UiGlyphs.Slot(ch);
+        source = _source[slot];
+        offset = _offset[slot];
+        advance = _advance[slot];
     }
 
     /// <summary>Width of a line of text drawn at a pixel size.</summary>
@@ -196,16 +186,7 @@ internal sealed unsafe class GlyphSet : ITextMeasure
     {
         var scale = size / BaseSize;
         var width = 0f;
-        foreach (var ch in text) width += _advance[Slot(ch) is var code and >= 0 ? code : '?'] * scale;
+        foreach (var ch in text) width += _advance[UiGlyphs.Slot(ch)] * scale;
         return width;
     }
-
-    /// <summary>The character's place in the glyph arrays; −1 for one the UI does not draw.</summary>
-    private static int Slot(int ch) => ch switch
-    {
-        >= 0 and < 128 => ch,
-        '—' => 128,
-        '×' => 129,
-        _ => -1,
-    };
 }

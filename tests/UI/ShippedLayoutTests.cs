@@ -7,7 +7,8 @@ namespace Velmora.Tests.UI;
 /// <summary>
 /// Every shipped screen, laid out at window sizes from the smallest supported to 4K and a narrow upright one: every label's
 /// text fits its box, every box sits inside its panel and the window, and no two HUD panels shown together overlap.
-/// The title screen has no HUD: its texts are checked, and the window's overlays may cover it.
+/// The title screen has no HUD: its texts are checked (with progress stored, as a returning player sees it), and the
+/// window's overlays may cover it. Every character shown is one the font is loaded with.
 /// </summary>
 public sealed class ShippedLayoutTests
 {
@@ -29,7 +30,13 @@ public sealed class ShippedLayoutTests
     [MemberData(nameof(Scenes))]
     public void Every_text_fits_its_box_and_no_two_hud_panels_overlap(string scene)
     {
-        using var f = new WorldFixture(store: new MemoryStore());
+        var store = new MemoryStore();
+        if (scene == "Title")
+        {
+            store.WriteInt("LevelIndex", 1);
+            store.WriteInt("Level", 2);
+        }
+        using var f = new WorldFixture(store: store);
         Library.Attach(f.World);
         f.World.Scenes.Load(scene);
         f.Frames(2);
@@ -112,6 +119,8 @@ public sealed class ShippedLayoutTests
             var fontSize = label.FontSize * UiLayout.Scale(label).Y;
             var (lines, widest) = TextLines.Measure(label.Text, Font.For(fontSize * scale), fontSize, box.Width);
             var where = $"{size}: {PathOf(label.Object)} \"{label.Text}\"";
+            foreach (var ch in label.Text)
+                if (!char.IsWhiteSpace(ch) && !UiGlyphs.Draws(ch)) faults.Add($"{where} has '{ch}', which the font is not loaded with");
             if (widest > box.Width + Slack) faults.Add($"{where} is {widest:0} wide in a box of {box.Width:0}");
             if (lines * fontSize > box.Height + Slack) faults.Add($"{where} takes {lines} lines of {fontSize:0} in a box {box.Height:0} high");
             var panel = PanelBehind(label, canvas);
