@@ -39,7 +39,12 @@ internal sealed class BillboardPass
                 var unit = canvas.WorldScale * canvas.Transform.WorldScale.X;
                 var origin = UiLayout.WorldPoint(canvas, Vector2.Zero, right, up);
                 if (canvas.KeepClearOfPanels && panels.Count > 0)
-                    origin += ClearOfPanels(canvas, origin, eye, right, up, item.Depth, screenSize, focalPixels, panels);
+                {
+                    // A sign that would have to travel far from its object to come out from under a panel (a banner over
+                    // the middle of the screen) waits hidden until the panel is gone.
+                    if (!ClearOfPanels(canvas, origin, eye, right, up, item.Depth, screenSize, focalPixels, panels, out var moved)) continue;
+                    origin += moved;
+                }
                 _quads.SetPlane(origin, right * unit, -up * unit, unit * focalPixels / MathF.Max(item.Depth, 0.1f));
                 _ui.Paint(canvas, screenSize);
             }
@@ -58,9 +63,10 @@ internal sealed class BillboardPass
         _quads.End();
     }
 
-    /// <summary>How far to move a canvas in the world so that its elements come out from under the screen's panels.</summary>
-    private static Vector3 ClearOfPanels(UiCanvas canvas, Vector3 origin, Vector3 eye, Vector3 right, Vector3 up, float depth,
-        Vector2 screenSize, float focalPixels, List<UiRect> panels)
+    /// <summary>How far to move a canvas in the world so that its elements come out from under the screen's panels; false
+    /// when that is further than three times its own height.</summary>
+    private static bool ClearOfPanels(UiCanvas canvas, Vector3 origin, Vector3 eye, Vector3 right, Vector3 up, float depth,
+        Vector2 screenSize, float focalPixels, List<UiRect> panels, out Vector3 moved)
     {
         var pixelsPerUnit = focalPixels / MathF.Max(depth, 0.1f);
         var pixelsPerReference = canvas.WorldScale * canvas.Transform.WorldScale.X * pixelsPerUnit;
@@ -71,7 +77,8 @@ internal sealed class BillboardPass
         var onScreen = new UiRect(topLeft.X + drawn.X * pixelsPerReference, topLeft.Y + drawn.Y * pixelsPerReference,
             drawn.Width * pixelsPerReference, drawn.Height * pixelsPerReference);
         var shift = UiLayout.ShiftClearOf(onScreen, panels, new UiRect(0f, 0f, screenSize.X, screenSize.Y));
-        return right * (shift.X / pixelsPerUnit) - up * (shift.Y / pixelsPerUnit);
+        moved = right * (shift.X / pixelsPerUnit) - up * (shift.Y / pixelsPerUnit);
+        return shift.Length() <= onScreen.Height * 3f;
     }
 
     /// <summary>The reference rectangle the canvas's direct elements cover.</summary>
