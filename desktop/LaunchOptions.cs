@@ -18,7 +18,7 @@ internal sealed class LaunchOptions
 
           check                 load every shipped data file as the game does, print each fault, and exit
           --headless            play with no window, at 60 frames a second of game time, as fast as the machine goes
-          --scene NAME|INDEX    open this scene (a catalog name or a build index) instead of the first level
+          --scene NAME|INDEX    open this scene (a catalog name or a build index), past the title screen
           --seconds N           stop after N seconds of game time
           --frames N            stop after N frames
           --seed S              seed the swarms' random choices
