@@ -1,5 +1,6 @@
 using com.Quorvane.Velmora;
 using Velmora.Desktop.Window;
+using Velmora.Menus;
 using Velmora.Settings;
 
 namespace Velmora.Tests.Menus;
@@ -46,6 +47,25 @@ public sealed class ControlsTests
         Assert.Equal(0, DataForGame.Current_Bullet_Damage_Level);
         rig.Tap(Key.B);
         Assert.Equal(1, DataForGame.Current_Bullet_Damage_Level);
+    }
+
+    [Fact]
+    public void The_tutorials_move_hint_names_the_bound_keys()
+    {
+        var store = new MemoryStore();
+        store.WriteInt("LevelIndex", 0);
+        using var rig = new MenuRig("Level 1", store);
+        var hint = Assert.Single(rig.World.Scene.FindAll<ControlHint>(includeInactive: true));
+        hint.Object.Transform.Parent!.Object.Activate();
+        hint.Object.Activate();
+        rig.Frames(1);
+        var label = hint.Get<UiLabel>()!;
+        Assert.StartsWith("WASD, the arrow keys", label.Text);
+
+        rig.Settings.Controls.Bind(ControlAction.MoveUp, Key.I);
+        rig.Frames(1);
+
+        Assert.StartsWith("IASD, the arrow keys", label.Text);
     }
 
     [Theory]
