@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Material = Velmora.Core.Material;
 using Velmora.Desktop;
 using Velmora.Desktop.Window;
 
@@ -30,14 +29,9 @@ public sealed class WindowSceneTests : IDisposable
     public void Camera_looking_along_z_shows_x_on_the_right()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
-        using var world = new GameWorld();
-        Marker(world, "Right", new Vector3(2.5f, 0f, 8f), "#ff2020");
-        Marker(world, "Left", new Vector3(-2.5f, 0f, 8f), "#2040ff");
-        world.CreateObject("Camera").Add<CameraView>().ClearColor = Colour.Black;
         var shot = Path.Combine(_dir, "sides.png");
 
-        using (var window = new GameWindow(world, Path.Combine(GameData.FindAssets()!, "fonts", "DejaVuSans-Bold.ttf"), null, uncapped: true))
-            Assert.Equal(0, window.Run(3, shot));
+        Assert.Equal("drawn", RunWindowScene("window-sides", shot));
 
         var image = Raylib.LoadImage(shot);
         try
@@ -57,34 +51,24 @@ public sealed class WindowSceneTests : IDisposable
     public void Drawing_brings_the_poses_of_bugs_in_view_up_to_date_and_leaves_those_behind_the_camera_waiting()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
-        using var world = new GameWorld();
-        PoseAnimator Bug(string name, float z)
-        {
-            var bug = world.CreateObject(name, active: false);
-            bug.Transform.Position = new Vector3(0f, 0f, z);
-            var animator = bug.Add<PoseAnimator>();
-            animator.Rig = "bug";
-            bug.Activate();
-            return animator;
-        }
-        var seen = Bug("Ahead", 8f);
-        var behind = Bug("Behind", -8f);
-        world.CreateObject("Camera").Add<CameraView>();
 
-        using (var window = new GameWindow(world, Path.Combine(GameData.FindAssets()!, "fonts", "DejaVuSans-Bold.ttf"), null, uncapped: true))
-            Assert.Equal(0, window.Run(3, Path.Combine(_dir, "bugs.png")));
-
-        Assert.False(seen.Owed);
-        Assert.True(behind.Owed);
+        // Whether each bug's pose is still owed after three frames drawn.
+        Assert.Equal("ahead False behind True", RunWindowScene("window-poses", Path.Combine(_dir, "bugs.png")));
     }
 
-    private static void Marker(GameWorld world, string name, Vector3 position, string colour)
+    /// <summary>
+    /// Draws one of <see cref="WindowScenes"/> in a window of a process of its own and returns what it printed last.
+    /// </summary>
+    /// <remarks>One window per process: a second window opened after the first closed sometimes starts on a GL that the
+    /// first one's closing left unusable (a crash in the window's start-up, or a shader that will not compile).</remarks>
+    private static string RunWindowScene(string scene, string shot)
     {
-        var obj = world.CreateObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.LocalScale = new Vector3(3f, 6f, 1f);
-        var visual = obj.Add<MeshVisual>();
-        visual.Material = new Material { Color = Colour.FromHex(colour), Emission = Colour.FromHex(colour) };
+        using var child = System.Diagnostics.Process.Start(Velmora.Tests.Helpers.HelperProgram.StartInfo(scene, shot))!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        Assert.True(child.WaitForExit(120_000), $"{scene} did not finish");
+        Assert.True(child.ExitCode == 0, $"{scene} exited {child.ExitCode}: {output.Result} {errors.Result}");
+        return output.Result.Trim().Split('\n')[^1].Trim();
     }
 
     public void Dispose()

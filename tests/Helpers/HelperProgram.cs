@@ -7,6 +7,8 @@ public static class HelperProgram
     {
         ["store-writer", var path] => StoreWriter(path),
         ["game-writer", var dataDir, var seed] => GameWriter(dataDir, seed),
+        ["window-sides", var shot] => Desktop.WindowScenes.Sides(shot),
+        ["window-poses", var shot] => Desktop.WindowScenes.Poses(shot),
         _ => 0,
     };
 
