@@ -21,6 +21,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_display_without_opengl_is_no_display_and_not_a_crash()
+    {
+        Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"), "needs Xvfb to make a display without OpenGL");
+        using var server = BareDisplay.Start();
+
+        var (code, _, errors) = ProgramProcess.Run(["--data-dir", _dir, "--frames", "5"], env => env["DISPLAY"] = server.Name);
+
+        Assert.Equal(2, code);
+        Assert.Equal(DisplayCheck.NoDisplayMessage, errors.Trim());
+    }
+
+    [SkippableFact]
     public void Showcase_screenshot_shows_a_lit_ground_and_a_readable_hud()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
