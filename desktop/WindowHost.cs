@@ -32,8 +32,10 @@ internal static class WindowHost
         world.Sound.Use(session.Sounds, audio?.Mixer);
         if (sceneLoaded != null) world.Scenes.SceneLoaded += (_, _) => sceneLoaded(world);
         session.PrepareForPlay();
-        if (!session.LoadFirstScene(options)) return 1;
+        // The settings hold before the first scene loads: its components read them, and its music is heard at their volumes.
         var settings = session.UseSettingsFile();
+        GameWindow.ApplySound(settings, world.Sound);
+        if (!session.LoadFirstScene(options)) return 1;
         var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
         int code;
         using (var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),

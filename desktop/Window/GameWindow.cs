@@ -152,12 +152,16 @@ internal sealed class GameWindow : IDisposable
         }
         _renderer.RenderScale = _settings.RenderScale / 100f;
         _renderer.Shadows = _settings.Shadows;
-        // The board writes a volume only when it changes.
-        var sound = _world.Sound;
-        sound.MasterVolume = _settings.MasterVolume / 100f;
-        sound.MusicVolume = _settings.MusicVolume / 100f;
-        sound.EffectsVolume = _settings.EffectsVolume / 100f;
-        sound.MuteOnFocusLoss = _settings.MuteWhenUnfocused;
+        ApplySound(_settings, _world.Sound);
+    }
+
+    /// <summary>The settings' volumes and mute in the background, given to the sound board (which writes a volume only when it changes).</summary>
+    public static void ApplySound(GameSettings settings, SoundBoard sound)
+    {
+        sound.MasterVolume = settings.MasterVolume / 100f;
+        sound.MusicVolume = settings.MusicVolume / 100f;
+        sound.EffectsVolume = settings.EffectsVolume / 100f;
+        sound.MuteOnFocusLoss = settings.MuteWhenUnfocused;
     }
 
     private void RememberPlacement()

@@ -33,6 +33,25 @@ public sealed class WindowSoundTests
         Assert.InRange(root.GetProperty("audioPeak").GetDouble(), after - 0.01, 1.0);
     }
 
+    [SkippableFact]
+    public void A_master_volume_of_zero_is_silent_from_the_first_scene_s_music_on()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("settings.json"), """{ "masterVolume": 0 }""");
+        var report = data.File("report.json");
+        var capture = data.File("mix.wav");
+
+        var (code, output, errors) = ProgramProcess.Run(["--scene", "Level 1", "--autoplay", "--seconds", "3", "--data-dir", data.Path,
+            "--report", report, "--audio-capture", capture]);
+
+        Assert.True(code == 0, $"exit {code}: {output} {errors}");
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Skip.IfNot(json.RootElement.GetProperty("audioDevice").GetBoolean(), "no audio device: start a sound server to include this test");
+        var mix = ReadWave(capture);
+        Assert.True(Peak(mix, 0.0, mix.Length / 2.0 / SoundSynth.SampleRate) < 0.001f, "sound heard at a master volume of 0");
+    }
+
     private static float Peak(float[] stereo, double from, double to)
     {
         var peak = 0f;

@@ -40,6 +40,20 @@ public sealed class SoundBoardTests : IDisposable
     }
 
     [Fact]
+    public void Music_started_before_the_frame_ends_is_heard_at_the_volumes_already_set()
+    {
+        var beep = Tone("Beep", 440f, hold: 0.2f);
+        var piece = new MusicPiece { name = "Tune", Tempo = 120f, StepsPerBeat = 1, Steps = 2, Tracks = { new MusicTrack { Instrument = beep, Notes = "x x" } } };
+        var mixer = new SoundMixer(SoundBank.Of([beep], [piece]));
+        Board.Use(mixer.Bank, mixer);
+
+        Board.MasterVolume = 0f;
+        Board.PlayMusic(piece);
+
+        Assert.True(Peak(Left(mixer, 0.5f), 0f, 0.5f) < 1e-4f, "the music is heard before the frame's end hands the mixer its levels");
+    }
+
+    [Fact]
     public void A_sound_within_its_gap_of_the_last_start_is_dropped_even_while_paused()
     {
         _f.World.Clock.TimeScale = 0f;

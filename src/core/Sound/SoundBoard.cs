@@ -63,19 +63,31 @@ public sealed class SoundBoard
     public float MasterVolume
     {
         get => _master;
-        set => _master = Keep(MasterKey, value, _master);
+        set
+        {
+            _master = Keep(MasterKey, value, _master);
+            SendLevels();
+        }
     }
 
     public float MusicVolume
     {
         get => _musicVolume;
-        set => _musicVolume = Keep(MusicKey, value, _musicVolume);
+        set
+        {
+            _musicVolume = Keep(MusicKey, value, _musicVolume);
+            SendLevels();
+        }
     }
 
     public float EffectsVolume
     {
         get => _effects;
-        set => _effects = Keep(EffectsKey, value, _effects);
+        set
+        {
+            _effects = Keep(EffectsKey, value, _effects);
+            SendLevels();
+        }
     }
 
     /// <summary>Whether the window losing focus silences the game; kept in the store (on unless set off).</summary>
@@ -115,6 +127,7 @@ public sealed class SoundBoard
         _played = new int[bank.SoundCount];
         _piecesPlayed = new int[bank.PieceCount];
         _music = -1;
+        SendLevels();
     }
 
     /// <summary>An interface sound: centred, at full volume wherever the camera is.</summary>
@@ -194,7 +207,7 @@ public sealed class SoundBoard
         _requestCount = 0;
         UpdateLoops(ear, right, scaledSeconds);
         UpdateChase(scaledSeconds);
-        _mixer?.SetLevels(Audible ? _master : 0f, _musicVolume, _effects, ChaseLevel, Paused);
+        SendLevels();
         _frame++;
         DecideMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
@@ -300,6 +313,10 @@ public sealed class SoundBoard
     }
 
     private float Volume(string key) => Math.Clamp(_store.ReadFloat(key, 1f), 0f, 1f);
+
+    /// <summary>Hands the volumes to the mixer at once, so that music started before the next frame's end (a scene's,
+    /// as it loads) is heard at them.</summary>
+    private void SendLevels() => _mixer?.SetLevels(Audible ? _master : 0f, _musicVolume, _effects, ChaseLevel, Paused);
 
     private float Keep(string key, float value, float current)
     {
