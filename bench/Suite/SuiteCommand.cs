@@ -6,7 +6,7 @@ namespace Velmora.Bench.Suite;
 /// <summary>
 /// <c>suite</c>: every measure of the game's speed, printed as Markdown tables, a summary against the goals last.
 /// <c>suite SECTION [ARGS]</c> runs one section: <c>loads</c>, <c>level [SCENE]</c>, <c>flock [N…]</c>, <c>pile [N…]</c>, <c>physics [N…]</c>,
-/// <c>sound [SCENE]</c>, <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>; <c>window-shot SCENE N FILE</c> saves the last frame of a window run with N bugs added.
+/// <c>sound [SCENE]</c>, <c>window [N…]</c>, <c>startup</c>, <c>soak [SECONDS]</c>, <c>release</c> (not in the full run: it builds every archive); <c>window-shot SCENE N FILE</c> saves the last frame of a window run with N bugs added.
 /// </summary>
 /// <remarks>The window and start-up measures need a display; without one they run under <c>xvfb-run</c>.</remarks>
 internal static class SuiteCommand
@@ -54,13 +54,14 @@ internal static class SuiteCommand
             case "physics": PhysicsTable(Sizes(FlockSizes)); return SummaryLines(rest);
             case "window": WindowTable(HeaviestScene(), Sizes(WindowSizes)); return 0;
             case "startup": StartupTable(HeaviestScene()); return 0;
+            case "release": ReleaseTable(); return 0;
             case "sound": SoundTable(rest.Count > 0 ? rest[0] : "Level 5"); return 0;
             case "soak": SoakTable(rest.Count > 0 ? float.Parse(rest[0], CultureInfo.InvariantCulture) : SoakSeconds); return 0;
             case "window-run": return WindowRun(rest);
             case "window-shot" when rest.Count == 3: return WindowBugs.Measure(rest[0], int.Parse(rest[1]), rest[2]).ExitCode;
             case "soak-run": return SoakRun(float.Parse(rest[0], CultureInfo.InvariantCulture));
             default:
-                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, sound, window, startup, soak");
+                Console.Error.WriteLine($"unknown suite section {section}; sections: loads, level, flock, pile, physics, sound, window, startup, soak, release");
                 return 2;
         }
     }
@@ -306,6 +307,34 @@ internal static class SuiteCommand
         }
         Console.WriteLine();
         Summary.Add(("first frame drawn after process start, slowest run", $"{slowest:0.000} s", "< 1.5 s"));
+    }
+
+    private static void ReleaseTable()
+    {
+        Heading("Release archives: size per platform, and start-up of the unpacked Linux build against `dotnet run`",
+            $"`./release` for every platform; {ReleaseBuilds.Runs} fresh processes each from an unrelated working folder with an empty data folder, " +
+            "the first of the build order, one frame" + (ChildProcess.HasDisplay ? "" : " (needs a display: run under xvfb-run)") +
+            "; first frame: from the game process's start (its report); command: from the command's start to its exit");
+        var archives = ReleaseBuilds.Build(ReleaseBuilds.Platforms);
+        Row("platform", "archive", "MB");
+        Rule(3);
+        foreach (var (platform, archive) in archives) Row(platform, Path.GetFileName(archive), Mb(new FileInfo(archive).Length));
+        Console.WriteLine();
+        Row("program", "first frame median s", "slowest s", "command median s", "slowest s");
+        Rule(5);
+        foreach (var (name, program, before) in new (string, string, string[])[]
+        {
+            ("`dotnet run --project desktop` (Debug, compiled as it starts)", "dotnet", ["run", "--project", ReleaseBuilds.DevelopmentProject, "--"]),
+            ("published archive (ReadyToRun, single file)", ReleaseBuilds.Unpack(archives["linux-x64"]), []),
+            ("published, the game's code not precompiled (single file)", ReleaseBuilds.PublishWithoutReadyToRun(), []),
+        })
+        {
+            var runs = ReleaseBuilds.Measure(program, before);
+            var first = runs.Select(r => r.FirstFrame).Order().ToList();
+            var command = runs.Select(r => r.Command).Order().ToList();
+            Row(name, first[first.Count / 2].ToString("0.000"), first[^1].ToString("0.000"), command[command.Count / 2].ToString("0.000"), command[^1].ToString("0.000"));
+        }
+        Console.WriteLine();
     }
 
     private static void SoakTable(float seconds)
