@@ -25,7 +25,7 @@ public sealed class PauseMenu : Component, IRunsWhilePaused
     protected override void OnFrame()
     {
         var input = World.Input;
-        var pauseKey = GameSettings.Current.Controls.WasPressed(input, ControlAction.Pause) || input.WasPressed(Key.PadStart);
+        var pauseKey = GameSettings.Current.Controls.WasPressed(input, ControlAction.Pause);
         if (World.IsPaused)
         {
             if (pauseKey && World.Clock.Frame > _openedFrame && MenuNavigator.Top?.Object == panel) Resume();

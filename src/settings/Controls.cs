@@ -1,10 +1,15 @@
 namespace Velmora.Settings;
 
-/// <summary>What the player's keys do: one rebindable key per action; the arrow keys move and Esc pauses whatever is bound.</summary>
+/// <summary>What the player's keys do: one rebindable key per action; the arrow keys move and Esc pauses whatever is bound,
+/// and the gamepad's Start pauses and B closes the shop.</summary>
 public sealed class Controls
 {
     private static readonly Key[] Defaults =
         [Key.W, Key.S, Key.A, Key.D, Key.P, Key.Digit1, Key.Digit2, Key.Digit3, Key.Backspace];
+
+    /// <summary>The gamepad button that does each action too, whatever key is bound: Start pauses, B closes the shop.</summary>
+    private static readonly Key[] PadButtons =
+        [Key.None, Key.None, Key.None, Key.None, Key.PadStart, Key.None, Key.None, Key.None, Key.PadB];
 
     private readonly Key[] _keys = (Key[])Defaults.Clone();
     private readonly Action _changed;
@@ -52,7 +57,9 @@ public sealed class Controls
         _changed();
     }
 
-    public bool WasPressed(InputState input, ControlAction action) => input.WasPressed(KeyFor(action));
+    /// <summary>True in the frame the action's key, or its gamepad button, went down.</summary>
+    public bool WasPressed(InputState input, ControlAction action) =>
+        input.WasPressed(KeyFor(action)) || PadButtons[(int)action] is var pad and not Key.None && input.WasPressed(pad);
 
     /// <summary>The movement axes from the held keys: x right, y forward, each −1, 0 or 1.</summary>
     public Vector2 MovementAxes(InputState input)

@@ -50,6 +50,23 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void The_gamepads_b_closes_the_shop_whatever_key_is_bound_to_it()
+    {
+        var store = new MemoryStore();
+        store.WriteInt("LevelIndex", 0);
+        using var rig = new MenuRig("Level 1", store);
+        rig.Settings.Controls.Bind(ControlAction.CloseShop, Key.X);
+        var shop = rig.World.Scene.FindSingle<ShopUpgradePanel>(includeInactive: true)!;
+        shop.BulletUpgradePanel.Activate();
+        rig.Frames(1);
+
+        rig.Tap(Key.Backspace);
+        Assert.True(shop.BulletUpgradePanel.ActiveInScene);
+        rig.Tap(Key.PadB);
+        Assert.False(shop.BulletUpgradePanel.ActiveInScene);
+    }
+
+    [Fact]
     public void The_tutorials_move_hint_names_the_bound_keys()
     {
         var store = new MemoryStore();
