@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>Sprites and world canvases drawn facing the camera, far to near, through one atlas batch.</summary>
@@ -38,15 +40,17 @@ internal sealed class BillboardPass
                 var canvas = scene.WorldCanvases[item.Index];
                 var unit = canvas.WorldScale * canvas.Transform.WorldScale.X;
                 var origin = UiLayout.WorldPoint(canvas, Vector2.Zero, right, up);
+                var moved = Vector3.Zero;
                 if (canvas.KeepClearOfPanels && panels.Count > 0)
                 {
                     // A sign that would have to travel far from its object to come out from under a panel (a banner over
                     // the middle of the screen) waits hidden until the panel is gone.
-                    if (!ClearOfPanels(canvas, origin, eye, right, up, item.Depth, screenSize, focalPixels, panels, out var moved)) continue;
+                    if (!ClearOfPanels(canvas, origin, eye, right, up, item.Depth, screenSize, focalPixels, panels, out moved)) continue;
                     origin += moved;
                 }
                 _quads.SetPlane(origin, right * unit, -up * unit, unit * focalPixels / MathF.Max(item.Depth, 0.1f));
-                _ui.Paint(canvas, screenSize);
+                if (moved == Vector3.Zero) _ui.Paint(canvas, screenSize);
+                else PaintOverTheWorld(canvas, screenSize);
             }
             else
             {
@@ -61,6 +65,21 @@ internal sealed class BillboardPass
             }
         }
         _quads.End();
+    }
+
+    /// <summary>A sign stepped out from under a panel has left its place in the world, where what stands nearer (a stall's
+    /// roof) would cover it: it is drawn over the world.</summary>
+    private void PaintOverTheWorld(UiCanvas canvas, Vector2 screenSize)
+    {
+        _quads.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        _quads.Begin();
+        _ui.Paint(canvas, screenSize);
+        _quads.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        _quads.Begin();
     }
 
     /// <summary>How far to move a canvas in the world so that its elements come out from under the screen's panels; false
