@@ -140,9 +140,9 @@ public sealed class BadStoreTests(ITestOutputHelper output) : IDisposable
             begin.CommandText = "BEGIN IMMEDIATE";
             begin.ExecuteNonQuery();
         }
-        var console = new StringWriter();
-        var previous = Console.Error;
-        Console.SetError(console);
+        var console = new LogCapture();
+        var previous = Log.Sink;
+        Log.Sink = console;
         var (longestHeld, longestFree, frames) = (0.0, 0.0, 0);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int code;
@@ -162,16 +162,16 @@ public sealed class BadStoreTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            Console.SetError(previous);
+            Log.Sink = previous;
             holder.Dispose();
         }
 
         output.WriteLine($"longest frame while the store was held {longestHeld:F1} ms, after {longestFree:F1} ms (wall clock, shared machine)");
         Assert.Equal(0, code);
-        var lines = console.ToString().Split('\n');
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("warning: Saving is delayed: store", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("warning: Saving caught up: store", StringComparison.Ordinal));
+        Assert.Empty(console.Errors);
+        var warnings = console.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Single(warnings, l => l.StartsWith("Saving is delayed: store", StringComparison.Ordinal));
+        Assert.Single(warnings, l => l.StartsWith("Saving caught up: store", StringComparison.Ordinal));
         using var store = SqliteStore.Open(StorePath);
         Assert.Equal((560, 3, 8), (store.ReadInt("Money"), store.ReadInt("Level"), store.ReadInt("Bullet_Damage")));
     }
