@@ -132,6 +132,26 @@ public sealed class SoundBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_cue_plays_its_sound_from_its_object_or_centred()
+    {
+        var gate = _f.World.CreateObject("Gate");
+        gate.Transform.Position = new Vector3(0f, 0f, 1000f);
+        var cue = gate.Add<SoundCue>();
+        cue.Sound = _mixer.Bank.Patch(0);
+
+        cue.Play();
+        _f.Frames(1);
+        var far = Peak(Left(_mixer, 0.4f), 0f, 0.4f);
+        cue.Positioned = false;
+        cue.Play();
+        _f.Frames(1);
+
+        Assert.Equal([("Hit", 1), ("Hit", 1)], _started);
+        Assert.Equal(0f, far);
+        Assert.True(Peak(Left(_mixer, 0.2f), 0.02f, 0.2f) > 0.1f, "the centred cue is not heard");
+    }
+
+    [Fact]
     public void Volumes_are_kept_in_the_store_and_clamped()
     {
         var store = new MemoryStore();
