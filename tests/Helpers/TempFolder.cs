@@ -18,6 +18,20 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>A copy of the shipped data files (no fonts) in <c>assets</c> here, for tests that damage or edit them.</summary>
+    public string CopyShippedData()
+    {
+        var source = Velmora.Tools.GameData.FindAssets()!;
+        var target = File("assets");
+        foreach (var file in Directory.EnumerateFiles(source, "*.json", SearchOption.AllDirectories))
+        {
+            var to = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            System.IO.File.Copy(file, to);
+        }
+        return target;
+    }
+
     /// <summary>Makes a file or folder unwritable, for root too (root ignores permission bits, not the immutable flag).</summary>
     public void MakeReadOnly(string path)
     {

@@ -25,7 +25,7 @@ public sealed partial class SceneMutationTests(ITestOutputHelper output) : IDisp
     {
         var count = Setting("VELMORA_MUTATIONS", 1000);
         var seed = Setting("VELMORA_MUTATION_SEED", 14);
-        var assets = CopyAssets();
+        var assets = _scratch.CopyShippedData();
         var files = DataFiles(assets);
         var players = Players(assets, files);
         var mutator = new DataMutator(seed);
@@ -201,19 +201,6 @@ public sealed partial class SceneMutationTests(ITestOutputHelper output) : IDisp
     [GeneratedRegex(@"^(assets/[^:]+\.json)(?::(\d+))?: (.*)$")]
     private static partial Regex FaultLine();
 
-    /// <summary>The data files of a scratch copy of the shipped assets folder (no fonts), as paths inside it.</summary>
-    private string CopyAssets()
-    {
-        var source = GameData.FindAssets()!;
-        var target = _scratch.File("assets");
-        foreach (var file in Directory.EnumerateFiles(source, "*.json", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return target;
-    }
 
     private static List<(string Path, byte[] Bytes)> DataFiles(string assets) =>
         Directory.EnumerateFiles(assets, "*.json", SearchOption.AllDirectories)

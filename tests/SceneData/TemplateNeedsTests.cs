@@ -19,7 +19,7 @@ public sealed class TemplateNeedsTests : IDisposable
     [InlineData("Bullet", "assets/templates/Gun.json: Gun: ObjectPooler.pooledObject: template Bullet has no Bullet on its root; the gun fires what the pool hands out as bullets")]
     public void A_template_emptied_of_its_components_is_a_fault_of_the_field_that_needs_them(string template, string fault)
     {
-        var assets = CopyAssets();
+        var assets = _scratch.CopyShippedData();
         File.WriteAllText(Path.Combine(assets, "templates", template + ".json"), $$"""{ "name": "{{template[(template.LastIndexOf('/') + 1)..]}}" }""");
 
         var result = DataCheck.Run(assets, GameData.Types());
@@ -30,7 +30,7 @@ public sealed class TemplateNeedsTests : IDisposable
     [Fact]
     public void Reloading_a_scene_whose_template_lost_what_it_needs_is_refused_and_the_running_scene_kept()
     {
-        var assets = CopyAssets();
+        var assets = _scratch.CopyShippedData();
         var library = new SceneLibrary(assets, GameData.Types());
         using var world = new GameWorld();
         library.Attach(world);
@@ -48,16 +48,4 @@ public sealed class TemplateNeedsTests : IDisposable
         Assert.Equal(0, world.ExceptionCount);
     }
 
-    private string CopyAssets()
-    {
-        var source = GameData.FindAssets()!;
-        var target = _scratch.File("assets");
-        foreach (var file in Directory.EnumerateFiles(source, "*.json", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return target;
-    }
 }
