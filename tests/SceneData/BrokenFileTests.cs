@@ -61,8 +61,6 @@ public sealed class BrokenFileTests
         { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"DataKit.Ping\" }]")], [S, "A: DataKit.fired[0].call: B has no DataKit"] },
         { [Kit("\"fired\": [{ \"target\": \"@Nowhere\", \"call\": \"DataKit.Ping\" }]")], [S, "A: DataKit.fired[0].target: @Nowhere leads nowhere"] },
         { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"SceneObject.Find\", \"arg\": \"x\" }]")], [S, "A: DataKit.fired[0].call: of a scene object only SceneObject.Activate"] },
-        { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"SceneObject.SetActive\", \"arg\": true }]")],
-            [S, "A: DataKit.fired[0].call: SceneObject.SetActive was renamed: use SceneObject.Activate (no arg), or SceneObject.Deactivate for false"] },
         { [DataFolder.Scene("S", """{ "name": "A", "components": [{ "type": "ParticleEmitter", "StartSpeed": 3 }] }""")],
             [S, "A: ParticleEmitter.StartSpeed: ParticleEmitter has no field", "did you mean \"LaunchSpeed\"?"] },
         { [Kit("\"fired\": [{ \"target\": \"@B\", \"call\": \"Ping\" }]")], [S, "A: DataKit.fired[0].call: a call needs a \"call\": \"Type.Method\""] },

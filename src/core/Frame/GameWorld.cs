@@ -91,7 +91,7 @@ public sealed class GameWorld : IDisposable
     public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
     {
         var obj = new SceneObject(this, name);
-        if (!active) obj.SetActiveFlag(false);
+        if (!active) obj.StoreActiveFlag(false);
         obj.Transform.AttachInitial(parent);
         Activation.RefreshTree(obj);
         return obj;

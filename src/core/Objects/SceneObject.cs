@@ -186,7 +186,7 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void SetActiveFlag(bool active) => _isActive = active;
+    internal void StoreActiveFlag(bool active) => _isActive = active;
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 

@@ -662,9 +662,7 @@ internal sealed class DataCompiler
         if (typeName == nameof(SceneObject))
         {
             if (methodName is not (nameof(SceneObject.Activate) or nameof(SceneObject.Deactivate)))
-                return Fail<CallPlan>(callValue, path, callField, DataRenames.ForCall(callValue.Text) is { } renamed
-                    ? $"{callValue.Text} was renamed: use {renamed}"
-                    : "of a scene object only SceneObject.Activate and SceneObject.Deactivate can be called");
+                return Fail<CallPlan>(callValue, path, callField, "of a scene object only SceneObject.Activate and SceneObject.Deactivate can be called");
             type = typeof(SceneObject);
             component = -1;
         }

@@ -1,13 +1,8 @@
 namespace Velmora.Core;
 
-/// <summary>Members of the runtime that scene data could name under an earlier name, with the name that replaced each.</summary>
+/// <summary>Fields of the runtime that scene data could name under an earlier name, with the name that replaced each.</summary>
 internal static class DataRenames
 {
-    private static readonly Dictionary<string, string> Calls = new(StringComparer.Ordinal)
-    {
-        ["SceneObject.SetActive"] = "SceneObject.Activate (no arg), or SceneObject.Deactivate for false",
-    };
-
     private static readonly Dictionary<string, string> Fields = new(StringComparer.Ordinal)
     {
         ["ParticleEmitter.EmissionRate"] = "ParticlesPerSecond",
@@ -21,9 +16,6 @@ internal static class DataRenames
         ["NavigationAgent.StoppingDistance"] = "ArrivalRadius",
         ["UiCanvas.ReferenceResolution"] = "DesignSize",
     };
-
-    /// <summary>The call's new name when "Type.Method" was renamed, else null.</summary>
-    public static string? ForCall(string call) => Calls.GetValueOrDefault(call);
 
     /// <summary>The field's new name when a field of that type (or a base type) was renamed, else null.</summary>
     public static string? ForField(Type owner, string field)
