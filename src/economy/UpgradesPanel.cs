@@ -45,10 +45,7 @@ public sealed class UpgradesPanel : Component
         set
         {
             _tables = value;
-            if (value == null) return;
-            BulletShopDataList = value.BulletShopDataList;
-            BulletCapacityShopDataList = value.BulletCapacityShopDataList;
-            rangeShopData = value.rangeShopData;
+            value?.Lend(ref BulletShopDataList, ref BulletCapacityShopDataList, ref rangeShopData);
         }
     }
 
