@@ -38,8 +38,9 @@ internal static class WindowHost
         if (!session.LoadFirstScene(options)) return 1;
         var count = options.Frames ?? (options.Seconds is { } s ? Math.Max(1, (int)MathF.Round(s * 60f)) : null);
         int code;
+        // A fixed-length run draws as fast as it can, unless it records its sound, which plays in real time.
         using (var window = new GameWindow(world, Path.Combine(session.Library.Root, "fonts", "DejaVuSans-Bold.ttf"),
-            () => Reload(session), uncapped: fixedRun, options.Autoplay ? new Autopilot(world) : null, options.Size, settings,
+            () => Reload(session), uncapped: fixedRun && options.AudioCapture == null, options.Autoplay ? new Autopilot(world) : null, options.Size, settings,
             new SaveNotice(() => session.UnsavedChanges), Path.Combine(session.Library.Root, "icon.png")))
         {
             log?.File.Begin(GraphicsDriver.Describe());

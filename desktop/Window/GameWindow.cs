@@ -147,8 +147,9 @@ internal sealed class GameWindow : IDisposable
             _frameLimit = _settings.FrameLimit;
             if (_frameLimit == FrameLimit.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            // With vsync the monitor's rate is the cap too, for displays that do not wait for it.
-            Raylib.SetTargetFPS(_frameLimit == FrameLimit.VSync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : _settings.TargetFps);
+            // With vsync the monitor's rate is the cap too, for displays that do not wait for it (60 where it reports none).
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(_frameLimit == FrameLimit.VSync ? (refresh > 0 ? refresh : 60) : _settings.TargetFps);
         }
         _renderer.RenderScale = _settings.RenderScale / 100f;
         _renderer.Shadows = _settings.Shadows;
