@@ -33,6 +33,21 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void A_taken_voice_fades_out_instead_of_stopping_dead()
+    {
+        var mixer = new SoundMixer(SoundBank.Of([Tone("Held", 100f, maxVoices: 1, hold: 2f)]));
+        mixer.Play(0, 1f, 0f, 1f);
+        // 2.25 periods: the held tone is at its crest when the second start takes its voice.
+        var before = Left(mixer, 0.0225f);
+        mixer.Play(0, 1f, 0f, 1f);
+        var after = Left(mixer, 0.02f);
+
+        Assert.Equal((1, 1), (mixer.VoicesPlaying, mixer.Stolen));
+        Assert.True(MathF.Abs(before[^1]) > 0.5f, "the tone is not at its crest");
+        Assert.InRange(MathF.Abs(after[0] - before[^1]), 0f, 0.05f);
+    }
+
+    [Fact]
     public void Voices_end_with_their_samples_and_loops_fade_out_when_stopped()
     {
         var mixer = new SoundMixer(SoundBank.Of([Tone("Blip", hold: 0.05f), Tone("Hum", loop: true)]));

@@ -22,6 +22,8 @@ public sealed class SoundMixer
 
     private readonly SoundBank _bank;
     private readonly Voice[] _voices = new Voice[VoiceCount];
+    // A voice taken for a new start keeps sounding here while it fades out over one block, so the steal does not click.
+    private readonly Voice[] _fading = new Voice[VoiceCount];
     private readonly MusicVoice[] _music = new MusicVoice[2];
     private readonly Command[] _commands = new Command[CommandCapacity];
     private readonly float[] _effectsBus = new float[BlockFrames * 2];
@@ -41,7 +43,7 @@ public sealed class SoundMixer
     public SoundMixer(SoundBank bank)
     {
         _bank = bank;
-        for (var i = 0; i < VoiceCount; i++) _voices[i].Sound = -1;
+        for (var i = 0; i < VoiceCount; i++) _voices[i].Sound = _fading[i].Sound = -1;
         for (var i = 0; i < _music.Length; i++) _music[i].Piece = -1;
     }
 
@@ -165,7 +167,12 @@ public sealed class SoundMixer
             Dropped++;
             return;
         }
-        if (_voices[slot].Sound >= 0) Stolen++;
+        if (_voices[slot].Sound >= 0)
+        {
+            Stolen++;
+            _fading[slot] = _voices[slot];
+            _fading[slot].Stopping = true;
+        }
         ref var voice = ref _voices[slot];
         voice.Sound = c.Sound;
         voice.Samples = samples;
@@ -254,6 +261,13 @@ public sealed class SoundMixer
         for (var i = 0; i < VoiceCount; i++)
         {
             ref var v = ref _voices[i];
+            if (v.Sound < 0) continue;
+            if (paused && v.Group == SoundGroup.Effects) continue;
+            MixVoice(ref v, v.Group == SoundGroup.Music ? music : effects, frames);
+        }
+        for (var i = 0; i < VoiceCount; i++)
+        {
+            ref var v = ref _fading[i];
             if (v.Sound < 0) continue;
             if (paused && v.Group == SoundGroup.Effects) continue;
             MixVoice(ref v, v.Group == SoundGroup.Music ? music : effects, frames);
