@@ -34,4 +34,55 @@ public sealed class HordeTests
         }
         Assert.Equal(0, f.Console.ErrorCount);
     }
+
+    [Fact]
+    public void A_player_running_at_the_nearest_wave_from_the_start_downs_no_bug_before_every_wave_has_counted()
+    {
+        using var f = new WorldFixture();
+        Library.Attach(f.World);
+        f.World.Scenes.Load("Horde");
+        f.Frames(1);
+        var level = f.World.Scene.FindSingle<GameContrroller>()!;
+        var progress = new List<float>();
+        level.SubscribeToProgress(progress.Add);
+
+        // Straight ahead of the start lies the nearest wave.
+        var stick = f.World.Scene.FindSingle<ScreenJoystick>()!;
+        for (var frame = 0; frame < 300 && progress.Count < 3; frame++)
+        {
+            stick.Feed(0f, 1f);
+            f.Frames(1);
+        }
+
+        Assert.NotEmpty(progress);
+        Assert.Equal(5000f, level.maxCount);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(5000 - progress.Count, level.enemyCount);
+    }
+
+    [Theory]
+    // A midge the pile has pressed into the floor, and one pressed against an outer wall: both come back out on the arena's side.
+    [InlineData(20f, -0.7f, -30f, 20f, 0.4f, -30f)]
+    [InlineData(35.7f, 1.5f, 20f, 34.6f, 1.5f, 20f)]
+    public void A_midge_pressed_into_the_floor_or_a_wall_comes_back_out_into_the_arena(float x, float y, float z, float outX, float outY, float outZ)
+    {
+        using var f = new WorldFixture();
+        Library.Attach(f.World);
+        f.World.Scenes.Load("Horde");
+        f.Frames(1);
+        var midge = f.World.CreateObject("Pressed");
+        midge.Layer = 8;
+        midge.Transform.Position = new Vector3(x, y, z);
+        var body = midge.Add<RigidBody>();
+        body.UseGravity = false;
+        var sphere = midge.Add<Collider>();
+        sphere.Shape = ColliderShape.Sphere;
+        sphere.Radius = 0.4f;
+
+        f.Seconds(0.5f);
+
+        var p = midge.Transform.Position;
+        Assert.True(p.Y >= outY - 0.05f && MathF.Abs(p.X) <= MathF.Abs(outX) + 0.05f, $"the midge ended at {p}");
+        Assert.Equal(outZ, p.Z, 0.5f);
+    }
 }
