@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "suite") return Suite.SuiteCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "longplay") return LongPlayBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "loops") return LoopPassBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "flock") Flocking.FlockChaseBench.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(NamesAsFilters(args));
         return 0;

@@ -13,8 +13,14 @@ public sealed class Bullet : Component
         rb3D ??= Get<RigidBody>();
     }
 
+    // Bugs this flight may still pass through, and the last one it hit (a second contact of the same step is no new hit).
+    private int _piercesLeft;
+    private Collider? _lastHit;
+
     protected override void OnEnabled()
     {
+        _piercesLeft = DataForGame.Pierce;
+        _lastHit = null;
         CallLater(nameof(ResetBullet), ttl);
     }
 
@@ -34,9 +40,10 @@ public sealed class Bullet : Component
     protected override void OnTriggerEntered(Collider other)
     {
         // A bullet already returned by an earlier contact of the same step hits nothing more.
-        if (!Object.ActiveInScene || !other.Object.HasTag("Enemy")) return;
+        if (!Object.ActiveInScene || !other.Object.HasTag("Enemy") || other == _lastHit) return;
+        _lastHit = other;
         other.Object.Get<Enemies>()?.Damage(DataForGame.Bullet_Damage);
-        ResetBullet();
+        if (_piercesLeft-- <= 0) ResetBullet();
     }
 
     public void ResetBullet()

@@ -38,6 +38,13 @@ public static class DataForGame
         set => WriteFloat("Radius", 20f, value, OnRadiusUpdate);
     }
 
+    /// <summary>Bugs a bullet passes through before the one that stops it; the damage line's later-pass rows raise it.</summary>
+    public static int Pierce
+    {
+        get => Store.ReadInt("Pierce", 0);
+        set => Store.WriteInt("Pierce", value);
+    }
+
     public static int Current_Bullet_Damage_Level
     {
         get => Store.ReadInt("Current_Bullet_Damage_Level", 0);

@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 /// <summary>A row of a price table, sold from a pass through the build order on.</summary>
 public interface IPriceRow
 {
@@ -5,11 +7,14 @@ public interface IPriceRow
     int FromPass { get; }
 }
 
-/// <summary>A row of the damage price table: the bullet damage at this level and the price of reaching it.</summary>
+/// <summary>A row of the damage price table: the bullet damage at this level, the bugs a bullet passes through, and the price of reaching it.</summary>
 public sealed class BulletShopData : IPriceRow
 {
     public int Damage;
     public int Money;
+
+    /// <summary>Bugs a bullet passes through before the one that stops it (0: the first bug it touches stops it).</summary>
+    [Range(0, 100)] public int pierce;
     public int fromPass = 1;
 
     int IPriceRow.FromPass => fromPass;

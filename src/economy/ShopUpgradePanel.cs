@@ -85,7 +85,10 @@ public sealed class ShopUpgradePanel : Component
 
     public void Set_Bullet_Damage_Level_Data()
     {
-        BulletDamage.Text = TextFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);
+        var pierce = DataForGame.Pierce;
+        BulletDamage.Text = pierce > 0
+            ? TextFormat.Format("Bullet Damage : {0} (pierces {1})", DataForGame.Bullet_Damage, pierce)
+            : TextFormat.Format("Bullet Damage : {0}", DataForGame.Bullet_Damage);
         var level = DataForGame.Current_Bullet_Damage_Level;
         if (UpgradePurchase.HasNextStep(level, PriceRows.Open(BulletShopDataList)))
             MoneyForDamageUpdate.Text = TextFormat.Format("Money For Upgrade: {0}", BulletShopDataList[level + 1].Money);

@@ -26,6 +26,7 @@ internal static class UpgradePurchase
         using var purchase = Together();
         if (!Pay(next.Money)) return Outcome.Refused;
         DataForGame.Current_Bullet_Damage_Level = level + 1;
+        DataForGame.Pierce = next.pierce;
         DataForGame.Bullet_Damage = next.Damage;
         return Outcome.Bought;
     }

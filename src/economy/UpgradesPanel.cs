@@ -93,7 +93,10 @@ public sealed class UpgradesPanel : Component
         var rows = BulletShopDataList;
         if (UpgradePurchase.HasNextStep(level, PriceRows.Open(rows)))
         {
-            BulletDamage.Text = TextFormat.Format("Increases Damage by +{0}", rows[level + 1].Damage - DataForGame.Bullet_Damage);
+            var (more, pierce) = (rows[level + 1].Damage - DataForGame.Bullet_Damage, rows[level + 1].pierce - DataForGame.Pierce);
+            BulletDamage.Text = pierce > 0
+                ? TextFormat.Format("Increases Damage by +{0}, Pierce +{1}", more, pierce)
+                : TextFormat.Format("Increases Damage by +{0}", more);
             MoneyForDamageUpdate.Text = TextFormat.Format("${0}", rows[level + 1].Money);
         }
         else

@@ -124,6 +124,7 @@ public sealed class Flock : Component
         squareAvoidanceRadius = neighbourRadius * neighbourRadius * avoidanceRadiusMultiplier * avoidanceRadiusMultiplier;
         if (spawn) SpawnAgents(startingCount + LoopCrowd.Extra(startingCount, loop.count));
         else AdoptAgents(loop.count);
+        AddLightBugs();
         _grid = SwarmGrid.Join(this);
         if (startActive) SetNextDir(Transform, true);
     }
@@ -155,12 +156,25 @@ public sealed class Flock : Component
             InitializeAgent(found.Count + i, CopyAgent(LoopCrowd.Near(found[i % found.Count].Transform.Position, loopCount, World.Random)));
     }
 
+    /// <summary>On a later pass, the pass's light bugs join the swarm, scattered about the flock inside its area.</summary>
+    private void AddLightBugs()
+    {
+        var (bug, count) = LoopGrowth.LightBugs(World);
+        for (var i = 0; i < count; i++)
+            InitializeAgent(agents.Count, CopyAgent(bug!, LoopCrowd.Scatter(Transform.Position, count, Area, World.Random)));
+    }
+
     private FlockAgent CopyAgent(Vector3 position)
     {
         if (agentPrefab == null) throw new InvalidOperationException($"{Object.Path}: a spawning flock needs an agentPrefab.");
-        var copy = World.Copy(agentPrefab, position, Quaternion.Identity, Transform);
+        return CopyAgent(agentPrefab, position);
+    }
+
+    private FlockAgent CopyAgent(Template template, Vector3 position)
+    {
+        var copy = World.Copy(template, position, Quaternion.Identity, Transform);
         return copy.Get<FlockAgent>()
-            ?? throw new InvalidOperationException($"{Object.Path}: template {agentPrefab.Name} has no FlockAgent on its root.");
+            ?? throw new InvalidOperationException($"{Object.Path}: template {template.Name} has no FlockAgent on its root.");
     }
 
     /// <summary>Takes the agent into the flock as number i: active, named "Agent i", moving.</summary>

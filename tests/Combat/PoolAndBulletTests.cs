@@ -112,6 +112,29 @@ public sealed class PoolAndBulletTests
         Assert.Equal(Maths.Up, bullet.Transform.Forward, new VectorComparer(1e-5f));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    public void A_bullet_passes_through_as_many_bugs_as_the_stored_pierce_and_stops_at_the_next(int pierce, int hit)
+    {
+        using var rig = new CombatRig(bulletDamage: 5);
+        var bugs = new[] { rig.Bug("A", maxHealth: 100f), rig.Bug("B", maxHealth: 100f), rig.Bug("C", maxHealth: 100f), rig.Bug("D", maxHealth: 100f) };
+        var bullet = rig.World.Copy(CombatRig.BulletTemplate).Get<Bullet>()!;
+        bullet.Object.Deactivate();
+        rig.Begin();
+        DataForGame.Pierce = pierce;
+        bullet.Fire(Maths.Up, 10f);
+
+        foreach (var bug in bugs)
+        {
+            bullet.RunTriggerEntered(CombatRig.ColliderOf(bug));
+            bullet.RunTriggerEntered(CombatRig.ColliderOf(bug)); // a second contact of the same step is no new hit
+        }
+
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i < hit ? 95f : 100f), bugs.Select(b => b.Health));
+        Assert.False(bullet.Object.IsActive);
+    }
+
     [Fact]
     public void A_bullet_returned_by_a_hit_keeps_no_stale_reset_and_gets_a_fresh_ttl_when_fired_again()
     {

@@ -41,21 +41,34 @@ public sealed class LoopGrowthTests
         var (bugs, health, cash, speed) = Swarms(first);
         // The wedges' bugs are laid at random; the flocks' are as placed, so a level without wedges is the exact count.
         var wedges = first.World.Scene.FindAll<SwarmSpawner>().Count > 0;
+        var placedByFlock = first.World.Scene.FindAll<Flock>().ToDictionary(fl => fl.Object.Name, fl => fl.agents.Count);
 
         for (var pass = 2; pass <= 5; pass++)
         {
             using var f = Open(scene, level + (pass - 1) * scenes);
             var step = Table.For(pass);
             var grown = Swarms(f);
-            // Each swarm rounds its own share; the wedges' rows are random.
-            var expected = bugs * step.count;
-            var slack = f.World.Scene.FindAll<Flock>().Count * 0.5 + (wedges ? expected * 0.15 : 0);
+            // Each swarm rounds its own share and takes the pass's light bugs; the wedges' rows are random.
+            var flocks = f.World.Scene.FindAll<Flock>();
+            var expected = bugs * step.count + flocks.Count * step.lightBugs;
+            var slack = flocks.Count * 0.5 + (wedges ? bugs * step.count * 0.15 : 0);
             Assert.InRange(grown.Bugs, expected - slack, expected + slack);
+            // Every swarm flies its grown share and the light bugs as its own agents, all starting inside its area above the floor.
+            foreach (var flock in flocks)
+            {
+                var placed = placedByFlock[flock.Object.Name];
+                Assert.Equal(placed + LoopCrowd.Extra(placed, step.count) + step.lightBugs, flock.agents.Count);
+                var area = flock.Area!.Value;
+                Assert.All(flock.agents, a => Assert.True(
+                    a.Transform.Position.X > area.Min.X && a.Transform.Position.X < area.Max.X &&
+                    a.Transform.Position.Z > area.Min.Z && a.Transform.Position.Z < area.Max.Z && a.Transform.Position.Y > 0.5f,
+                    $"{a.Object.Path} at {a.Transform.Position}"));
+            }
             Assert.Equal(health * step.health, grown.Health, 3);
             Assert.Equal(Math.Round(cash * step.cash), grown.Cash);
             Assert.Equal(speed * step.speed, grown.Speed, 4);
             Assert.Equal(grown.Bugs, f.World.Scene.FindSingle<GameContrroller>()!.enemyCount);
-            Assert.Equal(0, f.Console.ErrorCount);
+            Assert.Empty(f.Console.Errors);
         }
     }
 
@@ -97,6 +110,9 @@ public sealed class LoopGrowthTests
             f.World.Store.WriteInt("Current_Bullet_Damage_Level", 5);
             shop.BulletUpgradeButtonClick();
             Assert.Equal(pass == 1 ? 5 : 6, DataForGame.Current_Bullet_Damage_Level);
+            // The first row past the top also makes bullets pierce, and the stall says so.
+            Assert.Equal(pass == 1 ? 0 : shop.BulletShopDataList[6].pierce, DataForGame.Pierce);
+            Assert.Equal(pass == 1 ? "Bullet Damage : 5" : $"Bullet Damage : 40 (pierces {shop.BulletShopDataList[6].pierce})", shop.BulletDamage.Text);
         }
     }
 }

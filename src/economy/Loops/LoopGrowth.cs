@@ -26,4 +26,12 @@ public sealed class LoopGrowth : Component
         var growth = world.FindSingle<LoopGrowth>();
         return growth?.loops == null ? LoopStep.None : growth.loops.For(Pass(world));
     }
+
+    /// <summary>The light bug this pass adds to every flock of the current scene, and how many; none on the first pass or outside the build order.</summary>
+    public static (Template? Bug, int Count) LightBugs(GameWorld world)
+    {
+        var step = Now(world);
+        var bug = step.lightBugs > 0 ? world.FindSingle<LoopGrowth>()?.loops.lightBug : null;
+        return bug == null ? (null, 0) : (bug, step.lightBugs);
+    }
 }
