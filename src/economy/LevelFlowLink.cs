@@ -5,6 +5,9 @@
 /// </remarks>
 public sealed class LevelFlowLink : Component
 {
+    /// <summary>What the level flow shows in place of "LEVEL N" while this scene plays (a side level's name); empty: the number.</summary>
+    public string title = "";
+
     /// <summary>Activates the object at <paramref name="path"/> below the live flow's object ("LevelComplete").</summary>
     public void OpenPanel(string path) => Panel(path)?.Activate();
 

@@ -94,18 +94,25 @@ public sealed class UIManager : Component
             // A stored index outside the build is logged by the load and play stays here.
             if (active >= 0 && stored != active && World.Scenes.Load(stored)) return;
             var level = GetLevel();
-            _indicator?.SetLevel(level);
+            ShowLevel(level);
             World.Analytics.LevelStart(level, restartLvl);
         }
         else
         {
             World.Analytics.LevelStart(1, restartLvl);
-            _indicator?.SetLevel(1);
+            ShowLevel(1);
             using (store.WriteTogether())
             {
                 store.WriteInt(levelIndexKey, 0);
                 store.WriteInt(levelKey, 1);
             }
         }
+    }
+
+    /// <summary>The level number, or the scene's own title where its link names one.</summary>
+    private void ShowLevel(int level)
+    {
+        if (World.FindSingle<LevelFlowLink>() is { title.Length: > 0 } link) _indicator?.SetTitle(link.title);
+        else _indicator?.SetLevel(level);
     }
 }

@@ -59,14 +59,17 @@ public sealed class SceneLoaderTests
     }
 
     [Fact]
-    public void A_side_scene_outside_the_build_order_is_not_replaced_by_the_stored_level()
+    public void A_side_scene_outside_the_build_order_is_not_replaced_by_the_stored_level_and_shows_its_own_name()
     {
         using var rig = new FlowRig();
         rig.Reached(2, 5);
 
         rig.Open("Workshop");
+        Assert.Equal("WORKSHOP", rig.Label);
         rig.Do(flow => flow.Object.Find("Restart")!.Get<UiButton>()!.Click());
+        Assert.Equal("WORKSHOP", rig.Label);
         rig.Do(flow => flow.Object.Find("Next")!.Get<UiButton>()!.Click());
+        Assert.Equal("LEVEL 6", rig.Label);
 
         Assert.Equal(["Workshop", "Workshop", "Meadow"], rig.Loaded);
         Assert.Equal(["start 5 0", "fail 5 0", "start 5 0", "complete 5 0", "start 6 0"], rig.Reports);

@@ -24,6 +24,7 @@ public sealed class HordeTests
         Assert.Equal(5000, bugs.Count);
         Assert.All(bugs, b => Assert.True(b.Object.ActiveInScene));
         Assert.Equal(5000, f.World.Scene.FindSingle<GameContrroller>()!.enemyCount);
+        Assert.Equal("HORDE", UIManager.Instance!.Get<LevelIndicator>()!.levelText.Text);
         // Each flock's bugs lie within its spawn radius, not within their count.
         foreach (var flock in f.World.Scene.FindAll<Flock>())
         {
