@@ -26,7 +26,7 @@ internal sealed class LaunchOptions
           --assets DIR          read the game's data from DIR (else the assets folder beside the program, else the checkout's)
           --log-level LEVEL     what the terminal shows: error, warning (the default), info, debug or trace (else VELMORA_LOG)
           --autoplay            let the autopilot play
-          --levels N            with --headless: stop once N levels are complete
+          --levels N            with --headless or --autoplay: stop once N levels are complete
           --report FILE         write what happened in the run to FILE (JSON)
           --screenshot FILE     save the last frame to FILE (PNG) and exit
           --size WIDTHxHEIGHT   open the window at this size in pixels
@@ -53,7 +53,7 @@ internal sealed class LaunchOptions
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
 
-    /// <summary>A headless run ends once this many levels are complete.</summary>
+    /// <summary>A headless run, or the autopilot's run in the window, ends once this many levels are complete.</summary>
     public int? Levels { get; private set; }
 
     /// <summary>A catalog scene name, or a build index when <see cref="SceneIndex"/> is set.</summary>
@@ -128,7 +128,7 @@ internal sealed class LaunchOptions
         }
         if (o.Check && args.Count != (o.Assets == null ? 1 : 3)) throw new UsageException("check takes no options but --assets");
         if (o.Seconds != null && o.Frames != null) throw new UsageException("give --seconds or --frames, not both");
-        if (o.Levels != null && !o.Headless) throw new UsageException("--levels goes with --headless");
+        if (o.Levels != null && !o.Headless && !o.Autoplay) throw new UsageException("--levels goes with --headless or --autoplay");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs the window; it does not go with --headless");
         if (o.AudioCapture != null && o.Headless) throw new UsageException("--audio-capture goes with the window; --headless plays no sound");
         return o;

@@ -44,7 +44,7 @@ internal static class WindowHost
             new SaveNotice(() => session.UnsavedChanges), Path.Combine(session.Library.Root, "icon.png")))
         {
             log?.File.Begin(GraphicsDriver.Describe());
-            code = window.Run(count, options.Screenshot);
+            code = window.Run(count, options.Screenshot, options.Levels);
             frames?.AddRange(window.Frames);
             if (options.AudioCapture != null && audio != null) WaveFile.Write(options.AudioCapture, AudioOutput.Captured(), 2, SoundSynth.SampleRate);
             if (options.Report != null && !WriteReport(options.Report, window, world, audio)) return 1;
@@ -61,6 +61,15 @@ internal static class WindowHost
         report.Set("firstFrameSeconds", window.FirstFrameSeconds is { } s ? Math.Round(s, 3) : null);
         report.Set("scene", world.Scene.Name);
         report.Set("maxBugsAlive", window.Bugs.MaxAlive);
+        report.Set("simulatedSeconds", Math.Round(world.Clock.GameTime, 3));
+        if (window.Frames.Count > 0)
+        {
+            var times = new FrameTimes(window.Frames.Count);
+            foreach (var f in window.Frames) times.Add(f.Ms);
+            report.Set("frameMsMedian", Math.Round(times.Median, 3));
+            report.Set("frameMsP99", Math.Round(times.P99, 3));
+        }
+        if (window.Playthrough != null) report.Set("levels", window.Playthrough.Report());
         report.Set("soundsPlayed", HeadlessRunner.SoundCounts(world.Sound));
         report.Set("audioPeak", audio == null ? 0.0 : Math.Round(AudioOutput.Peak, 4));
         report.Set("audioDevice", audio != null);

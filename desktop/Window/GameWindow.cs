@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Tools.Autoplay;
+using Velmora.Tools.Playthrough;
 using Velmora.Desktop.Rendering;
 using Velmora.Settings;
 
@@ -43,6 +44,7 @@ internal sealed class GameWindow : IDisposable
         (int Width, int Height)? size = null, GameSettings? settings = null, SaveNotice? saveNotice = null, string? iconPath = null)
     {
         _world = world;
+        if (pilot != null) Playthrough = new PlaythroughLog(world);
         _saveNotice = saveNotice;
         _reload = reload;
         _pilot = pilot;
@@ -79,9 +81,13 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The most bugs alive at once so far.</summary>
     public BugTally Bugs { get; } = new();
 
-    /// <summary>Plays until the window closes, or for a number of frames; with a screenshot path, saves the last frame there.</summary>
+    /// <summary>Each level the autopilot has played so far: time, kills, deaths, money; null without the autopilot.</summary>
+    public PlaythroughLog? Playthrough { get; }
+
+    /// <summary>Plays until the window closes, or for a number of frames, or until a number of levels are complete; with a
+    /// screenshot path, saves the last frame there.</summary>
     /// <returns>The process exit code.</returns>
-    public int Run(int? frames, string? screenshotPath)
+    public int Run(int? frames, string? screenshotPath, int? levels = null)
     {
         var fixedStep = frames != null || screenshotPath != null;
         var total = frames ?? (screenshotPath != null ? 1 : int.MaxValue);
@@ -99,6 +105,8 @@ internal sealed class GameWindow : IDisposable
             _world.Tick(seconds);
             var tickMs = FramePhases.Lap(ref lap);
             Bugs.Sample(_world);
+            Playthrough?.AfterFrame(seconds);
+            var last = frame == total || Playthrough?.CompletedLevels >= (levels ?? int.MaxValue);
 
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -106,7 +114,7 @@ internal sealed class GameWindow : IDisposable
             if (_settings.ShowFrameTime) _debug.DrawFrameTime(_renderer.Quads, screen, Raylib.GetFPS());
             if (_saveNotice?.Update(seconds) is { } notice) DrawNotice(screen, notice);
             if (_debug.Visible) _debug.DrawPanel(_renderer.Quads, UiLayout.ScreenScale(StartHeight, screen), Raylib.GetFPS(), _renderer.DrawnMeshes, _renderer.DrawCalls);
-            if (frame == total && screenshotPath != null && !SaveScreenshot(screenshotPath))
+            if (last && screenshotPath != null && !SaveScreenshot(screenshotPath))
             {
                 Raylib.EndDrawing();
                 return 1;
@@ -121,12 +129,9 @@ internal sealed class GameWindow : IDisposable
             _world.EndFrame();
             var ms = (float)_frameClock.Elapsed.TotalMilliseconds;
             _debug.Record(ms);
-            if (!fixedStep)
-            {
-                if (ms > SlowFrameMs) Log.Trace("Slow frame {0}: {1} ms", _world.Clock.Frame, MathF.Round(ms, 1));
-                continue;
-            }
-            Frames.Add((ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, phases));
+            if (fixedStep) Frames.Add((ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, phases));
+            if (last) break;
+            if (!fixedStep && ms > SlowFrameMs) Log.Trace("Slow frame {0}: {1} ms", _world.Clock.Frame, MathF.Round(ms, 1));
         }
         RememberPlacement();
         return 0;

@@ -56,7 +56,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--scene needs a value, got an empty one", "--scene", "")]
     [InlineData("--screenshot needs a .png file, got shot.bmp", "--screenshot", "shot.bmp")]
     [InlineData("--screenshot needs the window; it does not go with --headless", "--headless", "--screenshot", "s.png")]
-    [InlineData("--levels goes with --headless", "--levels", "2")]
+    [InlineData("--levels goes with --headless or --autoplay", "--levels", "2")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
     [InlineData("check takes no options but --assets", "check", "--headless")]

@@ -65,6 +65,24 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_autopilot_s_window_run_reports_its_level_tally_and_frame_times()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay(), "no display: run the tests under xvfb-run to include the window");
+        var path = Path.Combine(_dir, "report.json");
+
+        var (code, output, errors) = ProgramProcess.Run(["--autoplay", "--scene", "Level 1", "--frames", "30", "--report", path, "--data-dir", _dir]);
+
+        Assert.True(code == 0, $"exit {code}: {output} {errors}");
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var root = report.RootElement;
+        Assert.Equal(0.5, root.GetProperty("simulatedSeconds").GetDouble(), 3);
+        Assert.True(root.GetProperty("frameMsMedian").GetDouble() > 0);
+        Assert.True(root.GetProperty("frameMsP99").GetDouble() >= root.GetProperty("frameMsMedian").GetDouble());
+        var level = Assert.Single(root.GetProperty("levels").EnumerateArray());
+        Assert.Equal("Level 1", level.GetProperty("scene").GetString());
+    }
+
     [SkippableTheory]
     [InlineData("--report", "report.json")]
     [InlineData("--screenshot", "shot.png")]
