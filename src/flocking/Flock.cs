@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using System.Runtime.InteropServices;
 using com.Quorvane.Velmora;
 
 /// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
@@ -86,22 +87,12 @@ public sealed class Flock : Component
     private readonly List<Collider> _hits = new();
     // The neighbourhood lists its transforms from these on demand, so GetNearbyObjects has a list of its own.
     private readonly List<Collider> _gathered = new();
-    private readonly List<int> _serials = new();
     private readonly List<Collider> _sensed = new();
     private readonly Neighbourhood _neighbourhood = new();
     private SwarmGrid? _grid;
 
-    // The agents' positions and headings this frame, by their place in the list, and the table from collider serials to places.
+    // The agents' positions and headings this frame, by their place in the list.
     private AgentState[] _states = [];
-    private Collider?[] _colliderOf = [];
-    private int[] _serialOf = [];
-    private int[] _agentOfSerial = [];
-    private int _serialBase;
-    private int _serialSpan;
-
-    // The agent at place i has serial _serialBase + i, so no table is needed.
-    private bool _serialsInOrder;
-    private int _mappedCount = -1;
 
     public float SquareAvoidanceRadius => squareAvoidanceRadius;
 
@@ -191,13 +182,15 @@ public sealed class Flock : Component
         if (!startFlocking) return;
         var count = agents.Count;
         Record(count);
+        // The grid gives what the query would while the flocks' agents are all it would search.
+        var grid = _grid != null && _grid.Mask.Value == layerMask.Value && _grid.Ready(neighbourRadius) ? _grid : null;
         var travel = 0f;
         for (var i = 0; i < count; i++)
         {
             LoadAhead(i, count);
             var agent = agents[i];
             var position = _states[i].Position;
-            var move = flockBehaviour.CalculateMove(agent, Gather(agent, position), this) * driveFactor;
+            var move = flockBehaviour.CalculateMove(agent, Gather(agent, position, grid), this) * driveFactor;
             nextPos.Y = position.Y;
             if (playerFound)
             {
@@ -243,29 +236,18 @@ public sealed class Flock : Component
         if (playerFound && near > 0) World.Sound.Chase();
     }
 
-    /// <summary>Notes every agent's position and heading, and maps their colliders' serials to their places when the members changed.</summary>
+    /// <summary>Notes every agent's position and heading.</summary>
     /// <remarks>Agents move only in the physics step and turn only in their own update, so the record holds through the frame's update.</remarks>
     private void Record(int count)
     {
-        if (_states.Length < count)
-        {
-            var size = Math.Max(count, _states.Length * 2);
-            _states = new AgentState[size];
-            Array.Resize(ref _colliderOf, size);
-            Array.Resize(ref _serialOf, size);
-        }
-        var changed = count != _mappedCount;
+        if (_states.Length < count) _states = new AgentState[Math.Max(count, _states.Length * 2)];
         for (var i = 0; i < count; i++)
         {
             if (i + 8 < count) Prefetch.Object(agents[i + 8]);
             if (i + 4 < count) Prefetch.Object(agents[i + 4].Transform);
-            var agent = agents[i];
-            var t = agent.Transform;
+            var t = agents[i].Transform;
             _states[i] = new AgentState(t.Position, t.Forward);
-            var c = agent.AgentCollider;
-            if (c != _colliderOf[i] || (c != null && _serialOf[i] == 0 && c.Serial != 0)) changed = true;
         }
-        if (changed) MapSerials(count);
     }
 
     /// <summary>Starts loading what an agent's update reads, a few agents ahead: the agent, then its transform, object and body.</summary>
@@ -280,67 +262,46 @@ public sealed class Flock : Component
         Prefetch.Object(next.Body, lines: 3);
     }
 
-    private void MapSerials(int count)
-    {
-        _mappedCount = count;
-        int low = int.MaxValue, high = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var c = agents[i].AgentCollider;
-            _colliderOf[i] = c;
-            var serial = c?.Serial ?? 0;
-            _serialOf[i] = serial;
-            if (serial == 0) continue;
-            low = Math.Min(low, serial);
-            high = Math.Max(high, serial);
-        }
-        var span = high < low ? 0 : high - low + 1;
-        _serialBase = low;
-        _serialSpan = span;
-        _serialsInOrder = span == count;
-        for (var i = 0; i < count && _serialsInOrder; i++) _serialsInOrder = _serialOf[i] == low + i;
-        if (_serialsInOrder) return;
-        if (_agentOfSerial.Length < span) _agentOfSerial = new int[Math.Max(span, _agentOfSerial.Length * 2)];
-        _agentOfSerial.AsSpan(0, span).Fill(-1);
-        for (var i = 0; i < count; i++)
-        {
-            var serial = _serialOf[i];
-            if (serial == 0) continue;
-            ref var slot = ref _agentOfSerial[serial - low];
-            if (slot >= 0)
-            {
-                // An agent listed twice turns at both places, so a flock with one reads its neighbours from their transforms.
-                _serialSpan = 0;
-                return;
-            }
-            slot = i;
-        }
-    }
-
     /// <summary>What <see cref="GetNearbyObjects"/> finds, as a neighbourhood filled from the record of the agents.</summary>
-    private Neighbourhood Gather(FlockAgent agent, Vector3 position)
+    /// <remarks>
+    /// A neighbour that is one of this flock's agents where the grid last saw it is read from the record; any other from its
+    /// transform, which the record matches.
+    /// </remarks>
+    private Neighbourhood Gather(FlockAgent agent, Vector3 position, SwarmGrid? grid)
     {
-        // The grid gives what the query would while the flocks' agents are all it would search.
-        if (_grid == null || _grid.Mask.Value != layerMask.Value || !_grid.CollidersInSphere(position, neighbourRadius, _gathered, _serials))
-            World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _gathered, _serials);
         var near = _neighbourhood;
-        near.Begin(position, _gathered);
         var own = agent.AgentCollider;
-        var (hits, serials, states, map) = (_gathered, _serials, _states, _agentOfSerial);
-        var (serialBase, span, inOrder) = (_serialBase, (uint)_serialSpan, _serialsInOrder);
-        for (var i = 0; i < hits.Count; i++)
+        var found = grid?.Near(position, neighbourRadius) ?? -1;
+        if (found >= 0)
         {
-            var hit = hits[i];
-            if (hit == own) continue;
-            var place = (uint)(serials[i] - serialBase);
-            var a = place >= span ? -1 : inOrder ? (int)place : map[place];
-            if (a >= 0)
+            near.Begin(position, grid!, found);
+            var members = CollectionsMarshal.AsSpan(agents);
+            var states = _states;
+            foreach (var e in grid!.Found(found))
             {
-                ref readonly var state = ref states[a];
-                near.Add(i, state.Position, state.Heading);
+                var hit = grid.ColliderAt(e);
+                if (hit == own) continue;
+                var (member, place) = grid.AgentAt(e);
+                if ((uint)place < (uint)members.Length && members[place] == member)
+                {
+                    ref readonly var state = ref states[place];
+                    near.Add(e, state.Position, state.Heading);
+                }
+                else
+                {
+                    var t = hit.Transform;
+                    near.Add(e, t.Position, t.Forward);
+                }
             }
-            else
+        }
+        else
+        {
+            World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _gathered);
+            near.Begin(position, _gathered);
+            for (var i = 0; i < _gathered.Count; i++)
             {
+                var hit = _gathered[i];
+                if (hit == own) continue;
                 var t = hit.Transform;
                 near.Add(i, t.Position, t.Forward);
             }

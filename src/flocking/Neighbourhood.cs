@@ -10,6 +10,7 @@ public sealed class Neighbourhood
     private int[] _hitOf = new int[32];
     private readonly List<Transform> _transforms = new();
     private List<Collider> _hits = new();
+    private SwarmGrid? _grid;
     private bool _listed;
 
     /// <summary>How many neighbours there are.</summary>
@@ -32,7 +33,7 @@ public sealed class Neighbourhood
             if (_listed) return _transforms;
             _listed = true;
             _transforms.Clear();
-            for (var i = 0; i < Count; i++) _transforms.Add(_hits[_hitOf[i]].Transform);
+            for (var i = 0; i < Count; i++) _transforms.Add((_grid != null ? _grid.ColliderAt(_hitOf[i]) : _hits[_hitOf[i]]).Transform);
             return _transforms;
         }
     }
@@ -40,20 +41,33 @@ public sealed class Neighbourhood
     /// <summary>Starts a new agent's neighbourhood over the query's hits.</summary>
     internal void Begin(Vector3 ownPosition, List<Collider> hits)
     {
-        OwnPosition = ownPosition;
         _hits = hits;
+        _grid = null;
+        Begin(ownPosition, hits.Count);
+    }
+
+    /// <summary>Starts a new agent's neighbourhood over that many entries the grid found.</summary>
+    internal void Begin(Vector3 ownPosition, SwarmGrid grid, int found)
+    {
+        _grid = grid;
+        Begin(ownPosition, found);
+    }
+
+    private void Begin(Vector3 ownPosition, int most)
+    {
+        OwnPosition = ownPosition;
         _listed = false;
         Count = 0;
-        if (_positions.Length < hits.Count)
+        if (_positions.Length < most)
         {
-            var size = Math.Max(hits.Count, _positions.Length * 2);
+            var size = Math.Max(most, _positions.Length * 2);
             _positions = new Vector3[size];
             _headings = new Vector3[size];
             _hitOf = new int[size];
         }
     }
 
-    /// <summary>Adds the collider at <paramref name="hit"/> in the hits, whose object is at that position with that heading.</summary>
+    /// <summary>Adds the collider at <paramref name="hit"/> in the hits (or the grid's entry), whose object is at that position with that heading.</summary>
     internal void Add(int hit, Vector3 position, Vector3 heading)
     {
         _hitOf[Count] = hit;

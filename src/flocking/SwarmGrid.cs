@@ -22,6 +22,8 @@ public sealed class SwarmGrid
     private readonly List<Flock> _flocks = new();
 
     private Collider[] _colliders = new Collider[64];
+    private FlockAgent[] _agents = new FlockAgent[64];
+    private int[] _places = new int[64];
     private int[] _serials = new int[64];
     private Vector4[] _spheres = new Vector4[64];
     private int _count;
@@ -43,6 +45,8 @@ public sealed class SwarmGrid
     private int[] _order = new int[64];
     private int[] _keys = new int[64];
     private Collider[] _sortedColliders = new Collider[64];
+    private FlockAgent[] _sortedAgents = new FlockAgent[64];
+    private int[] _sortedPlaces = new int[64];
     private Vector4[] _sortedSpheres = new Vector4[64];
 
     private SwarmGrid(GameWorld world, LayerSet mask)
@@ -77,6 +81,8 @@ public sealed class SwarmGrid
         _flocks.Remove(flock);
         Array.Clear(_colliders);
         Array.Clear(_sortedColliders);
+        Array.Clear(_agents);
+        Array.Clear(_sortedAgents);
         _count = 0;
         _usable = false;
         _build = -1;
@@ -86,30 +92,55 @@ public sealed class SwarmGrid
     /// <returns>False, leaving the lists alone, when the grid cannot answer for the physics.</returns>
     public bool CollidersInSphere(Vector3 center, float radius, List<Collider> hits, List<int> serials)
     {
-        var searched = _world.Physics.Searched(Mask);
-        if (searched.Build != _build || radius > _builtFor) Build(searched, radius);
-        if (!_usable || !(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return false;
-
+        if (!Ready(radius)) return false;
+        var found = Near(center, radius);
+        if (found < 0) return false;
         hits.Clear();
         serials.Clear();
+        foreach (var e in Found(found))
+        {
+            hits.Add(_colliders[e]);
+            serials.Add(_serials[e]);
+        }
+        return true;
+    }
+
+    /// <summary>Brings the grid up to date with the physics' query index for searches of that radius.</summary>
+    /// <returns>False when the grid cannot answer for the physics: something else is searched on its layers.</returns>
+    /// <remarks>Once true, <see cref="Near"/> answers for the query until a collider on the layers comes, goes or is placed by hand.</remarks>
+    internal bool Ready(float radius)
+    {
+        var searched = _world.Physics.Searched(Mask);
+        if (searched.Build != _build || radius > _builtFor) Build(searched, radius);
+        return _usable && radius >= 0f;
+    }
+
+    /// <summary>The entries whose spheres reach into the sphere, in the query's order, as <see cref="Found"/>; after <see cref="Ready"/>.</summary>
+    /// <returns>How many, or -1 for a centre that is not finite (the query decides those).</returns>
+    internal int Near(Vector3 center, float radius)
+    {
+        if (!float.IsFinite(center.X + center.Y + center.Z)) return -1;
         var reach = radius + _largestRadius;
-        var x0 = Cell(center.X - reach - _origin.X, _sizeX);
-        var x1 = Cell(center.X + reach - _origin.X, _sizeX);
-        var y0 = Cell(center.Y - reach - _origin.Y, _sizeY);
-        var y1 = Cell(center.Y + reach - _origin.Y, _sizeY);
-        var z0 = Cell(center.Z - reach - _origin.Z, _sizeZ);
-        var z1 = Cell(center.Z + reach - _origin.Z, _sizeZ);
-        var found = 0;
-        var spheres = _spheres;
+        var origin = _origin;
+        var x0 = Cell(center.X - reach - origin.X, _sizeX);
+        var x1 = Cell(center.X + reach - origin.X, _sizeX);
+        var y0 = Cell(center.Y - reach - origin.Y, _sizeY);
+        var y1 = Cell(center.Y + reach - origin.Y, _sizeY);
+        var z0 = Cell(center.Z - reach - origin.Z, _sizeZ);
+        var z1 = Cell(center.Z + reach - origin.Z, _sizeZ);
+        var (sizeY, sizeZ) = (_sizeY, _sizeZ);
+        var (spheres, inCell, cellStart) = (_spheres, _inCell, _cellStart);
+        var found = _found;
+        var count = 0;
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
         {
             // Cells along z lie one after another, so the row is one run of entries.
-            var row = (x * _sizeY + y) * _sizeZ;
-            var end = _cellStart[row + z1 + 1];
-            for (var k = _cellStart[row + z0]; k < end; k++)
+            var row = (x * sizeY + y) * sizeZ;
+            var end = cellStart[row + z1 + 1];
+            for (var k = cellStart[row + z0]; k < end; k++)
             {
-                var e = _inCell[k];
+                var e = inCell[k];
                 ref readonly var s = ref spheres[e];
                 var within = s.W + radius;
                 // The physics query's test, term for term.
@@ -117,30 +148,36 @@ public sealed class SwarmGrid
                 var dy = s.Y - center.Y;
                 var dz = s.Z - center.Z;
                 if (dx * dx + dy * dy + dz * dz > within * within) continue;
-                if (found == _found.Length) Array.Resize(ref _found, found * 2);
-                _found[found++] = e;
+                if (count == found.Length)
+                {
+                    Array.Resize(ref _found, count * 2);
+                    found = _found;
+                }
+                found[count++] = e;
             }
         }
         // Entries are in creation order, so sorting the few found by entry puts them in the query's order.
-        var list = _found.AsSpan(0, found);
-        for (var i = 1; i < list.Length; i++)
+        for (var i = 1; i < count; i++)
         {
-            var v = list[i];
+            var v = found[i];
             var j = i - 1;
-            while (j >= 0 && list[j] > v)
+            while (j >= 0 && found[j] > v)
             {
-                list[j + 1] = list[j];
+                found[j + 1] = found[j];
                 j--;
             }
-            list[j + 1] = v;
+            found[j + 1] = v;
         }
-        foreach (var e in list)
-        {
-            hits.Add(_colliders[e]);
-            serials.Add(_serials[e]);
-        }
-        return true;
+        return count;
     }
+
+    /// <summary>The entries of the last <see cref="Near"/>.</summary>
+    internal ReadOnlySpan<int> Found(int count) => _found.AsSpan(0, count);
+
+    internal Collider ColliderAt(int entry) => _colliders[entry];
+
+    /// <summary>The agent whose collider the entry is, and where it was in its flock's list when the grid was built.</summary>
+    internal (FlockAgent Agent, int Place) AgentAt(int entry) => (_agents[entry], _places[entry]);
 
     private int Cell(float offset, int size)
     {
@@ -156,6 +193,7 @@ public sealed class SwarmGrid
         _usable = false;
         // Entries past the new count would keep colliders that have gone.
         Array.Clear(_colliders, 0, _count);
+        Array.Clear(_agents, 0, _count);
         _count = 0;
         _largestRadius = 0f;
         if (searched.Spheres != searched.Colliders || searched.Colliders == 0) return;
@@ -174,6 +212,8 @@ public sealed class SwarmGrid
                 if (_count == searched.Colliders) return; // more than the query searches: an agent listed twice
                 Room(_count + 1);
                 _colliders[_count] = c;
+                _agents[_count] = agents[i];
+                _places[_count] = i;
                 _serials[_count] = c.Serial;
                 _spheres[_count] = sphere;
                 _largestRadius = MathF.Max(_largestRadius, sphere.W);
@@ -199,13 +239,19 @@ public sealed class SwarmGrid
         for (var i = 1; i < keys.Length; i++)
             if (keys[i] == keys[i - 1]) return false;
         var colliders = _sortedColliders.AsSpan(0, _count);
+        var members = _sortedAgents.AsSpan(0, _count);
+        var places = _sortedPlaces.AsSpan(0, _count);
         var spheres = _sortedSpheres.AsSpan(0, _count);
         for (var i = 0; i < order.Length; i++)
         {
             colliders[i] = _colliders[order[i]];
+            members[i] = _agents[order[i]];
+            places[i] = _places[order[i]];
             spheres[i] = _spheres[order[i]];
         }
         colliders.CopyTo(_colliders);
+        members.CopyTo(_agents);
+        places.CopyTo(_places);
         spheres.CopyTo(_spheres);
         keys.CopyTo(_serials);
         return true;
@@ -256,6 +302,8 @@ public sealed class SwarmGrid
         if (n <= _colliders.Length) return;
         var size = Math.Max(n, _colliders.Length * 2);
         Array.Resize(ref _colliders, size);
+        Array.Resize(ref _agents, size);
+        Array.Resize(ref _places, size);
         Array.Resize(ref _serials, size);
         Array.Resize(ref _spheres, size);
         Array.Resize(ref _cellOf, size);
@@ -263,6 +311,8 @@ public sealed class SwarmGrid
         Array.Resize(ref _order, size);
         Array.Resize(ref _keys, size);
         Array.Resize(ref _sortedColliders, size);
+        Array.Resize(ref _sortedAgents, size);
+        Array.Resize(ref _sortedPlaces, size);
         Array.Resize(ref _sortedSpheres, size);
     }
 }
