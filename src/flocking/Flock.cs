@@ -1,5 +1,4 @@
 using System.ComponentModel.DataAnnotations;
-using System.Runtime.InteropServices;
 using com.Quorvane.Velmora;
 
 /// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
@@ -88,11 +87,15 @@ public sealed class Flock : Component
     // The neighbourhood lists its transforms from these on demand, so GetNearbyObjects has a list of its own.
     private readonly List<Collider> _gathered = new();
     private readonly List<Collider> _sensed = new();
-    private readonly Neighbourhood _neighbourhood = new();
+    private readonly Neighbourhood _neighbourhood;
     private SwarmGrid? _grid;
 
-    // The agents' positions and headings this frame, by their place in the list.
+    // The agents' positions and headings this frame, by their place in the list, and the moves steered for them.
     private AgentState[] _states = [];
+    private PendingMove[] _moves = [];
+    private bool _deferred;
+    private int _written;
+    private int _steering;
 
     public float SquareAvoidanceRadius => squareAvoidanceRadius;
 
@@ -183,14 +186,21 @@ public sealed class Flock : Component
         var count = agents.Count;
         Record(count);
         // The grid gives what the query would while the flocks' agents are all it would search.
-        var grid = _grid != null && _grid.Mask.Value == layerMask.Value && _grid.Ready(neighbourRadius) ? _grid : null;
+        var number = -1;
+        var grid = _grid != null && _grid.Mask.Value == layerMask.Value && _grid.Ready(this, neighbourRadius, out number) ? _grid : null;
+        // Without the grid an agent may be listed twice, and each move must be on its transform before the next agent steers.
+        _deferred = grid != null;
+        _written = 0;
         var travel = 0f;
+        var states = _states;
+        var moves = _moves;
         for (var i = 0; i < count; i++)
         {
+            _steering = i;
             LoadAhead(i, count);
             var agent = agents[i];
-            var position = _states[i].Position;
-            var move = flockBehaviour.CalculateMove(agent, Gather(agent, position, grid), this) * driveFactor;
+            var position = states[i].Position;
+            var move = flockBehaviour.CalculateMove(agent, Gather(i, agent, position, grid, number), this) * driveFactor;
             nextPos.Y = position.Y;
             if (playerFound)
             {
@@ -208,13 +218,43 @@ public sealed class Flock : Component
             if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
             // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
             if (!playerFound) move.Y = (agent.CruiseHeight - position.Y) * HeightReturnRate;
-            agent.Move(move);
-            travel += move.Length();
+            ref var pending = ref moves[i];
+            pending = new PendingMove(agent.Moving, move, agent.Moving ? FlockAgent.Facing(move) : default);
             // The agents after this one see its new heading.
-            _states[i].Heading = agent.Transform.Forward;
+            if (pending.Turns) states[i].Heading = FlockAgent.Heading(pending.Facing);
+            if (!_deferred) WriteMoves(i + 1);
+            travel += move.Length();
             if (!playerFound) ChangeDestination(agent);
         }
+        WriteMoves(count);
+        _deferred = false;
         Buzz(count, travel);
+    }
+
+    /// <summary>Puts the moves steered so far on the agents' transforms and bodies, up to the agent at <paramref name="end"/>.</summary>
+    /// <remarks>While the grid answers, only what reads the agents' objects needs them: the moves wait and go out in one pass.</remarks>
+    private void WriteMoves(int end)
+    {
+        var moves = _moves;
+        for (var i = _written; i < end; i++)
+        {
+            if (i + 8 < end) Prefetch.Object(agents[i + 8]);
+            if (i + 4 < end)
+            {
+                var next = agents[i + 4];
+                Prefetch.Object(next.Transform);
+                Prefetch.Object(next.Body, lines: 3);
+            }
+            ref readonly var move = ref moves[i];
+            if (move.Turns) agents[i].Apply(move.Facing, move.Velocity);
+        }
+        _written = Math.Max(_written, end);
+    }
+
+    /// <summary>Brings every agent steered so far up to date before something reads the agents' objects in the middle of the steering.</summary>
+    internal void WriteSteered()
+    {
+        if (_deferred) WriteMoves(_steering);
     }
 
     /// <summary>One buzz for the swarm from its middle: louder the more of its bugs are near the player, higher the faster they fly; a chase near the player brings in the music's chase layer.</summary>
@@ -240,7 +280,11 @@ public sealed class Flock : Component
     /// <remarks>Agents move only in the physics step and turn only in their own update, so the record holds through the frame's update.</remarks>
     private void Record(int count)
     {
-        if (_states.Length < count) _states = new AgentState[Math.Max(count, _states.Length * 2)];
+        if (_states.Length < count)
+        {
+            _states = new AgentState[Math.Max(count, _states.Length * 2)];
+            _moves = new PendingMove[_states.Length];
+        }
         for (var i = 0; i < count; i++)
         {
             if (i + 8 < count) Prefetch.Object(agents[i + 8]);
@@ -262,48 +306,49 @@ public sealed class Flock : Component
         Prefetch.Object(next.Body, lines: 3);
     }
 
-    /// <summary>What <see cref="GetNearbyObjects"/> finds, as a neighbourhood filled from the record of the agents.</summary>
+    /// <summary>What <see cref="GetNearbyObjects"/> finds for the agent at place i, as a neighbourhood filled from the record of the agents.</summary>
     /// <remarks>
-    /// A neighbour that is one of this flock's agents where the grid last saw it is read from the record; any other from its
-    /// transform, which the record matches.
+    /// A neighbour that is one of this flock's agents (the grid's flock <paramref name="number"/>) is read from the record; any other
+    /// from its transform (another flock's agents have no moves waiting here).
     /// </remarks>
-    private Neighbourhood Gather(FlockAgent agent, Vector3 position, SwarmGrid? grid)
+    private Neighbourhood Gather(int i, FlockAgent agent, Vector3 position, SwarmGrid? grid, int number)
     {
         var near = _neighbourhood;
-        var own = agent.AgentCollider;
         var found = grid?.Near(position, neighbourRadius) ?? -1;
         if (found >= 0)
         {
             near.Begin(position, grid!, found);
-            var members = CollectionsMarshal.AsSpan(agents);
+            var entries = grid!.Agents;
             var states = _states;
-            foreach (var e in grid!.Found(found))
+            foreach (var e in grid.Found(found))
             {
-                var hit = grid.ColliderAt(e);
-                if (hit == own) continue;
-                var (member, place) = grid.AgentAt(e);
-                if ((uint)place < (uint)members.Length && members[place] == member)
+                var (flock, place) = entries[e];
+                if (flock == number)
                 {
+                    // The agent's own collider is not its neighbour.
+                    if (place == i) continue;
                     ref readonly var state = ref states[place];
                     near.Add(e, state.Position, state.Heading);
                 }
                 else
                 {
-                    var t = hit.Transform;
+                    var t = grid.ColliderAt(e).Transform;
                     near.Add(e, t.Position, t.Forward);
                 }
             }
         }
         else
         {
+            WriteSteered();
             World.Physics.CollidersInSphere(position, neighbourRadius, layerMask, _gathered);
             near.Begin(position, _gathered);
-            for (var i = 0; i < _gathered.Count; i++)
+            var own = agent.AgentCollider;
+            for (var k = 0; k < _gathered.Count; k++)
             {
-                var hit = _gathered[i];
+                var hit = _gathered[k];
                 if (hit == own) continue;
                 var t = hit.Transform;
-                near.Add(i, t.Position, t.Forward);
+                near.Add(k, t.Position, t.Forward);
             }
         }
         if (!playerFound) SensePlayer(position);
@@ -403,5 +448,10 @@ public sealed class Flock : Component
         speed = maxSpeed;
     }
 
+    public Flock() => _neighbourhood = new Neighbourhood(this);
+
     private record struct AgentState(Vector3 Position, Vector3 Heading);
+
+    /// <summary>A move steered for an agent: whether it turns and moves at all (a frozen one does not), its velocity and the rotation it faces.</summary>
+    private readonly record struct PendingMove(bool Turns, Vector3 Velocity, Quaternion Facing);
 }

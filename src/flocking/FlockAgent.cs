@@ -51,8 +51,19 @@ public sealed class FlockAgent : Component
     /// <summary>One frame of motion: faces along the velocity (units per second) and sends the body there.</summary>
     public void Move(Vector3 displacement)
     {
-        if (!moving) return;
-        Transform.Forward = Maths.NormalizeSafe(displacement);
+        if (moving) Apply(Facing(displacement), displacement);
+    }
+
+    /// <summary>The rotation a move of that velocity turns an agent to.</summary>
+    internal static Quaternion Facing(Vector3 displacement) => Maths.Facing(Maths.NormalizeSafe(displacement), Maths.Up);
+
+    /// <summary>The heading an agent has once it is turned to that rotation.</summary>
+    internal static Vector3 Heading(Quaternion facing) => Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(facing));
+
+    /// <summary><see cref="Move"/> with its rotation worked out.</summary>
+    internal void Apply(Quaternion facing, Vector3 displacement)
+    {
+        Transform.Rotation = facing;
         // A killed agent stays in its flock; its body is out of the simulation and is left where it is.
         if (rb3D is { IsEnabledInScene: true })
             _mover.MoveBy(rb3D, displacement * World.Clock.FrameSeconds);

@@ -5,6 +5,7 @@
 /// </remarks>
 public sealed class Neighbourhood
 {
+    private readonly Flock _flock;
     private Vector3[] _positions = new Vector3[32];
     private Vector3[] _headings = new Vector3[32];
     private int[] _hitOf = new int[32];
@@ -12,6 +13,8 @@ public sealed class Neighbourhood
     private List<Collider> _hits = new();
     private SwarmGrid? _grid;
     private bool _listed;
+
+    internal Neighbourhood(Flock flock) => _flock = flock;
 
     /// <summary>How many neighbours there are.</summary>
     public int Count { get; private set; }
@@ -32,6 +35,8 @@ public sealed class Neighbourhood
         {
             if (_listed) return _transforms;
             _listed = true;
+            // The neighbours' objects are read as they are now, with every agent steered so far moved.
+            _flock.WriteSteered();
             _transforms.Clear();
             for (var i = 0; i < Count; i++) _transforms.Add((_grid != null ? _grid.ColliderAt(_hitOf[i]) : _hits[_hitOf[i]]).Transform);
             return _transforms;

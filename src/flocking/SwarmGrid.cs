@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The agents of every flock that searches the same layers, sorted into cells as wide as a neighbour search reaches: it answers
@@ -19,11 +20,10 @@ public sealed class SwarmGrid
     private const int CellSlack = 16_384;
 
     private readonly GameWorld _world;
-    private readonly List<Flock> _flocks = new();
+    private readonly List<Member> _flocks = new();
 
     private Collider[] _colliders = new Collider[64];
-    private FlockAgent[] _agents = new FlockAgent[64];
-    private int[] _places = new int[64];
+    private EntryAgent[] _agents = new EntryAgent[64];
     private int[] _serials = new int[64];
     private Vector4[] _spheres = new Vector4[64];
     private int _count;
@@ -35,6 +35,7 @@ public sealed class SwarmGrid
 
     private int[] _cellOf = new int[64];
     private int[] _inCell = new int[64];
+    private Vector4[] _cellSpheres = new Vector4[64];
     private int[] _cellStart = new int[2];
     private Vector3 _origin;
     private float _cellSize;
@@ -45,8 +46,7 @@ public sealed class SwarmGrid
     private int[] _order = new int[64];
     private int[] _keys = new int[64];
     private Collider[] _sortedColliders = new Collider[64];
-    private FlockAgent[] _sortedAgents = new FlockAgent[64];
-    private int[] _sortedPlaces = new int[64];
+    private EntryAgent[] _sortedAgents = new EntryAgent[64];
     private Vector4[] _sortedSpheres = new Vector4[64];
 
     private SwarmGrid(GameWorld world, LayerSet mask)
@@ -70,7 +70,7 @@ public sealed class SwarmGrid
             grid = new SwarmGrid(flock.World, flock.layerMask);
             grids.Add(grid);
         }
-        grid._flocks.Add(flock);
+        grid._flocks.Add(new Member(flock));
         grid._build = -1;
         return grid;
     }
@@ -78,11 +78,9 @@ public sealed class SwarmGrid
     /// <summary>Takes the flock out; the grid lets go of every collider it held, so a cleared scene is not kept alive through it.</summary>
     public void Leave(Flock flock)
     {
-        _flocks.Remove(flock);
+        _flocks.RemoveAll(m => m.Flock == flock);
         Array.Clear(_colliders);
         Array.Clear(_sortedColliders);
-        Array.Clear(_agents);
-        Array.Clear(_sortedAgents);
         _count = 0;
         _usable = false;
         _build = -1;
@@ -115,6 +113,18 @@ public sealed class SwarmGrid
         return _usable && radius >= 0f;
     }
 
+    /// <summary><see cref="Ready(float)"/> for a flock that reads its agents by their places: built from its list as it is now.</summary>
+    /// <param name="number">The flock's number in <see cref="Agents"/>.</param>
+    internal bool Ready(Flock flock, float radius, out int number)
+    {
+        var searched = _world.Physics.Searched(Mask);
+        number = -1;
+        for (var i = 0; i < _flocks.Count && number < 0; i++)
+            if (_flocks[i].Flock == flock) number = i;
+        if (searched.Build != _build || radius > _builtFor || number < 0 || !_flocks[number].Holds(flock.agents)) Build(searched, radius);
+        return _usable && radius >= 0f && number >= 0;
+    }
+
     /// <summary>The entries whose spheres reach into the sphere, in the query's order, as <see cref="Found"/>; after <see cref="Ready"/>.</summary>
     /// <returns>How many, or -1 for a centre that is not finite (the query decides those).</returns>
     internal int Near(Vector3 center, float radius)
@@ -129,44 +139,41 @@ public sealed class SwarmGrid
         var z0 = Cell(center.Z - reach - origin.Z, _sizeZ);
         var z1 = Cell(center.Z + reach - origin.Z, _sizeZ);
         var (sizeY, sizeZ) = (_sizeY, _sizeZ);
-        var (spheres, inCell, cellStart) = (_spheres, _inCell, _cellStart);
-        var found = _found;
+        var (spheres, inCell, cellStart) = (_cellSpheres, _inCell, _cellStart);
         var count = 0;
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
         {
             // Cells along z lie one after another, so the row is one run of entries.
             var row = (x * sizeY + y) * sizeZ;
+            var start = cellStart[row + z0];
             var end = cellStart[row + z1 + 1];
-            for (var k = cellStart[row + z0]; k < end; k++)
+            if (_found.Length < count + end - start) Array.Resize(ref _found, Math.Max(count + end - start, _found.Length * 2));
+            var found = _found;
+            for (var k = start; k < end; k++)
             {
-                var e = inCell[k];
-                ref readonly var s = ref spheres[e];
+                ref readonly var s = ref spheres[k];
                 var within = s.W + radius;
-                // The physics query's test, term for term.
+                // The physics query's test, term for term; every candidate is written and only those within are kept.
                 var dx = s.X - center.X;
                 var dy = s.Y - center.Y;
                 var dz = s.Z - center.Z;
-                if (dx * dx + dy * dy + dz * dz > within * within) continue;
-                if (count == found.Length)
-                {
-                    Array.Resize(ref _found, count * 2);
-                    found = _found;
-                }
-                found[count++] = e;
+                found[count] = inCell[k];
+                count += dx * dx + dy * dy + dz * dz > within * within ? 0 : 1;
             }
         }
         // Entries are in creation order, so sorting the few found by entry puts them in the query's order.
+        var list = _found;
         for (var i = 1; i < count; i++)
         {
-            var v = found[i];
+            var v = list[i];
             var j = i - 1;
-            while (j >= 0 && found[j] > v)
+            while (j >= 0 && list[j] > v)
             {
-                found[j + 1] = found[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            found[j + 1] = v;
+            list[j + 1] = v;
         }
         return count;
     }
@@ -177,7 +184,8 @@ public sealed class SwarmGrid
     internal Collider ColliderAt(int entry) => _colliders[entry];
 
     /// <summary>The agent whose collider the entry is, and where it was in its flock's list when the grid was built.</summary>
-    internal (FlockAgent Agent, int Place) AgentAt(int entry) => (_agents[entry], _places[entry]);
+    /// <summary>For each entry, the flock (by <see cref="Ready(Flock, float, out int)"/>'s number) and the place in its list of the agent it is.</summary>
+    internal ReadOnlySpan<EntryAgent> Agents => _agents;
 
     private int Cell(float offset, int size)
     {
@@ -193,16 +201,17 @@ public sealed class SwarmGrid
         _usable = false;
         // Entries past the new count would keep colliders that have gone.
         Array.Clear(_colliders, 0, _count);
-        Array.Clear(_agents, 0, _count);
         _count = 0;
         _largestRadius = 0f;
+        foreach (var member in _flocks) member.Take(member.Flock.agents);
         if (searched.Spheres != searched.Colliders || searched.Colliders == 0) return;
 
         var physics = _world.Physics;
         var ordered = true;
         var lastSerial = 0;
-        foreach (var flock in _flocks)
+        for (var f = 0; f < _flocks.Count; f++)
         {
+            var flock = _flocks[f].Flock;
             if (flock.layerMask.Value != Mask.Value) return;
             var agents = flock.agents;
             for (var i = 0; i < agents.Count; i++)
@@ -212,8 +221,7 @@ public sealed class SwarmGrid
                 if (_count == searched.Colliders) return; // more than the query searches: an agent listed twice
                 Room(_count + 1);
                 _colliders[_count] = c;
-                _agents[_count] = agents[i];
-                _places[_count] = i;
+                _agents[_count] = new EntryAgent(f, i);
                 _serials[_count] = c.Serial;
                 _spheres[_count] = sphere;
                 _largestRadius = MathF.Max(_largestRadius, sphere.W);
@@ -240,18 +248,15 @@ public sealed class SwarmGrid
             if (keys[i] == keys[i - 1]) return false;
         var colliders = _sortedColliders.AsSpan(0, _count);
         var members = _sortedAgents.AsSpan(0, _count);
-        var places = _sortedPlaces.AsSpan(0, _count);
         var spheres = _sortedSpheres.AsSpan(0, _count);
         for (var i = 0; i < order.Length; i++)
         {
             colliders[i] = _colliders[order[i]];
             members[i] = _agents[order[i]];
-            places[i] = _places[order[i]];
             spheres[i] = _spheres[order[i]];
         }
         colliders.CopyTo(_colliders);
         members.CopyTo(_agents);
-        places.CopyTo(_places);
         spheres.CopyTo(_spheres);
         keys.CopyTo(_serials);
         return true;
@@ -293,6 +298,7 @@ public sealed class SwarmGrid
         }
         for (var i = 1; i < start.Length; i++) start[i] += start[i - 1];
         for (var i = 0; i < _count; i++) _inCell[start[_cellOf[i]]++] = i;
+        for (var k = 0; k < _count; k++) _cellSpheres[k] = _spheres[_inCell[k]];
         for (var i = start.Length - 1; i > 0; i--) start[i] = start[i - 1];
         start[0] = 0;
     }
@@ -303,16 +309,44 @@ public sealed class SwarmGrid
         var size = Math.Max(n, _colliders.Length * 2);
         Array.Resize(ref _colliders, size);
         Array.Resize(ref _agents, size);
-        Array.Resize(ref _places, size);
         Array.Resize(ref _serials, size);
         Array.Resize(ref _spheres, size);
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _inCell, size);
+        Array.Resize(ref _cellSpheres, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _keys, size);
         Array.Resize(ref _sortedColliders, size);
         Array.Resize(ref _sortedAgents, size);
-        Array.Resize(ref _sortedPlaces, size);
         Array.Resize(ref _sortedSpheres, size);
     }
+
+    /// <summary>A flock of the grid and its list of agents as the grid last took it.</summary>
+    private sealed class Member(Flock flock)
+    {
+        private FlockAgent[] _agents = [];
+        private int _count;
+
+        public Flock Flock { get; } = flock;
+
+        public void Take(List<FlockAgent> agents)
+        {
+            if (_agents.Length < agents.Count) _agents = new FlockAgent[Math.Max(agents.Count, _agents.Length * 2)];
+            agents.CopyTo(_agents);
+            Array.Clear(_agents, agents.Count, _count > agents.Count ? _count - agents.Count : 0);
+            _count = agents.Count;
+        }
+
+        public bool Holds(List<FlockAgent> agents)
+        {
+            if (agents.Count != _count) return false;
+            var now = CollectionsMarshal.AsSpan(agents);
+            for (var i = 0; i < now.Length; i++)
+                if (now[i] != _agents[i]) return false;
+            return true;
+        }
+    }
 }
+
+/// <summary>The agent a grid entry is: its flock's number in the grid and its place in that flock's list.</summary>
+internal readonly record struct EntryAgent(int Flock, int Place);

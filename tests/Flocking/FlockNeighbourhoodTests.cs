@@ -19,7 +19,7 @@ public sealed class FlockNeighbourhoodTests
     };
 
     /// <summary>Where every agent of a packed swarm is and how it is turned after some frames, steering first by the path and then at a player.</summary>
-    private static List<(Vector3, Quaternion)> Fly(bool fromTransforms, bool reordered)
+    private static List<(Vector3, Quaternion)> Fly(bool fromTransforms, bool reordered, bool post)
     {
         using var f = new WorldFixture(0.02f);
         var flock = Flock(f, fromTransforms ? new FromTransforms { Inner = Swarm() } : Swarm());
@@ -29,8 +29,8 @@ public sealed class FlockNeighbourhoodTests
         var agents = new List<FlockAgent>();
         for (var i = 0; i < 40; i++)
             agents.Add(Agent(f, flock, new Vector3(random.NextSingle() * 4f, random.NextSingle() * 0.5f, random.NextSingle() * 4f)));
-        // Something on the agents' layer that is not one of them, and an agent of another flock among them.
-        Post(f, new Vector3(2f, 0f, 2f));
+        // Something on the agents' layer that is not one of them (the flocks' grid then leaves the search to the physics), and an agent of another flock among them.
+        if (post) Post(f, new Vector3(2f, 0f, 2f));
         var other = Flock(f);
         other.startActive = false;
         var stranger = Agent(f, other, new Vector3(1f, 0f, 3f));
@@ -58,12 +58,14 @@ public sealed class FlockNeighbourhoodTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_flock_steers_its_agents_exactly_as_the_behaviours_do_from_the_neighbours_transforms(bool reordered)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void A_flock_steers_its_agents_exactly_as_the_behaviours_do_from_the_neighbours_transforms(bool reordered, bool post)
     {
-        var gathered = Fly(fromTransforms: false, reordered);
-        var listed = Fly(fromTransforms: true, reordered);
+        var gathered = Fly(fromTransforms: false, reordered, post);
+        var listed = Fly(fromTransforms: true, reordered, post);
 
         Assert.Equal(listed, gathered);
         Assert.NotEqual(listed[0], listed[1]);
