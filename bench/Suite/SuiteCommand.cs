@@ -180,14 +180,19 @@ internal static class SuiteCommand
             if (n == 10000) Summary.Add(("10,000 chasing bugs, ms per frame (median)", Ms(r.Frames.Median), "< 12 ms"));
         }
         Console.WriteLine();
-        Console.WriteLine("The physics step by part, ms a step (50 steps a second, so five frames in six have one): bodies readied, colliders followed, the simulation's own step, poses written back, the query index rebuilt, contacts found.");
-        Console.WriteLine();
-        Row("bugs", "bodies", "colliders", "simulation", "write-back", "index", "contacts");
-        Rule(7);
-        foreach (var (n, t) in steps)
-            Row(n.ToString("N0"), Ms(t.Bodies), Ms(t.Colliders), Ms(t.Simulation), Ms(t.WriteBack), Ms(t.Index), Ms(t.Contacts));
-        Console.WriteLine();
+        StepTable(steps);
         if (ratios.Count > 0) Summary.Add(($"cost per bug, each size over the one before ({string.Join(" → ", sizes.Select(s => s.ToString("N0")))})", string.Join(", ", ratios), "≈ 1×"));
+    }
+
+    private static void StepTable(List<(int Bugs, StepTimes Step)> steps)
+    {
+        Console.WriteLine("The physics step by part, ms a step (50 steps a second, so five frames in six have one): bodies readied, crowd kept apart, colliders followed, the simulation's own step, poses written back, the query index rebuilt, contacts found.");
+        Console.WriteLine();
+        Row("bugs", "bodies", "crowd", "colliders", "simulation", "write-back", "index", "contacts");
+        Rule(8);
+        foreach (var (n, t) in steps)
+            Row(n.ToString("N0"), Ms(t.Bodies), Ms(t.Crowd), Ms(t.Colliders), Ms(t.Simulation), Ms(t.WriteBack), Ms(t.Index), Ms(t.Contacts));
+        Console.WriteLine();
     }
 
     private static void PileTable(int[] sizes)
@@ -197,14 +202,17 @@ internal static class SuiteCommand
         FlockScaling.Measure(sizes[0], piled: true);
         Row("bugs", "median ms", "p99 ms", "µs per bug", "updates ms", "physics ms", "bytes per frame", "neighbours per bug", "mean distance to the player");
         Rule(9);
+        var steps = new List<(int Bugs, StepTimes Step)>();
         foreach (var n in sizes)
         {
             var r = FlockScaling.Measure(n, piled: true);
             Row(n.ToString("N0"), Ms(r.Frames.Median), Ms(r.Frames.P99), (r.Frames.Median * 1000 / n).ToString("0.00"), Ms(r.UpdatesMs), Ms(r.PhysicsMs),
                 r.Frames.BytesPerFrame.ToString("N0"), r.NeighboursPerAgent.ToString("0.0"), r.MeanDistanceToPlayer.ToString("0.0"));
             if (n == 1000) Summary.Add(("1,000 bugs piled round the player, ms per frame (median)", Ms(r.Frames.Median), "–"));
+            steps.Add((n, r.Step));
         }
         Console.WriteLine();
+        StepTable(steps);
     }
 
     private static void PhysicsTable(int[] sizes)

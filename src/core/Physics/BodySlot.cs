@@ -39,6 +39,18 @@ internal struct BodySlot
     public bool HasOwnColliders;
     public Vector3 OwnScale;
 
+    /// <summary>A crowd body: kept apart from the other crowd bodies by the crowd pass, not by the simulation (see <see cref="CrowdSpacing"/>).</summary>
+    public bool Crowd;
+
+    /// <summary>A crowd body nothing but other crowd bodies is near: asleep in the simulation, moved by the crowd pass alone.</summary>
+    public bool Free;
+
+    public float InverseMass;
+
+    /// <summary>Read as the step begins for a crowd body: where its velocity takes it, and whether it is in contact with anything the simulation handles.</summary>
+    public Vector3 Ahead;
+    public bool Touching;
+
     public bool HasMoveTarget;
     public bool HasTurnTarget;
     public Vector3 MoveTarget;

@@ -21,6 +21,9 @@ internal struct ColliderRecord
 
     public bool Trigger;
 
+    /// <summary>The sole sphere of a crowd body (see <see cref="CrowdSpacing"/>).</summary>
+    public bool Crowd;
+
     /// <summary>The slot of the body carrying the collider, or -1 for a static one.</summary>
     public int Body;
 

@@ -52,6 +52,9 @@ internal struct ColliderState
     /// <summary>A sphere about the centre of the body on its own object: the body passes move its record, not the collider.</summary>
     public bool FollowsRecord;
 
+    /// <summary>The sole sphere of a crowd body: the simulation leaves its pairs with other crowd spheres to the crowd pass.</summary>
+    public bool Crowd;
+
     public int PlacedLayer;
     public bool PlacedTrigger;
 

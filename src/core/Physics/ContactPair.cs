@@ -49,4 +49,13 @@ internal static class PairOrder
     private static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
     public static void Sort(List<ContactPair> pairs) => CollectionsMarshal.AsSpan(pairs).Sort(ByKey);
+
+    /// <summary>Fills <paramref name="into"/> with two sorted lists' pairs, in key order.</summary>
+    public static void Merge(List<ContactPair> a, List<ContactPair> b, List<ContactPair> into)
+    {
+        into.Clear();
+        int i = 0, j = 0;
+        while (i < a.Count || j < b.Count)
+            into.Add(j >= b.Count || (i < a.Count && a[i].Key <= b[j].Key) ? a[i++] : b[j++]);
+    }
 }

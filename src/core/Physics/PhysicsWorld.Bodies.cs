@@ -26,6 +26,23 @@ public sealed partial class PhysicsWorld
         ref var slot = ref _slots[rb.AttachedIndex];
         slot.CanTurn = rb.CanTurn;
         (slot.LinearDamping, slot.AngularDamping) = rb.StepDampings;
+        slot.InverseMass = 1f / rb.EffectiveMass;
+        UpdateCrowd(ref slot);
+    }
+
+    /// <summary>Notes whether the body in the slot is a crowd body (see <see cref="CrowdSpacing"/>), on it and on its colliders.</summary>
+    private void UpdateCrowd(ref BodySlot slot)
+    {
+        var body = slot.Body;
+        var crowd = slot.SoleFollowsRecord && !slot.Sole!.Sim.PlacedTrigger && !slot.CanTurn && body.MotionType == MotionType.Dynamic &&
+                    !body.AffectedByGravity && !body.EnableCcd && slot.LinearDamping == 0f;
+        if (!crowd) CrowdSpacing.Rejoin(ref slot);
+        slot.Crowd = crowd;
+        foreach (var c in slot.Colliders)
+        {
+            c.Sim.Crowd = crowd && c == slot.Sole;
+            _records[c.Sim.AttachedIndex].Crowd = c.Sim.Crowd;
+        }
     }
 
     /// <summary>How far a body moved in the last step; nothing for no body.</summary>
@@ -62,7 +79,13 @@ public sealed partial class PhysicsWorld
             }
             if (FollowObject(ref slot) && slot.HasOwnColliders) CheckOwnScale(ref slot);
             slot.StepStart = slot.Body.Position;
-            if (slot.HasMoveTarget) slot.BeginMove(seconds);
+            if (slot.Crowd)
+            {
+                slot.Ahead = slot.StepStart + (Vector3)slot.Body.Velocity * seconds;
+                slot.Touching = !slot.Free && slot.Body.Contacts.Count > 0;
+            }
+            // The crowd pass may move a crowd body's target; it begins their moves.
+            if (slot.HasMoveTarget && !slot.Crowd) slot.BeginMove(seconds);
             if (slot.HasTurnTarget) slot.BeginTurn(seconds);
         }
     }

@@ -156,11 +156,13 @@ public sealed partial class PhysicsWorld
         // Keeps the volume where the record has it and stops following the record.
         c.Sim.Volume = c.Placed;
         c.Sim.FollowsRecord = false;
+        c.Sim.Crowd = false;
         c.Sim.SpareShape = c.Sim.Proxy;
         c.Sim.Proxy = null;
         c.Sim.Carrier = null;
         c.Sim.Owner = null;
         _records[c.Sim.AttachedIndex].Placed = false;
+        _records[c.Sim.AttachedIndex].Crowd = false;
         UpdateLoose(c);
         _solids.Forget(c);
         _index.Dirty = true;
@@ -185,6 +187,7 @@ public sealed partial class PhysicsWorld
         slot.SoleFollowsRecord = slot.Sole is { Sim.FollowsRecord: true };
         slot.HasOwnColliders = own;
         slot.OwnScale = rb.Transform.WorldScale;
+        UpdateCrowd(ref slot);
     }
 
     /// <summary>The collider is placed as a sphere about its carrier's centre: turning the carrier moves nothing of it.</summary>

@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld
         _index.Rebuild(_colliders, _records);
         _triggers.ReleaseDispatched();
         _solids.ReleaseDispatched();
+        _crowd.ReleaseDispatched();
+        _entered.Clear();
+        _staying.Clear();
     }
 
     /// <summary>What sphere queries on the mask's layers search right now: how many colliders, how many of them are spheres, and which build of the query index they come from.</summary>

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
             if (slot.HasMoveTarget) slot.RestoreAfterMove();
             if (slot.HasTurnTarget) slot.RestoreAfterTurn();
             var body = slot.Body;
+            if (slot.Free) Settle(ref slot);
             Vector3 p = body.Position;
             Quaternion q = body.Orientation;
             slot.Travel = p - slot.StepStart;
@@ -47,5 +48,13 @@ public sealed partial class PhysicsWorld
             }
         }
         _index.Dirty = true;
+    }
+
+    /// <summary>Puts a free crowd body where the crowd pass sent it, and sends it back to sleep if anything woke it.</summary>
+    private static void Settle(ref BodySlot slot)
+    {
+        var body = slot.Body;
+        body.Data.Position = slot.MoveTarget;
+        if (body.IsActive) body.SetActivationState(false);
     }
 }

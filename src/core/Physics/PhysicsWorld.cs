@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld
     private readonly ColliderIndex _index = new();
     private readonly TriggerTracker _triggers;
     private readonly SolidContacts _solids = new();
+    private readonly CrowdSpacing _crowd = new();
+    private readonly List<ContactPair> _entered = new();
+    private readonly List<ContactPair> _staying = new();
     private readonly ContactDispatcher _dispatcher;
     private int _serials;
     private bool _nestingDirty;
@@ -79,37 +82,44 @@ public sealed partial class PhysicsWorld
         ApplyEdits();
         SyncColliders();
         var t2 = Stopwatch.GetTimestamp();
+        _crowd.Separate(_slots, _slotCount, _records, _colliders.Count, seconds);
+        var t3 = Stopwatch.GetTimestamp();
 
         _world.Step(seconds, multiThread: false);
         _steps++;
-        var t3 = Stopwatch.GetTimestamp();
-
-        WriteBack();
         var t4 = Stopwatch.GetTimestamp();
 
-        EnsureIndex();
+        WriteBack();
         var t5 = Stopwatch.GetTimestamp();
+
+        EnsureIndex();
+        var t6 = Stopwatch.GetTimestamp();
         _triggers.Update(_colliders, _records, _index);
         _solids.Process(_steps, _world);
-        Spent = Spent.Add(t0, t1, t2, t3, t4, t5, Stopwatch.GetTimestamp());
+        _crowd.Contacts(_slots, _records, _solids);
+        PairOrder.Merge(_solids.Entered, _crowd.Entered, _entered);
+        PairOrder.Merge(_solids.Staying, _crowd.Staying, _staying);
+        Spent = Spent.Add(t0, t1, t2, t3, t4, t5, t6, Stopwatch.GetTimestamp());
         _dispatcher.Triggers(_triggers.Exited, entering: false);
         _dispatcher.Triggers(_triggers.Entered, entering: true);
-        _dispatcher.Collisions(_solids.Entered, entering: true);
-        _dispatcher.Collisions(_solids.Staying, entering: false);
+        _dispatcher.Collisions(_entered, entering: true);
+        _dispatcher.Collisions(_staying, entering: false);
     }
 
     internal void Dispose()
     {
         _triggers.Clear();
         _solids.Clear();
+        _crowd.Clear();
         _world.Dispose();
     }
 
-    /// <summary>Keeps the simulation's contact response to solid pairs; trigger pairs are found by the trigger pass.</summary>
+    /// <summary>Keeps the simulation's contact response to solid pairs; trigger pairs are found by the trigger pass, pairs of crowd bodies by the crowd pass.</summary>
     private sealed class SolidPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
             a is BoundShape sa && b is BoundShape sb && !sa.Owner.Sim.PlacedTrigger && !sb.Owner.Sim.PlacedTrigger &&
-            (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
+            (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic) &&
+            !(sa.Owner.Sim.Crowd && sb.Owner.Sim.Crowd);
     }
 }

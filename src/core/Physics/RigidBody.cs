@@ -176,7 +176,7 @@ public sealed class RigidBody : Component
         return false;
     }
 
-    private float EffectiveMass => float.IsFinite(Mass) && Mass > 0f ? Mass : 1f;
+    internal float EffectiveMass => float.IsFinite(Mass) && Mass > 0f ? Mass : 1f;
 
     private void SettingsEdited()
     {

@@ -80,6 +80,9 @@ internal sealed class SolidContacts
         PairOrder.Sort(Entered);
     }
 
+    /// <summary>True when the pair is in contact as far as the simulation's events say.</summary>
+    public bool Holds(long key) => Search(key) >= 0;
+
     /// <summary>Drops every pair of a collider whose shape left the simulation, without a callback.</summary>
     public void Forget(Collider c)
     {

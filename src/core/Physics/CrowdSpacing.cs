@@ -1,0 +1,305 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Velmora.Core;
+
+/// <summary>
+/// Keeps crowd bodies apart without the rigid-body solver: dynamic bodies that cannot turn and feel no gravity, each a single
+/// sphere about its centre on its own object — a swarm's bugs.
+/// </summary>
+/// <remarks>
+/// Before the step, every crowd body's end position (its move target, or where its velocity takes it) is pushed out of the other
+/// crowd bodies it would overlap, by their masses, a few times over; the body is then sent there as a move, so the step still stops
+/// it at anything else and its velocity afterwards is what it was. A crowd body in contact with anything else does not give way to the
+/// crowd bodies behind it, so they cannot press it into what stops it.
+/// A crowd body with nothing else within reach of its move (<see cref="SolidSurroundings"/>) sleeps in the simulation and is put at its
+/// place here: the simulation would only have carried it there. It wakes as soon as anything else comes near. The simulation never sees a pair of crowd bodies: thousands massed
+/// on one spot would otherwise make one island of tens of thousands of contacts. Touching pairs (closer than their radii and
+/// <see cref="ContactMargin"/>) begin and stay as any solid contact does.
+/// </remarks>
+internal sealed class CrowdSpacing
+{
+    /// <summary>Passes over the crowd's overlaps each step.</summary>
+    private const int Passes = 4;
+
+    /// <summary>How far apart two crowd spheres may be and still touch.</summary>
+    public const float ContactMargin = 0.02f;
+
+    /// <summary>How much closer than touching two bodies may come during the passes, beyond which their pair is not looked at.</summary>
+    private const float Slack = 0.1f;
+
+    private int _count;
+    private int[] _slot = new int[64];
+    private Vector3[] _at = new Vector3[64];
+    private float[] _radius = new float[64];
+    private float[] _inverseMass = new float[64];
+    private bool[] _blocked = new bool[64];
+    private int[] _cell = new int[64];
+    private int[] _order = new int[64];
+    private int[] _cellStart = new int[129];
+    private int[] _fill = new int[128];
+    private float _cellSize;
+    private readonly SolidSurroundings _surroundings = new();
+
+    private Dictionary<long, long> _touching = new();
+    private Dictionary<long, long> _touchingBefore = new();
+    private readonly List<(int A, int B)> _touches = new();
+    private readonly List<(int A, int B)> _pairs = new();
+
+    public readonly List<ContactPair> Entered = new();
+    public readonly List<ContactPair> Staying = new();
+
+    /// <summary>The crowd bodies in the slots, pushed apart and sent to their places for the coming step.</summary>
+    /// <param name="colliderCount">How many of the records are in use.</param>
+    public void Separate(BodySlot[] slots, int slotCount, ColliderRecord[] records, int colliderCount, float seconds)
+    {
+        _count = 0;
+        var largest = 0f;
+        for (var s = 0; s < slotCount; s++)
+        {
+            ref var slot = ref slots[s];
+            if (!slot.Crowd) continue;
+            if (_count == _slot.Length) Grow();
+            var radius = records[slot.SoleIndex].Sphere.W;
+            _slot[_count] = s;
+            _radius[_count] = radius;
+            _inverseMass[_count] = slot.InverseMass;
+            _blocked[_count] = slot.Touching;
+            _at[_count] = slot.HasMoveTarget ? slot.MoveTarget : slot.Ahead;
+            if (radius > largest) largest = radius;
+            _count++;
+        }
+        _touches.Clear();
+        if (_count >= 2)
+        {
+            _cellSize = 2f * largest + ContactMargin;
+            BuildCells();
+            FindPairs();
+            for (var pass = 0; pass < Passes; pass++)
+                if (!Push(record: pass == 0)) break;
+        }
+        _surroundings.Build(records.AsSpan(0, colliderCount), slots);
+        for (var i = 0; i < _count; i++) Send(ref slots[_slot[i]], _at[i], _radius[i], _blocked[i], seconds);
+    }
+
+    /// <summary>A crowd body that leaves the crowd (made kinematic, given gravity, a second collider) goes back to the simulation.</summary>
+    public static void Rejoin(ref BodySlot slot)
+    {
+        if (!slot.Free) return;
+        slot.Free = false;
+        Wake(slot.Body);
+    }
+
+    /// <summary>
+    /// Sends a crowd body to where the crowd pass puts it: through the simulation when anything else is within reach of its move,
+    /// straight there otherwise, with the body asleep in the simulation.
+    /// </summary>
+    private void Send(ref BodySlot slot, Vector3 to, float radius, bool touching, float seconds)
+    {
+        var from = slot.StepStart;
+        var path = new Bounds(Vector3.Min(from, to) - new Vector3(radius), Vector3.Max(from, to) + new Vector3(radius));
+        if (touching || _surroundings.Near(path))
+        {
+            Rejoin(ref slot);
+            if (!slot.HasMoveTarget && to == slot.Ahead) return;
+            slot.HasMoveTarget = true;
+            slot.MoveTarget = to;
+            slot.BeginMove(seconds);
+            return;
+        }
+        // Alone with the crowd, the simulation would only carry the body along its velocity to its target: the write-back puts it there.
+        if (!slot.Free)
+        {
+            slot.Free = true;
+            slot.Body.SetActivationState(false);
+        }
+        slot.HasMoveTarget = false;
+        slot.MoveTarget = to;
+    }
+
+    /// <summary>Wakes a body that slept as a free crowd body, its place in the broad phase brought up to date.</summary>
+    private static void Wake(JBody body)
+    {
+        body.Position = body.Position;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>After the step: the touching pairs found before it, as contacts that began in it or go on.</summary>
+    /// <param name="solids">Pairs the simulation reports itself (a contact made before both bodies joined the crowd) are left to it.</param>
+    public void Contacts(BodySlot[] slots, ColliderRecord[] records, SolidContacts solids)
+    {
+        Entered.Clear();
+        Staying.Clear();
+        (_touching, _touchingBefore) = (_touchingBefore, _touching);
+        _touching.Clear();
+        foreach (var (i, j) in _touches)
+        {
+            ref readonly var si = ref slots[_slot[i]];
+            ref readonly var sj = ref slots[_slot[j]];
+            var a = si.Sole!;
+            var b = sj.Sole!;
+            if (!a.Sim.Attached || !b.Sim.Attached) continue;
+            var pair = ContactPair.Of(a, b);
+            if (solids.Holds(pair.Key)) continue;
+            var generations = ((long)pair.GenerationA << 32) | (uint)pair.GenerationB;
+            if (!_touching.TryAdd(pair.Key, generations)) continue;
+            var began = !_touchingBefore.TryGetValue(pair.Key, out var before) || before != generations;
+            var listens = began ? Callbacks.CollisionEntered : Callbacks.CollisionStaying;
+            if (!Listens(pair.A.Object, listens) && !Listens(pair.B.Object, listens)) continue;
+            var flipped = pair.A != a;
+            var sa = records[flipped ? sj.SoleIndex : si.SoleIndex].Sphere;
+            var sb = records[flipped ? si.SoleIndex : sj.SoleIndex].Sphere;
+            var pa = new Vector3(sa.X, sa.Y, sa.Z);
+            var pb = new Vector3(sb.X, sb.Y, sb.Z);
+            var normal = Maths.NormalizeSafe(pb - pa);
+            pair.Normal = normal;
+            // Halfway across the gap (or the overlap) between the two surfaces.
+            pair.Point = pa + normal * (sa.W - (sa.W + sb.W - Vector3.Distance(pa, pb)) * 0.5f);
+            (began ? Entered : Staying).Add(pair);
+        }
+        PairOrder.Sort(Entered);
+        PairOrder.Sort(Staying);
+    }
+
+    /// <summary>Empties the lists of the last step's contacts, which nothing reads after their dispatch.</summary>
+    public void ReleaseDispatched()
+    {
+        _touches.Clear();
+        Entered.Clear();
+        Staying.Clear();
+    }
+
+    public void Clear()
+    {
+        _touching.Clear();
+        _touchingBefore.Clear();
+        _touches.Clear();
+        Entered.Clear();
+        Staying.Clear();
+    }
+
+    private static bool Listens(SceneObject target, Callbacks flag)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].Overrides & flag) != 0 && components[i].IsEnabledInScene) return true;
+        return false;
+    }
+
+    /// <summary>Sorts the crowd into a hashed grid of cells as wide as the largest touching distance.</summary>
+    private void BuildCells()
+    {
+        var buckets = 128;
+        while (buckets < _count * 2) buckets *= 2;
+        if (_cellStart.Length < buckets + 1) _cellStart = new int[buckets + 1];
+        Array.Clear(_cellStart, 0, buckets + 1);
+        var mask = buckets - 1;
+        for (var i = 0; i < _count; i++)
+        {
+            var cell = Bucket(Cell(_at[i].X), Cell(_at[i].Y), Cell(_at[i].Z), mask);
+            _cell[i] = cell;
+            _cellStart[cell + 1]++;
+        }
+        for (var b = 0; b < buckets; b++) _cellStart[b + 1] += _cellStart[b];
+        if (_fill.Length < buckets) _fill = new int[buckets];
+        _cellStart.AsSpan(0, buckets).CopyTo(_fill);
+        for (var i = 0; i < _count; i++) _order[_fill[_cell[i]]++] = i;
+        _buckets = buckets;
+    }
+
+    private int _buckets;
+
+    /// <summary>Cells that hold a body's partners beside its own: the thirteen of the 26 about it that come after it, so each pair of cells is met once.</summary>
+    private static readonly (int X, int Y, int Z)[] Forward = MakeForward();
+
+    private static (int X, int Y, int Z)[] MakeForward()
+    {
+        var cells = new List<(int, int, int)>();
+        for (var dx = -1; dx <= 1; dx++)
+        for (var dy = -1; dy <= 1; dy++)
+        for (var dz = -1; dz <= 1; dz++)
+            if (dx > 0 || (dx == 0 && (dy > 0 || (dy == 0 && dz > 0)))) cells.Add((dx, dy, dz));
+        return cells.ToArray();
+    }
+
+    /// <summary>Lists the pairs close enough to meet during the passes, each once (two cells sharing a bucket may list one twice: the second time it is already apart).</summary>
+    private void FindPairs()
+    {
+        _pairs.Clear();
+        var mask = _buckets - 1;
+        for (var i = 0; i < _count; i++)
+        {
+            var p = _at[i];
+            int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
+            var own = Bucket(cx, cy, cz, mask);
+            for (var k = _cellStart[own]; k < _cellStart[own + 1]; k++)
+            {
+                var j = _order[k];
+                if (j > i) Consider(i, j);
+            }
+            foreach (var (dx, dy, dz) in Forward)
+            {
+                var b = Bucket(cx + dx, cy + dy, cz + dz, mask);
+                for (var k = _cellStart[b]; k < _cellStart[b + 1]; k++)
+                {
+                    var j = _order[k];
+                    if (j != i) Consider(i, j);
+                }
+            }
+        }
+    }
+
+    private void Consider(int i, int j)
+    {
+        var near = _radius[i] + _radius[j] + ContactMargin + Slack;
+        if (Vector3.DistanceSquared(_at[i], _at[j]) < near * near) _pairs.Add((i, j));
+    }
+
+    /// <summary>One pass over the close pairs, in the order found, pushing each overlapping pair apart by their masses.</summary>
+    /// <returns>True when any pair was pushed.</returns>
+    private bool Push(bool record)
+    {
+        var pushed = false;
+        foreach (var (i, j) in _pairs)
+        {
+            var reach = _radius[i] + _radius[j];
+            var apart = _at[j] - _at[i];
+            var d2 = apart.LengthSquared();
+            if (d2 >= (reach + ContactMargin) * (reach + ContactMargin)) continue;
+            if (record) _touches.Add((i, j));
+            if (d2 >= reach * reach) continue;
+            // A body held against something solid does not give way to the crowd behind it.
+            var wi = _blocked[i] && !_blocked[j] ? 0f : _inverseMass[i];
+            var wj = _blocked[j] && !_blocked[i] ? 0f : _inverseMass[j];
+            if (wi + wj <= 0f) continue;
+            var d = MathF.Sqrt(d2);
+            // Two centres on one point part along a fixed axis, the same way on every run.
+            var along = d > 1e-6f ? apart / d : Vector3.UnitX;
+            var push = along * ((reach - d) / (wi + wj));
+            _at[i] -= push * wi;
+            _at[j] += push * wj;
+            pushed = true;
+        }
+        return pushed;
+    }
+
+    private int Cell(float v) => (int)MathF.Floor(v / _cellSize);
+
+    private static int Bucket(int x, int y, int z, int mask)
+    {
+        var h = ((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u) ^ ((uint)z * 0xC2B2AE3Du);
+        return (int)(h ^ (h >> 15)) & mask;
+    }
+
+    private void Grow()
+    {
+        var size = _slot.Length * 2;
+        Array.Resize(ref _slot, size);
+        Array.Resize(ref _at, size);
+        Array.Resize(ref _radius, size);
+        Array.Resize(ref _inverseMass, size);
+        Array.Resize(ref _blocked, size);
+        Array.Resize(ref _cell, size);
+        Array.Resize(ref _order, size);
+    }
+}
