@@ -55,6 +55,9 @@ internal struct ColliderState
     /// <summary>The sole sphere of a crowd body: the simulation leaves its pairs with other crowd spheres to the crowd pass.</summary>
     public bool Crowd;
 
+    /// <summary>The sole sphere of a free crowd body (asleep in the simulation, moved by the crowd pass).</summary>
+    public bool Free;
+
     public int PlacedLayer;
     public bool PlacedTrigger;
 

@@ -8,13 +8,12 @@ namespace Velmora.Core;
 /// sphere about its centre on its own object — a swarm's bugs.
 /// </summary>
 /// <remarks>
-/// Before the step, every crowd body's end position (its move target, or where its velocity takes it) is pushed out of the other
-/// crowd bodies it would overlap, by their masses, a few times over; the body is then sent there as a move, so the step still stops
-/// it at anything else and its velocity afterwards is what it was. A crowd body in contact with anything else does not give way to the
-/// crowd bodies behind it, so they cannot press it into what stops it.
-/// A crowd body with nothing else within reach of its move (<see cref="SolidSurroundings"/>) sleeps in the simulation and is put at its
-/// place here: the simulation would only have carried it there. It wakes as soon as anything else comes near. The simulation never sees a pair of crowd bodies: thousands massed
-/// on one spot would otherwise make one island of tens of thousands of contacts. Touching pairs (closer than their radii and
+/// A crowd body with anything else within reach of its move (<see cref="SolidSurroundings"/>) is near: it and its pairs with other near
+/// crowd bodies go through the simulation as before. Every other crowd body is free: its end position (its move target, or where its
+/// velocity takes it) is pushed out of the crowd bodies it would overlap, by their masses (a near one does not give way), a few times
+/// over; it sleeps in the simulation and is put there straight, which is all the simulation would have done with it. A near body
+/// pushed by free ones is sent to its place as a move, so the step still stops it at anything else. Thousands massed on one spot
+/// would otherwise make one island of tens of thousands of contacts. Touching free pairs (closer than their radii and
 /// <see cref="ContactMargin"/>) begin and stay as any solid contact does.
 /// </remarks>
 internal sealed class CrowdSpacing
@@ -33,7 +32,7 @@ internal sealed class CrowdSpacing
     private Vector3[] _at = new Vector3[64];
     private float[] _radius = new float[64];
     private float[] _inverseMass = new float[64];
-    private bool[] _blocked = new bool[64];
+    private bool[] _near = new bool[64];
     private int[] _cell = new int[64];
     private int[] _order = new int[64];
     private int[] _cellStart = new int[129];
@@ -64,12 +63,20 @@ internal sealed class CrowdSpacing
             _slot[_count] = s;
             _radius[_count] = radius;
             _inverseMass[_count] = slot.InverseMass;
-            _blocked[_count] = slot.Touching;
             _at[_count] = slot.HasMoveTarget ? slot.MoveTarget : slot.Ahead;
             if (radius > largest) largest = radius;
             _count++;
         }
         _touches.Clear();
+        _surroundings.Build(records.AsSpan(0, colliderCount), slots);
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var slot = ref slots[_slot[i]];
+            var from = slot.StepStart;
+            var to = _at[i];
+            var r = _radius[i];
+            _near[i] = slot.Touching || _surroundings.Near(new Bounds(Vector3.Min(from, to) - new Vector3(r), Vector3.Max(from, to) + new Vector3(r)));
+        }
         if (_count >= 2)
         {
             _cellSize = 2f * largest + ContactMargin;
@@ -78,8 +85,7 @@ internal sealed class CrowdSpacing
             for (var pass = 0; pass < Passes; pass++)
                 if (!Push(record: pass == 0)) break;
         }
-        _surroundings.Build(records.AsSpan(0, colliderCount), slots);
-        for (var i = 0; i < _count; i++) Send(ref slots[_slot[i]], _at[i], _radius[i], _blocked[i], seconds);
+        for (var i = 0; i < _count; i++) Send(ref slots[_slot[i]], _at[i], _near[i], seconds);
     }
 
     /// <summary>A crowd body that leaves the crowd (made kinematic, given gravity, a second collider) goes back to the simulation.</summary>
@@ -87,6 +93,7 @@ internal sealed class CrowdSpacing
     {
         if (!slot.Free) return;
         slot.Free = false;
+        if (slot.Sole != null) slot.Sole.Sim.Free = false;
         Wake(slot.Body);
     }
 
@@ -94,11 +101,9 @@ internal sealed class CrowdSpacing
     /// Sends a crowd body to where the crowd pass puts it: through the simulation when anything else is within reach of its move,
     /// straight there otherwise, with the body asleep in the simulation.
     /// </summary>
-    private void Send(ref BodySlot slot, Vector3 to, float radius, bool touching, float seconds)
+    private static void Send(ref BodySlot slot, Vector3 to, bool near, float seconds)
     {
-        var from = slot.StepStart;
-        var path = new Bounds(Vector3.Min(from, to) - new Vector3(radius), Vector3.Max(from, to) + new Vector3(radius));
-        if (touching || _surroundings.Near(path))
+        if (near)
         {
             Rejoin(ref slot);
             if (!slot.HasMoveTarget && to == slot.Ahead) return;
@@ -111,6 +116,7 @@ internal sealed class CrowdSpacing
         if (!slot.Free)
         {
             slot.Free = true;
+            slot.Sole!.Sim.Free = true;
             slot.Body.SetActivationState(false);
         }
         slot.HasMoveTarget = false;
@@ -160,6 +166,9 @@ internal sealed class CrowdSpacing
         PairOrder.Sort(Entered);
         PairOrder.Sort(Staying);
     }
+
+    /// <summary>True when the crowd pass had the pair touching at the last step.</summary>
+    public bool Touched(long key) => _touching.ContainsKey(key);
 
     /// <summary>Empties the lists of the last step's contacts, which nothing reads after their dispatch.</summary>
     public void ReleaseDispatched()
@@ -251,6 +260,7 @@ internal sealed class CrowdSpacing
 
     private void Consider(int i, int j)
     {
+        if (_near[i] && _near[j]) return; // the simulation keeps these two apart
         var near = _radius[i] + _radius[j] + ContactMargin + Slack;
         if (Vector3.DistanceSquared(_at[i], _at[j]) < near * near) _pairs.Add((i, j));
     }
@@ -268,9 +278,9 @@ internal sealed class CrowdSpacing
             if (d2 >= (reach + ContactMargin) * (reach + ContactMargin)) continue;
             if (record) _touches.Add((i, j));
             if (d2 >= reach * reach) continue;
-            // A body held against something solid does not give way to the crowd behind it.
-            var wi = _blocked[i] && !_blocked[j] ? 0f : _inverseMass[i];
-            var wj = _blocked[j] && !_blocked[i] ? 0f : _inverseMass[j];
+            // A body near anything else does not give way to a free one, so the crowd cannot press it into what stops it.
+            var wi = _near[i] ? 0f : _inverseMass[i];
+            var wj = _near[j] ? 0f : _inverseMass[j];
             if (wi + wj <= 0f) continue;
             var d = MathF.Sqrt(d2);
             // Two centres on one point part along a fixed axis, the same way on every run.
@@ -298,7 +308,7 @@ internal sealed class CrowdSpacing
         Array.Resize(ref _at, size);
         Array.Resize(ref _radius, size);
         Array.Resize(ref _inverseMass, size);
-        Array.Resize(ref _blocked, size);
+        Array.Resize(ref _near, size);
         Array.Resize(ref _cell, size);
         Array.Resize(ref _order, size);
     }

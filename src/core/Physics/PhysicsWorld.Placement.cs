@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld
         c.Sim.Volume = c.Placed;
         c.Sim.FollowsRecord = false;
         c.Sim.Crowd = false;
+        c.Sim.Free = false;
         c.Sim.SpareShape = c.Sim.Proxy;
         c.Sim.Proxy = null;
         c.Sim.Carrier = null;

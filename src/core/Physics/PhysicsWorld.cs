@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         EnsureIndex();
         var t6 = Stopwatch.GetTimestamp();
         _triggers.Update(_colliders, _records, _index);
-        _solids.Process(_steps, _world);
+        _solids.Process(_steps, _world, _crowd);
         _crowd.Contacts(_slots, _records, _solids);
         PairOrder.Merge(_solids.Entered, _crowd.Entered, _entered);
         PairOrder.Merge(_solids.Staying, _crowd.Staying, _staying);
@@ -114,12 +114,12 @@ public sealed partial class PhysicsWorld
         _world.Dispose();
     }
 
-    /// <summary>Keeps the simulation's contact response to solid pairs; trigger pairs are found by the trigger pass, pairs of crowd bodies by the crowd pass.</summary>
+    /// <summary>Keeps the simulation's contact response to solid pairs; trigger pairs are found by the trigger pass, pairs with a free crowd body by the crowd pass.</summary>
     private sealed class SolidPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
             a is BoundShape sa && b is BoundShape sb && !sa.Owner.Sim.PlacedTrigger && !sb.Owner.Sim.PlacedTrigger &&
             (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic) &&
-            !(sa.Owner.Sim.Crowd && sb.Owner.Sim.Crowd);
+            !(sa.Owner.Sim.Crowd && sb.Owner.Sim.Crowd && (sa.Owner.Sim.Free || sb.Owner.Sim.Free));
     }
 }

@@ -29,7 +29,8 @@ internal sealed class SolidContacts
     public Action<Arbiter> EndHandler { get; }
 
     /// <summary>Resolves the step's events, then lists the pairs that began in it and those that go on.</summary>
-    public void Process(long step, Jitter2.World world)
+    /// <param name="crowd">A pair the crowd pass had touching goes on here without beginning again.</param>
+    public void Process(long step, Jitter2.World world, CrowdSpacing crowd)
     {
         Entered.Clear();
         Staying.Clear();
@@ -48,9 +49,10 @@ internal sealed class SolidContacts
                 pair.ShapeB = flipped ? e.A : e.B;
                 pair.Point = e.Point;
                 pair.Normal = flipped ? -e.Normal : e.Normal;
-                pair.Began = step;
+                var goesOn = crowd.Touched(key);
+                pair.Began = goesOn ? step - 1 : step;
                 _table.Insert(~at, pair);
-                Entered.Add(pair);
+                if (!goesOn) Entered.Add(pair);
             }
             else if (at >= 0 && (_table[at].ShapeA == e.A || _table[at].ShapeA == e.B))
             {
