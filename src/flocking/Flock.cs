@@ -13,6 +13,9 @@ public sealed class Flock : Component
 {
     private const float HeightReturnRate = 5f;
 
+    /// <summary>How far past its area's sides or below its floor an agent may be before it is put back.</summary>
+    private const float StrayMargin = 0.5f;
+
     /// <summary>Copied when the flock spawns its own agents; its root carries a <see cref="FlockAgent"/>.</summary>
     [TemplateNeeds(typeof(FlockAgent), "the flock steers its copies as agents")]
     [TemplateNeeds(typeof(Enemies), "a level counts only bugs with Enemies", InScenesWith = typeof(GameContrroller))]
@@ -121,7 +124,32 @@ public sealed class Flock : Component
         AddLightBugs();
         _grid = SwarmGrid.Join(this);
         if (startActive) SetNextDir(Transform, true);
+        // In a level a bug left outside can never be shot, so the level could never end.
+        if (World.FindSingle<GameContrroller>() != null) CallRepeatedly(nameof(ReturnStrays), 1f, 1f);
     }
+
+    /// <summary>Puts back inside the area any live agent a crowd has pressed out through a wall or the floor, a unit in from the edge.</summary>
+    /// <remarks>Outside, a chasing bug presses on the wall toward the player for ever.</remarks>
+    public void ReturnStrays()
+    {
+        if (Area is not { } area) return;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var agent = agents[i];
+            if (!agent.Object.ActiveInScene) continue;
+            var p = agent.Transform.Position;
+            if (p.X > area.Min.X - StrayMargin && p.X < area.Max.X + StrayMargin && p.Z > area.Min.Z - StrayMargin
+                && p.Z < area.Max.Z + StrayMargin && p.Y > area.Min.Y - StrayMargin) continue;
+            agent.Transform.Position = IntoArea(p, area);
+        }
+    }
+
+    /// <summary>The point brought a unit in from the area's sides and at least a unit above its floor (to the middle of a side narrower than two).</summary>
+    public static Vector3 IntoArea(Vector3 p, Bounds area) =>
+        new(Inside(p.X, area.Min.X, area.Max.X), Math.Max(p.Y, area.Min.Y + 1f), Inside(p.Z, area.Min.Z, area.Max.Z));
+
+    private static float Inside(float v, float min, float max) =>
+        max - min > 2f ? Math.Clamp(v, min + 1f, max - 1f) : (min + max) / 2f;
 
     protected override void OnDestroyed()
     {

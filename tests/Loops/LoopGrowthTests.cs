@@ -73,6 +73,24 @@ public sealed class LoopGrowthTests
     }
 
     [Fact]
+    public void A_bug_pressed_out_through_a_wall_or_the_floor_is_put_back_inside_its_area_within_a_second()
+    {
+        using var f = Open("Level 2", 17);
+        var flock = f.World.Scene.FindAll<Flock>().First(fl => !fl.startFlocking); // still, so only the return moves its bugs
+        var area = flock.Area!.Value;
+        var (beyondWall, underFloor, stayer) = (flock.agents[0], flock.agents[1], flock.agents[2]);
+        var stays = stayer.Transform.Position;
+        beyondWall.Transform.Position = new Vector3(area.Max.X + 3f, 1f, 0f);
+        underFloor.Transform.Position = new Vector3(2f, -8.4f, 3f);
+
+        f.Frames(65);
+
+        Assert.Equal(new Vector3(area.Max.X - 1f, 1f, 0f), beyondWall.Transform.Position);
+        Assert.Equal(new Vector3(2f, area.Min.Y + 1f, 3f), underFloor.Transform.Position);
+        Assert.Equal(stays, stayer.Transform.Position);
+    }
+
+    [Fact]
     public void The_table_grows_each_pass_a_little()
     {
         Assert.Same(LoopStep.None, Table.For(1));

@@ -18,11 +18,6 @@ public static class LoopCrowd
         var radius = 2f + 0.45f * MathF.Sqrt(n);
         var p = random.InUnitDisk();
         var at = centre + new Vector3(p.X * radius, random.Between(-1f, 1f), p.Y * radius);
-        if (area is not { } a) return at;
-        return new Vector3(Inside(at.X, a.Min.X, a.Max.X), at.Y, Inside(at.Z, a.Min.Z, a.Max.Z));
+        return area is { } a ? Flock.IntoArea(at, a) : at;
     }
-
-    // A unit in from the area's edge where the area is wide enough, else its middle.
-    private static float Inside(float v, float min, float max) =>
-        max - min > 2f ? Math.Clamp(v, min + 1f, max - 1f) : (min + max) / 2f;
 }
