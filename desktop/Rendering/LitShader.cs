@@ -28,6 +28,8 @@ internal sealed unsafe class LitShader : IDisposable
         ShaderTools.WriteFloat(shader, "fogDensity", Lighting.FogDensity);
     }
 
+    public Shader Shader => _draw.Shader;
+
     /// <param name="horizon">The colour distant surfaces fade into.</param>
     public void Begin(in Matrix4x4 viewProjection, Vector3 eye, Colour horizon)
     {

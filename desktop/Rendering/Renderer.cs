@@ -30,6 +30,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly ShadowPass _shadows;
     private readonly BillboardPass _billboards;
     private readonly ParticlePass _particles;
+    private readonly FigureImpostors _impostors;
     /// <summary>Triangles drawn between flushes, so a software rasteriser starts on the frame while the rest is set up.</summary>
     private const int FlushTriangles = 20_000;
 
@@ -39,15 +40,11 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>How far a rig's parts reach from its object at unit scale: a humanoid stands about two units tall on its origin.</summary>
     private const float FigureReach = 2.5f;
 
-    /// <summary>A figure whose largest shape shows fewer pixels across than this is drawn as that shape alone, a little larger, coarse.</summary>
-    /// <remarks>At that size its wings, eyes and bands cover a pixel or two; one blob of its main colour reads the same.</remarks>
-    private const float StandInBelowPixels = 10f;
+    /// <summary>A figure whose meshes' sphere shows fewer pixels across than this is drawn as their picture (see <see cref="FigureImpostors"/>).</summary>
+    private static readonly float PictureBelowPixels = float.Parse(Environment.GetEnvironmentVariable("PICT") ?? "40");
 
-    /// <summary>How much larger than its largest shape a stand-in is drawn, to cover what it stands in for.</summary>
-    private const float StandInScale = 1.3f;
-
-    // Per figure this frame: its largest visible shape, and whether the figure is drawn as that shape alone.
-    private StandIn[] _standIns = new StandIn[64];
+    // Per figure this frame: out of view, drawn in full, or its meshes drawn as their picture.
+    private FigureShown[] _shown = new FigureShown[64];
 
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
@@ -65,6 +62,7 @@ internal sealed unsafe class Renderer : IDisposable
         _shadows = new ShadowPass(_meshes);
         _billboards = new BillboardPass(_quads, _ui);
         _particles = new ParticlePass(_meshes);
+        _impostors = new FigureImpostors(_meshes);
     }
 
     /// <summary>Objects drawn in the last frame, for the debug overlay.</summary>
@@ -93,6 +91,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var worldSize = Vector2.Max(Vector2.One, Vector2.Round(screenSize * Math.Clamp(RenderScale, 0.5f, 1f)));
         var scaled = worldSize != screenSize;
+        _impostors.MakePending();
         if (scaled) BeginScaled(worldSize);
         DrawWorld(world, worldSize, debugShapes);
         if (scaled) EndScaled(screenSize);
@@ -140,9 +139,10 @@ internal sealed unsafe class Renderer : IDisposable
         var volume = new ViewVolume(view, projection, screenSize.Y);
         var right = new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13);
         var up = new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23);
-        BatchMeshes(volume);
+        BatchMeshes(volume, cameraWorld.Translation);
         _instances.Clear();
         foreach (var list in _batches.Values) _instances.Add(list);
+        foreach (var kind in _impostors.Kinds) _instances.Add(kind.Instances);
         _instances.Add(_shadows.Gather(_scene, volume));
         _instances.Add(_particles.Gather(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33)));
         _instances.Upload();
@@ -172,23 +172,25 @@ internal sealed unsafe class Renderer : IDisposable
         _phases.Overlays = FramePhases.Lap(ref lap);
     }
 
-    private void BatchMeshes(in ViewVolume view)
+    private void BatchMeshes(in ViewVolume view, Vector3 eye)
     {
         foreach (var batch in _batches.Values) batch.Clear();
+        _impostors.Clear();
         var drawn = 0;
         var figures = _scene.Animators.Count;
-        if (_standIns.Length < figures) _standIns = new StandIn[Math.Max(figures, _standIns.Length * 2)];
-        var standIns = _standIns.AsSpan(0, figures);
-        standIns.Clear();
-        ChooseStandIns(standIns, view);
+        if (_shown.Length < figures) _shown = new FigureShown[Math.Max(figures, _shown.Length * 2)];
+        var shown = _shown.AsSpan(0, figures);
+        drawn += ChoosePictures(shown, view, eye);
 
         var meshes = _scene.Meshes;
         for (var i = 0; i < meshes.Count; i++)
         {
             var figure = _scene.MeshFigure[i];
-            if (figure >= 0 && standIns[figure].Far) continue;
+            if (figure >= 0 && shown[figure] == FigureShown.Culled) continue;
             var visual = meshes[i];
             if (visual.Material is { Color.A: <= 0f }) continue;
+            // A pictured figure's see-through meshes still go over its picture.
+            if (figure >= 0 && shown[figure] == FigureShown.Pictured && (visual.Material?.Color.A ?? 1f) >= FigureImpostors.OpaqueAlpha) continue;
             var t = visual.Transform;
             var position = t.Position;
             var scale = t.WorldScale;
@@ -201,17 +203,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         for (var f = 0; f < figures; f++)
         {
-            ref readonly var standIn = ref standIns[f];
-            if (standIn.Culled) continue;
-            if (standIn.Far)
-            {
-                var size = standIn.Size * StandInScale;
-                var matrix = WorldMatrix(standIn.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder ? size with { Y = size.Y * 0.5f } : size,
-                    standIn.Rotation, standIn.Position);
-                Add(standIn.Shape, MeshDetail.Coarse, standIn.Material, matrix, standIn.Tint, size, view);
-                drawn++;
-                continue;
-            }
+            if (shown[f] == FigureShown.Culled) continue;
             var animator = _scene.Animators[f];
             foreach (ref readonly var part in animator.Parts)
             {
@@ -227,67 +219,43 @@ internal sealed unsafe class Renderer : IDisposable
         DrawnMeshes = drawn;
     }
 
-    /// <summary>Finds each figure's largest visible shape (a pose part or a mesh of its tree) and whether the figure shows so small that it alone stands in.</summary>
-    private void ChooseStandIns(Span<StandIn> standIns, in ViewVolume view)
+    /// <summary>Leaves out the figures out of view and lays out the pictures of those whose meshes show small; returns the pictures laid.</summary>
+    private int ChoosePictures(Span<FigureShown> shown, in ViewVolume view, Vector3 eye)
     {
-        for (var f = 0; f < standIns.Length; f++)
+        var pictures = 0;
+        var meshes = _scene.Meshes;
+        for (var f = 0; f < shown.Length; f++)
         {
             // A figure out of view is skipped before its parts are read, so its pose is not brought up to date for nothing.
-            var animator = _scene.Animators[f];
-            var at = animator.Transform;
+            var at = _scene.Animators[f].Transform;
             var scale = at.WorldScale;
-            ref var standIn = ref standIns[f];
-            if (!view.Sees(at.Position, FigureReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))))
+            var position = at.Position;
+            var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            shown[f] = view.Sees(position, FigureReach * largest) ? FigureShown.Full : FigureShown.Culled;
+            var run = _scene.FigureMeshes[f];
+            if (shown[f] == FigureShown.Culled || run.Count == 0 || run.HoldsFigure) continue;
+            // A picture is one size across; a figure stretched unevenly keeps its meshes.
+            if (MathF.Abs(scale.X - scale.Y) > 1e-3f * largest || MathF.Abs(scale.X - scale.Z) > 1e-3f * largest) continue;
+            var kind = _impostors.Fit(at, meshes, run);
+            if (kind == null)
             {
-                standIn.Culled = true;
+                if (view.Pixels(position, 2f * ImpostorKind.Reach(at, meshes, run) * largest) < PictureBelowPixels) _impostors.Offer(at, meshes, run);
                 continue;
             }
-            foreach (ref readonly var part in animator.Parts)
-            {
-                var material = animator.SlotMaterial(part.Slot);
-                var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
-                // Only an opaque shape stands in: a wing would leave the bug a faint smear.
-                if ((material?.Color.A ?? tint.A) < 0.999f) continue;
-                standIn.Offer(part.Shape, material, tint, part.Position, part.Rotation, part.Size);
-            }
+            var pixels = view.Pixels(position, 2f * kind.Radius * largest);
+            if (!kind.Made || pixels >= PictureBelowPixels) continue;
+            FigureImpostors.Add(kind, position, at.Rotation, largest, eye, pixels);
+            shown[f] = FigureShown.Pictured;
+            pictures++;
         }
-        var meshes = _scene.Meshes;
-        for (var i = 0; i < meshes.Count; i++)
-        {
-            var figure = _scene.MeshFigure[i];
-            if (figure < 0 || standIns[figure].Culled) continue;
-            var visual = meshes[i];
-            if (visual.Material is { Color.A: < 0.999f }) continue;
-            var t = visual.Transform;
-            standIns[figure].Offer(visual.Mesh, visual.Material, Colour.White, t.Position, t.Rotation, visual.MeshData.Bounds.Size * t.WorldScale);
-        }
-        foreach (ref var standIn in standIns)
-        {
-            if (standIn.Culled || standIn.Volume <= 0f) continue;
-            var s = standIn.Size;
-            standIn.Far = view.Pixels(standIn.Position, MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))) < StandInBelowPixels;
-        }
+        return pictures;
     }
 
-    /// <summary>A figure's largest visible shape this frame.</summary>
-    private struct StandIn
+    private enum FigureShown : byte
     {
-        public bool Culled;
-        public bool Far;
-        public float Volume;
-        public PrimitiveShape Shape;
-        public Material? Material;
-        public Colour Tint;
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Size;
-
-        public void Offer(PrimitiveShape shape, Material? material, Colour tint, Vector3 position, Quaternion rotation, Vector3 size)
-        {
-            var volume = MathF.Abs(size.X * size.Y * size.Z);
-            if (volume <= Volume) return;
-            (Volume, Shape, Material, Tint, Position, Rotation, Size) = (volume, shape, material, tint, position, rotation, size);
-        }
+        Full,
+        Culled,
+        Pictured,
     }
 
     /// <param name="size">The shape's extent along each of its own axes, in world units.</param>
@@ -317,6 +285,11 @@ internal sealed unsafe class Renderer : IDisposable
         for (var pass = 0; pass < 4; pass++)
         {
             var seeThrough = pass >= 2;
+            if (pass == 2)
+            {
+                unflushed += _impostors.Draw(viewProjection, eye, horizon);
+                DrawCalls += _impostors.DrawCalls;
+            }
             var shader = pass % 2 == 0 ? _pixelLit : _vertexLit;
             shader.Begin(viewProjection, eye, horizon);
             foreach (var ((shape, detail, material, plate), list) in _batches)
@@ -390,7 +363,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>The object's world matrix (row vectors): scale, then rotation, then translation.</summary>
     public static Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t.WorldScale, t.Rotation, t.Position);
 
-    private static Matrix4x4 WorldMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    internal static Matrix4x4 WorldMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
     {
         // The rotation's rows scaled, then the translation: the product of the three without multiplying whole matrices.
         var r = Matrix4x4.CreateFromQuaternion(rotation);
@@ -425,6 +398,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         _shadows.Dispose();
         _particles.Dispose();
+        _impostors.Dispose();
         _meshes.Dispose();
         _instances.Dispose();
         _atlas.Dispose();

@@ -16,6 +16,9 @@ internal sealed class SceneSnapshot
     public readonly List<ParticleEmitter> Emitters = new();
     public readonly List<PoseAnimator> Animators = new();
 
+    /// <summary>For each of <see cref="Animators"/>, the run of <see cref="Meshes"/> its tree holds, and whether another figure lies inside that tree.</summary>
+    public readonly List<FigureMeshes> FigureMeshes = new();
+
     public void Gather(Scene scene)
     {
         Meshes.Clear();
@@ -26,6 +29,7 @@ internal sealed class SceneSnapshot
         ScreenCanvases.Clear();
         Emitters.Clear();
         Animators.Clear();
+        FigureMeshes.Clear();
         for (var i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i], false, -1);
     }
 
@@ -33,13 +37,16 @@ internal sealed class SceneSnapshot
     {
         if (!obj.ActiveInScene) return;
         var components = obj.Components;
+        var starts = -1;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not PoseAnimator { IsDestroyed: false } animator) continue;
             inFigure = true;
             if (!animator.IsEnabledInScene) continue;
-            figure = Animators.Count;
+            if (figure >= 0) FigureMeshes[figure] = FigureMeshes[figure] with { HoldsFigure = true };
+            figure = starts = Animators.Count;
             Animators.Add(animator);
+            FigureMeshes.Add(new FigureMeshes(Meshes.Count, 0, false));
         }
         for (var i = 0; i < components.Count; i++)
         {
@@ -59,5 +66,10 @@ internal sealed class SceneSnapshot
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure, figure);
+        if (starts >= 0) FigureMeshes[starts] = FigureMeshes[starts] with { Count = Meshes.Count - FigureMeshes[starts].Start };
     }
 }
+
+/// <param name="Start">The first of the figure's meshes in <see cref="SceneSnapshot.Meshes"/>.</param>
+/// <param name="HoldsFigure">Another figure lies in its tree, so its meshes are not one run.</param>
+internal readonly record struct FigureMeshes(int Start, int Count, bool HoldsFigure);

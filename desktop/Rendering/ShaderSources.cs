@@ -166,4 +166,106 @@ internal static class ShaderSources
             finalColor = vec4(fragTint.rgb, fragTint.a * a);
         }
         """;
+
+    /// <summary>
+    /// A figure's opaque shapes seen from one side, for its picture at a distance: the surface colour (pass 0), or the normal in
+    /// the view's own axes with the glow in alpha (pass 1). Shapes are drawn opaque over a clear background, so alpha is coverage.
+    /// </summary>
+    public const string BakeFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragTint;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int bakePass;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform vec3 viewBack;
+        out vec4 finalColor;
+        void main()
+        {
+            if (bakePass == 0)
+            {
+                finalColor = vec4((colDiffuse * fragTint).rgb, 1.0);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            vec3 v = vec3(dot(n, viewRight), dot(n, viewUp), dot(n, viewBack));
+            finalColor = vec4(v * 0.5 + 0.5, max(emission.r, max(emission.g, emission.b)));
+        }
+        """;
+
+    /// <summary>
+    /// A figure far off as a flat picture facing the eye: the instance's rows are the picture's right and up (its size) and the
+    /// direction back toward the eye it was made from; its tint holds where the picture begins in the atlases (red, green), the
+    /// atlas level to read (blue) and the world size of a whole cell (alpha), of which the picture covers the part its shapes fill.
+    /// </summary>
+    public const string ImpostorVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec2 cellSize;
+        uniform vec3 viewPosition;
+        uniform float fogDensity;
+        out vec2 fragUv;
+        out float fragFog;
+        flat out int fragLevel;
+        flat out vec3 axisRight;
+        flat out vec3 axisUp;
+        flat out vec3 axisBack;
+        """ + "\n" + InstanceFetch + "\n" + """
+        void main()
+        {
+            fetchInstance();
+            vec4 t = instanceTint();
+            vec2 share = vec2(length(row0.xyz), length(row1.xyz)) / t.a;
+            fragUv = t.xy + (vertexPosition.xy + 0.5) * share * cellSize;
+            fragLevel = int(t.z + 0.5);
+            axisRight = normalize(row0.xyz);
+            axisUp = normalize(row1.xyz);
+            axisBack = normalize(row2.xyz);
+            vec3 world = instancePoint(vertexPosition);
+            float distance = length(viewPosition - world);
+            fragFog = clamp(1.0 - exp(-fogDensity * distance * distance), 0.0, 1.0);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Shades a figure's picture as its shapes are lit (sun, sky-over-ground ambient, rim, glow, fog), reading one texel of the
+    /// atlas level that matches its size on screen. The atlases' levels average texels with the clear background, so colour and
+    /// normal are divided by coverage.
+    /// </summary>
+    public const string ImpostorFragment = """
+        #version 330
+        in vec2 fragUv;
+        in float fragFog;
+        flat in int fragLevel;
+        flat in vec3 axisRight;
+        flat in vec3 axisUp;
+        flat in vec3 axisBack;
+        uniform sampler2D albedoAtlas;
+        uniform sampler2D normalAtlas;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 at = ivec2(fragUv * vec2(textureSize(albedoAtlas, fragLevel)));
+            vec4 albedo = texelFetch(albedoAtlas, at, fragLevel);
+            if (albedo.a < 0.5) discard;
+            vec4 stored = texelFetch(normalAtlas, at, fragLevel) / albedo.a;
+            vec3 v = stored.xyz * 2.0 - 1.0;
+            vec3 n = normalize(v.x * axisRight + v.y * axisUp + v.z * axisBack);
+            float direct = max(dot(n, -lightDirection), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            float edge = 1.0 - max(dot(n, axisBack), 0.0);
+            vec3 color = albedo.rgb / albedo.a * (ambient + lightColor * direct) + stored.a + edge * edge * edge * 0.15 * skyColor;
+            finalColor = vec4(mix(color, fogColor, fragFog), 1.0);
+        }
+        """;
 }
