@@ -39,7 +39,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
     private readonly LitShader _shader;
     private readonly InstanceTexture _bakeInstances = new();
     private readonly InstanceList _bakeList = new();
-    private readonly int _passLoc, _rightLoc, _upLoc, _backLoc, _diffuseLoc, _emissionLoc;
+    private readonly int _passLoc, _radiusLoc, _rightLoc, _upLoc, _backLoc, _diffuseLoc;
     private int _lastFit;
 
     static FigureImpostors()
@@ -70,7 +70,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
         _upLoc = Raylib.GetShaderLocation(bake, "viewUp");
         _backLoc = Raylib.GetShaderLocation(bake, "viewBack");
         _diffuseLoc = Raylib.GetShaderLocation(bake, "colDiffuse");
-        _emissionLoc = Raylib.GetShaderLocation(bake, "emission");
+        _radiusLoc = Raylib.GetShaderLocation(bake, "radius");
         _shader = new LitShader(ShaderSources.ImpostorVertex, ShaderSources.ImpostorFragment);
         var shader = _shader.Shader;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "albedoAtlas"), AlbedoSlot, ShaderUniformDataType.Int);
@@ -179,6 +179,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
                     -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(back, eye), 1f);
                 _bake.Begin(view * projection);
                 Rlgl.SetUniform(_passLoc, &pass, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.SetUniform(_radiusLoc, &r, (int)ShaderUniformDataType.Float, 1);
                 Rlgl.SetUniform(_rightLoc, &right, (int)ShaderUniformDataType.Vec3, 1);
                 Rlgl.SetUniform(_upLoc, &up, (int)ShaderUniformDataType.Vec3, 1);
                 Rlgl.SetUniform(_backLoc, &back, (int)ShaderUniformDataType.Vec3, 1);
@@ -186,9 +187,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
                 {
                     var piece = kind.Pieces[i];
                     var colour = piece.Colour;
-                    var emission = piece.Emission;
                     Rlgl.SetUniform(_diffuseLoc, &colour, (int)ShaderUniformDataType.Vec4, 1);
-                    Rlgl.SetUniform(_emissionLoc, &emission, (int)ShaderUniformDataType.Vec3, 1);
                     _bake.Draw(_meshes[piece.Shape], _bakeList.Start + i, 1);
                 }
             }
@@ -339,8 +338,7 @@ internal sealed class ImpostorKind
             if (colour.A < FigureImpostors.OpaqueAlpha) continue;
             var size = mesh.MeshData.Bounds.Size * scale;
             radius = MathF.Max(radius, position.Length() + size.Length() * 0.5f);
-            var emission = mesh.Material?.Emission ?? Colour.Black;
-            pieces.Add(new ImpostorPiece(mesh.Mesh, colour, new Vector3(emission.R, emission.G, emission.B), Renderer.WorldMatrix(scale, rotation, position)));
+            pieces.Add(new ImpostorPiece(mesh.Mesh, colour, Renderer.WorldMatrix(scale, rotation, position)));
         }
         return pieces.Count == 0 || radius <= 0f ? null : new ImpostorKind(entries, pieces, radius, Coverage(pieces, radius));
     }
@@ -379,4 +377,4 @@ internal sealed class ImpostorKind
 }
 
 /// <param name="Matrix">Its placement in the figure's own space (row vectors), the primitive scaled to its size.</param>
-internal readonly record struct ImpostorPiece(PrimitiveShape Shape, Colour Colour, Vector3 Emission, Matrix4x4 Matrix);
+internal readonly record struct ImpostorPiece(PrimitiveShape Shape, Colour Colour, Matrix4x4 Matrix);

@@ -169,7 +169,8 @@ internal static class ShaderSources
 
     /// <summary>
     /// A figure's opaque shapes seen from one side, for its picture at a distance: the surface colour (pass 0), or the normal in
-    /// the view's own axes with the glow in alpha (pass 1). Shapes are drawn opaque over a clear background, so alpha is coverage.
+    /// the view's own axes with, in alpha, how far the surface stands out toward the eye from the figure's origin, in radii
+    /// mapped to 0–1 (pass 1). Shapes are drawn opaque over a clear background, so alpha is coverage in pass 0.
     /// </summary>
     public const string BakeFragment = """
         #version 330
@@ -177,8 +178,8 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragTint;
         uniform vec4 colDiffuse;
-        uniform vec3 emission;
         uniform int bakePass;
+        uniform float radius;
         uniform vec3 viewRight;
         uniform vec3 viewUp;
         uniform vec3 viewBack;
@@ -192,7 +193,7 @@ internal static class ShaderSources
             }
             vec3 n = normalize(fragNormal);
             vec3 v = vec3(dot(n, viewRight), dot(n, viewUp), dot(n, viewBack));
-            finalColor = vec4(v * 0.5 + 0.5, max(emission.r, max(emission.g, emission.b)));
+            finalColor = vec4(v * 0.5 + 0.5, clamp(dot(fragPosition, viewBack) / radius, -1.0, 1.0) * 0.5 + 0.5);
         }
         """;
 
@@ -200,6 +201,8 @@ internal static class ShaderSources
     /// A figure far off as a flat picture facing the eye: the instance's rows are the picture's right and up (its size) and the
     /// direction back toward the eye it was made from; its tint holds where the picture begins in the atlases (red, green), the
     /// atlas level to read (blue) and the world size of a whole cell (alpha), of which the picture covers the part its shapes fill.
+    /// The quad passes through the figure's origin; each pixel's depth is moved toward the eye as far as the shapes stood out there,
+    /// so the rig's own shapes and other figures meet the picture where they would meet the meshes.
     /// </summary>
     public const string ImpostorVertex = """
         #version 330
@@ -210,6 +213,8 @@ internal static class ShaderSources
         uniform float fogDensity;
         out vec2 fragUv;
         out float fragFog;
+        out vec4 clipOrigin;
+        out vec4 clipForward;
         flat out int fragLevel;
         flat out vec3 axisRight;
         flat out vec3 axisUp;
@@ -229,11 +234,14 @@ internal static class ShaderSources
             float distance = length(viewPosition - world);
             fragFog = clamp(1.0 - exp(-fogDensity * distance * distance), 0.0, 1.0);
             gl_Position = mvp * vec4(world, 1.0);
+            // A radius toward the eye: the cell's world size is two radii.
+            clipOrigin = gl_Position;
+            clipForward = mvp * vec4(world + axisBack * (t.a * 0.5), 1.0);
         }
         """;
 
     /// <summary>
-    /// Shades a figure's picture as its shapes are lit (sun, sky-over-ground ambient, rim, glow, fog), reading one texel of the
+    /// Shades a figure's picture as its shapes are lit (sun, sky-over-ground ambient, rim, fog), reading one texel of the
     /// atlas level that matches its size on screen. The atlases' levels average texels with the clear background, so colour and
     /// normal are divided by coverage.
     /// </summary>
@@ -241,6 +249,8 @@ internal static class ShaderSources
         #version 330
         in vec2 fragUv;
         in float fragFog;
+        in vec4 clipOrigin;
+        in vec4 clipForward;
         flat in int fragLevel;
         flat in vec3 axisRight;
         flat in vec3 axisUp;
@@ -264,8 +274,10 @@ internal static class ShaderSources
             float direct = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float edge = 1.0 - max(dot(n, axisBack), 0.0);
-            vec3 color = albedo.rgb / albedo.a * (ambient + lightColor * direct) + stored.a + edge * edge * edge * 0.15 * skyColor;
+            vec3 color = albedo.rgb / albedo.a * (ambient + lightColor * direct) + edge * edge * edge * 0.15 * skyColor;
             finalColor = vec4(mix(color, fogColor, fragFog), 1.0);
+            vec4 clip = mix(clipOrigin, clipForward, stored.a * 2.0 - 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
         }
         """;
 }
