@@ -41,7 +41,7 @@ internal sealed unsafe class Renderer : IDisposable
     private const float FigureReach = 2.5f;
 
     /// <summary>A figure whose meshes' sphere shows fewer pixels across than this is drawn as their picture (see <see cref="FigureImpostors"/>).</summary>
-    private static readonly float PictureBelowPixels = float.Parse(Environment.GetEnvironmentVariable("PICT") ?? "40");
+    private const float PictureBelowPixels = 40f;
 
     // Per figure this frame: out of view, drawn in full, or its meshes drawn as their picture.
     private FigureShown[] _shown = new FigureShown[64];

@@ -1,8 +1,17 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>What the renderer draws this frame, gathered in one walk over the active part of the scene into reused lists.</summary>
+/// <remarks>
+/// Below a figure's object, where the walk found meshes and nothing else, the meshes found are kept with the object's
+/// <see cref="SceneObject.TreeVersion"/> and taken again while it holds: thousands of bugs of a dozen objects each are a dozen
+/// times fewer objects to read a frame.
+/// </remarks>
 internal sealed class SceneSnapshot
 {
+    private readonly ConditionalWeakTable<SceneObject, KeptTree> _kept = new();
+
     public readonly List<MeshVisual> Meshes = new();
 
     /// <summary>For each of <see cref="Meshes"/>, the place in <see cref="Animators"/> of the figure whose tree holds it, or -1.</summary>
@@ -65,8 +74,50 @@ internal sealed class SceneSnapshot
             }
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure, figure);
+        if (starts >= 0 && children.Count > 0) VisitFigureChildren(obj, children, figure);
+        else
+            for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure, figure);
         if (starts >= 0) FigureMeshes[starts] = FigureMeshes[starts] with { Count = Meshes.Count - FigureMeshes[starts].Start };
+    }
+
+    private void VisitFigureChildren(SceneObject obj, IReadOnlyList<Transform> children, int figure)
+    {
+        if (!_kept.TryGetValue(obj, out var kept))
+        {
+            kept = new KeptTree();
+            _kept.Add(obj, kept);
+        }
+        if (kept.Version == obj.TreeVersion)
+        {
+            for (var i = 0; i < kept.Count; i++)
+            {
+                Meshes.Add(kept.Meshes[i]);
+                MeshFigure.Add(figure);
+            }
+            return;
+        }
+        var (meshes, others) = (Meshes.Count, Others());
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, true, figure);
+        kept.Version = Others() == others ? obj.TreeVersion : -1;
+        if (kept.Version >= 0) kept.Keep(Meshes, meshes);
+    }
+
+    /// <summary>How many things other than meshes the walk has found.</summary>
+    private int Others() => Sprites.Count + WorldCanvases.Count + ScreenCanvases.Count + Emitters.Count + Animators.Count;
+
+    /// <summary>The meshes found below a figure's object, and the tree version they were found at (-1: look again).</summary>
+    private sealed class KeptTree
+    {
+        public long Version = -1;
+        public MeshVisual[] Meshes = [];
+        public int Count;
+
+        public void Keep(List<MeshVisual> found, int start)
+        {
+            Count = found.Count - start;
+            if (Meshes.Length < Count) Meshes = new MeshVisual[Count];
+            found.CopyTo(start, Meshes, 0, Count);
+        }
     }
 }
 

@@ -14,8 +14,10 @@ internal sealed class Activation
         var changed = _spare.Count > 0 ? _spare.Pop() : new List<SceneObject>();
         var parent = root.Transform.Parent;
         MarkFlags(root, parent == null || parent.Object.ActiveInScene, parent != null && parent.Object.PendingDestroy, changed);
+        root.TreeChanged();
         foreach (var obj in changed)
         {
+            if (obj != root) obj.TreeChanged();
             if (!obj.ActiveInScene) _world.Routines.StopAll(obj);
             var components = obj.Components;
             for (var i = 0; i < components.Count; i++) Refresh(components[i]);
@@ -59,6 +61,7 @@ internal sealed class Activation
         var should = obj.ActiveInScene && c.Enabled && !c.IsDestroyed;
         if (should == c.EffectivelyActive) return;
         c.EffectivelyActive = should;
+        obj.TreeChanged();
         if (should)
         {
             _world.Lists.Register(c);

@@ -59,7 +59,9 @@ public abstract class Component
         internal set
         {
             _destroyed = value;
-            if (value) _object?.World.Scene.Destroyed(this);
+            if (!value) return;
+            _object?.World.Scene.Destroyed(this);
+            _object?.TreeChanged();
         }
     }
 

@@ -43,6 +43,23 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
 
+    /// <summary>
+    /// Grows whenever what is live in this object's tree may have changed: an object in it switched on or off, attached or
+    /// detached, a component in it enabled, disabled, added or destroyed. Moves and field edits leave it; a reader that keeps
+    /// what it found in a tree (the renderer) looks again only when it grows.
+    /// </summary>
+    public long TreeVersion { get; private set; }
+
+    /// <summary>Stamps of tree changes, in order; shared by all worlds.</summary>
+    private static long s_lastTreeStamp;
+
+    /// <summary>Stamps this object and every ancestor: something in their trees changed.</summary>
+    internal void TreeChanged()
+    {
+        var stamp = Interlocked.Increment(ref s_lastTreeStamp);
+        for (var t = Transform; t != null; t = t.Parent) t.Object.TreeVersion = stamp;
+    }
+
     /// <summary>This object or an ancestor is queued for destruction at the end of the frame: it gets no more callbacks.</summary>
     internal bool PendingDestroy;
 
@@ -188,7 +205,11 @@ public sealed class SceneObject
 
     internal void StoreActiveFlag(bool active) => _isActive = active;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        TreeChanged();
+    }
 
     public override string ToString() => Path;
 }

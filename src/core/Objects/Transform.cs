@@ -191,7 +191,11 @@ public sealed class Transform
         var position = Position;
         var rotation = Rotation;
         var scale = WorldScale;
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent.Object.TreeChanged();
+        }
         else Object.World.Scene.RemoveRoot(Object);
         Parent = parent;
         if (parent != null) parent._children.Add(this);
@@ -211,13 +215,21 @@ public sealed class Transform
     {
         Parent = parent;
         Touch();
-        if (parent != null) parent._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.Object.TreeChanged();
+        }
         else Object.World.Scene.AddRoot(Object);
     }
 
     internal void DetachForDestroy()
     {
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent.Object.TreeChanged();
+        }
         else Object.World.Scene.RemoveRoot(Object);
         Parent = null;
         Touch();
