@@ -1,0 +1,94 @@
+using Velmora.Desktop.Rendering;
+using Velmora.Tests.Runtime;
+using Material = Velmora.Core.Material;
+
+namespace Velmora.Tests.Rendering;
+
+/// <summary>When a figure's meshes may be drawn as the picture of a kind made from another figure, and what the picture covers.</summary>
+public sealed class FigurePictureTests
+{
+    private static readonly Material Brown = new() { Color = Colour.FromHex("#4a4038") };
+    private static readonly Material Red = new() { Color = Colour.FromHex("#c01010") };
+    private static readonly Material Clear = new() { Color = new Colour(1f, 1f, 1f, 0f) };
+
+    private static SceneObject Figure(GameWorld world, float x)
+    {
+        var model = world.CreateObject("Model");
+        model.Transform.Position = new Vector3(x, 0f, 0f);
+        model.Add<PoseAnimator>().Rig = "bug";
+        Part(world, model, "Body", new Vector3(0f, 0f, -0.2f), new Vector3(0.3f, 0.3f, 0.5f), Brown);
+        Part(world, model, "Eye", new Vector3(0f, 0.05f, 0.3f), new Vector3(0.1f), Red);
+        Part(world, model, "Flash", Vector3.Zero, new Vector3(0.5f), Clear);
+        return model;
+    }
+
+    private static void Part(GameWorld world, SceneObject model, string name, Vector3 at, Vector3 scale, Material material)
+    {
+        var part = world.CreateObject(name, model.Transform);
+        part.Transform.LocalPosition = at;
+        part.Transform.LocalScale = scale;
+        part.Add<MeshVisual>().Material = material;
+    }
+
+    private static (SceneSnapshot Snapshot, ImpostorKind Kind) KindOf(GameWorld world, SceneObject model)
+    {
+        var snapshot = new SceneSnapshot();
+        snapshot.Gather(world.Scene);
+        var kind = ImpostorKind.From(model.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]);
+        return (snapshot, kind!);
+    }
+
+    public static TheoryData<string, Action<GameWorld, SceneObject>, bool> Edits => new()
+    {
+        { "moved elsewhere, turned", (_, m) => m.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), true },
+        { "a mesh moved", (_, m) => m.Find("Eye")!.Transform.LocalPosition = Vector3.UnitY, false },
+        { "a mesh scaled", (_, m) => m.Find("Body")!.Transform.LocalScale = Vector3.One, false },
+        { "a material swapped (a blink)", (_, m) => m.Find("Flash")!.Get<MeshVisual>()!.Material = Red, false },
+        { "a mesh switched off", (_, m) => m.Find("Eye")!.Deactivate(), false },
+        { "a mesh added below a mesh", (w, m) => w.CreateObject("Leg", m.Find("Body")!.Transform).Add<MeshVisual>(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_copy_fits_the_kind_until_its_meshes_differ(string edit, Action<GameWorld, SceneObject> change, bool fits)
+    {
+        using var f = new WorldFixture();
+        var first = Figure(f.World, 0f);
+        var (_, kind) = KindOf(f.World, first);
+        var copy = Figure(f.World, 5f);
+        change(f.World, copy);
+        f.Frames(1);
+        var snapshot = new SceneSnapshot();
+        snapshot.Gather(f.World.Scene);
+        Assert.True(kind.Fits(copy.Transform, snapshot.Meshes, snapshot.FigureMeshes[1]) == fits, edit);
+        Assert.True(kind.Fits(first.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]));
+    }
+
+    [Fact]
+    public void The_picture_holds_the_opaque_meshes_only_and_covers_them_from_every_side()
+    {
+        using var f = new WorldFixture();
+        var (_, kind) = KindOf(f.World, Figure(f.World, 0f));
+        // The see-through flash is drawn over the picture as ever, not in it.
+        Assert.Equal(2, kind.Pieces.Count);
+        // The body's far end: 0.2 + half its 0.5 length, and a little for its width.
+        Assert.InRange(kind.Radius, 0.45f, 0.6f);
+        for (var cell = 0; cell < FigureImpostors.Around * FigureImpostors.Heights; cell++)
+        {
+            var (x0, y0, x1, y1) = kind.Covered(cell);
+            Assert.True(x0 >= 0f && y0 >= 0f && x1 <= 1f && y1 <= 1f && x1 - x0 > 0.2f && y1 - y0 > 0.2f, $"cell {cell}: {x0} {y0} {x1} {y1}");
+        }
+    }
+
+    [Fact]
+    public void Meshes_deeper_than_the_figures_children_make_no_kind()
+    {
+        using var f = new WorldFixture();
+        var model = Figure(f.World, 0f);
+        f.World.CreateObject("Leg", model.Find("Body")!.Transform).Add<MeshVisual>();
+        var snapshot = new SceneSnapshot();
+        snapshot.Gather(f.World.Scene);
+        Assert.Null(ImpostorKind.From(model.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]));
+        Assert.Equal(float.PositiveInfinity, ImpostorKind.Reach(model.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]));
+    }
+}
