@@ -222,6 +222,9 @@ public sealed class Flock : Component
         var travel = 0f;
         var states = _states;
         var moves = _moves;
+        // Turning and sending the agents moves no transform, so the chased one stays where it is until the chase changes target.
+        Transform? chased = null;
+        var chasedAt = Vector3.Zero;
         for (var i = 0; i < count; i++)
         {
             _steering = i;
@@ -232,7 +235,12 @@ public sealed class Flock : Component
             nextPos.Y = position.Y;
             if (playerFound)
             {
-                move += playerT!.Position - position;
+                if (chased == null || chased != playerT)
+                {
+                    chased = playerT!;
+                    chasedAt = chased.Position;
+                }
+                move += chasedAt - position;
             }
             else
             {

@@ -13,6 +13,8 @@ public sealed class Neighbourhood
     private List<Collider> _hits = new();
     private SwarmGrid? _grid;
     private bool _listed;
+    private bool _summed;
+    private Sums _sums;
 
     internal Neighbourhood(Flock flock) => _flock = flock;
 
@@ -27,6 +29,17 @@ public sealed class Neighbourhood
 
     /// <summary>The neighbours' forward axes.</summary>
     public ReadOnlySpan<Vector3> Headings => _headings.AsSpan(0, Count);
+
+    /// <summary>The headings and positions added up in the neighbours' order, and the offsets from those inside the flock's avoidance radius.</summary>
+    /// <remarks>Worked out in one pass on first use, for the behaviours that each want one of them.</remarks>
+    internal ref readonly Sums Summed
+    {
+        get
+        {
+            if (!_summed) Sum();
+            return ref _sums;
+        }
+    }
 
     /// <summary>The neighbours' transforms, listed on first use; the neighbourhood's own buffer.</summary>
     public List<Transform> Transforms
@@ -62,6 +75,7 @@ public sealed class Neighbourhood
     {
         OwnPosition = ownPosition;
         _listed = false;
+        _summed = false;
         Count = 0;
         if (_positions.Length < most)
         {
@@ -79,4 +93,32 @@ public sealed class Neighbourhood
         _positions[Count] = position;
         _headings[Count++] = heading;
     }
+
+    /// <summary>The flock this neighbourhood belongs to.</summary>
+    internal Flock Flock => _flock;
+
+    private void Sum()
+    {
+        _summed = true;
+        var own = OwnPosition;
+        var limit = _flock.SquareAvoidanceRadius;
+        Vector3 headings = Vector3.Zero, positions = Vector3.Zero, away = Vector3.Zero;
+        var avoided = 0;
+        var count = Count;
+        var (p, h) = (_positions, _headings);
+        for (var i = 0; i < count; i++)
+        {
+            headings += h[i];
+            var position = p[i];
+            positions += position;
+            var offset = own - position;
+            if (!(offset.LengthSquared() < limit)) continue;
+            avoided++;
+            away += offset;
+        }
+        _sums = new Sums(headings, positions, away, avoided);
+    }
+
+    /// <summary>Sums over the neighbours: <see cref="Away"/> and <see cref="Avoided"/> over those inside the avoidance radius of the flock's.</summary>
+    internal readonly record struct Sums(Vector3 Headings, Vector3 Positions, Vector3 Away, int Avoided);
 }

@@ -16,8 +16,6 @@ public sealed class Allignment : FilteredFlockBehaviour
     {
         if (filter != null) return CalculateMove(agent, neighbours.Transforms, flock);
         if (neighbours.Count == 0) return agent.Transform.Forward;
-        var sum = Vector3.Zero;
-        foreach (var heading in neighbours.Headings) sum += heading;
-        return sum / neighbours.Count;
+        return neighbours.Summed.Headings / neighbours.Count;
     }
 }

@@ -17,6 +17,11 @@ public sealed class Avoidance : FilteredFlockBehaviour
     public override Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock)
     {
         if (filter != null) return CalculateMove(agent, neighbours.Transforms, flock);
+        if (flock == neighbours.Flock)
+        {
+            ref readonly var sums = ref neighbours.Summed;
+            return sums.Avoided > 0 ? sums.Away / sums.Avoided : sums.Away;
+        }
         var own = neighbours.OwnPosition;
         var limit = flock.SquareAvoidanceRadius;
         var avoided = 0;

@@ -10,10 +10,5 @@ internal static class NeighbourCentre
     }
 
     /// <summary>The same offset for every neighbour of the neighbourhood.</summary>
-    public static Vector3 Offset(Neighbourhood neighbours)
-    {
-        var sum = Vector3.Zero;
-        foreach (var position in neighbours.Positions) sum += position;
-        return sum / neighbours.Count - neighbours.OwnPosition;
-    }
+    public static Vector3 Offset(Neighbourhood neighbours) => neighbours.Summed.Positions / neighbours.Count - neighbours.OwnPosition;
 }
