@@ -110,6 +110,7 @@ public sealed class SceneObject
         component.Object = this;
         component.Overrides = CallbackTable.For(component.GetType());
         _components.Add(component);
+        HeldCallbacks |= component.Overrides;
         World.Scene.Attached(component);
         World.Activation.Refresh(component);
         return component;
@@ -122,6 +123,7 @@ public sealed class SceneObject
         for (var i = 0; i < children.Count; i++) children[i].Object.ReleaseDestroyedTree();
         Transform.ReleaseChildren();
         _components.Clear();
+        HeldCallbacks = default;
         Pooled = null;
     }
 
@@ -209,7 +211,12 @@ public sealed class SceneObject
     {
         _components.Remove(component);
         TreeChanged();
+        HeldCallbacks = default;
+        foreach (var c in _components) HeldCallbacks |= c.Overrides;
     }
+
+    /// <summary>Every callback some component of the object overrides, enabled or not: a pass may skip an object whose set lacks one.</summary>
+    internal Callbacks HeldCallbacks { get; private set; }
 
     public override string ToString() => Path;
 }

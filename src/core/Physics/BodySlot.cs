@@ -33,6 +33,8 @@ internal struct BodySlot
     /// <summary>The body's only collider, if it has just one; its place in the collider list, and whether only its record moves.</summary>
     public Collider? Sole;
     public int SoleIndex;
+    public int SoleSerial;
+    public int SoleGeneration;
     public bool SoleFollowsRecord;
 
     /// <summary>Colliders on the body's own object move with it in the body passes; the world scale they were built at.</summary>

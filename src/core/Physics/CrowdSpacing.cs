@@ -33,6 +33,9 @@ internal sealed class CrowdSpacing
     private float[] _radius = new float[64];
     private float[] _inverseMass = new float[64];
     private bool[] _near = new bool[64];
+    private int[] _serial = new int[64];
+    private int[] _generation = new int[64];
+    private Callbacks[] _listens = new Callbacks[64];
     private int[] _cell = new int[64];
     private int[] _order = new int[64];
     private int[] _cellStart = new int[129];
@@ -40,8 +43,8 @@ internal sealed class CrowdSpacing
     private float _cellSize;
     private readonly SolidSurroundings _surroundings = new();
 
-    private Dictionary<long, long> _touching = new();
-    private Dictionary<long, long> _touchingBefore = new();
+    private PairTable _touching = new();
+    private PairTable _touchingBefore = new();
     private readonly List<(int A, int B)> _touches = new();
     private readonly List<(int A, int B)> _pairs = new();
 
@@ -64,6 +67,9 @@ internal sealed class CrowdSpacing
             _radius[_count] = radius;
             _inverseMass[_count] = slot.InverseMass;
             _at[_count] = slot.HasMoveTarget ? slot.MoveTarget : slot.Ahead;
+            _serial[_count] = slot.SoleSerial;
+            _generation[_count] = slot.SoleGeneration;
+            _listens[_count] = slot.Transform.Object.HeldCallbacks & (Callbacks.CollisionEntered | Callbacks.CollisionStaying);
             if (radius > largest) largest = radius;
             _count++;
         }
@@ -137,24 +143,21 @@ internal sealed class CrowdSpacing
         Entered.Clear();
         Staying.Clear();
         (_touching, _touchingBefore) = (_touchingBefore, _touching);
-        _touching.Clear();
-        foreach (var (i, j) in _touches)
+        _touching.Reset(_touches.Count);
+        foreach (var (x, y) in _touches)
         {
+            var (i, j) = _serial[x] < _serial[y] ? (x, y) : (y, x);
+            var key = ((long)_serial[i] << 32) | (uint)_serial[j];
+            var generations = ((long)_generation[i] << 32) | (uint)_generation[j];
+            if (!_touching.TryAdd(key, generations)) continue;
+            var began = !_touchingBefore.TryGet(key, out var before) || before != generations;
+            if ((_listens[i] & Flag(began)) == 0 && (_listens[j] & Flag(began)) == 0) continue;
+            if (solids.Holds(key)) continue;
             ref readonly var si = ref slots[_slot[i]];
             ref readonly var sj = ref slots[_slot[j]];
-            var a = si.Sole!;
-            var b = sj.Sole!;
-            if (!a.Sim.Attached || !b.Sim.Attached) continue;
-            var pair = ContactPair.Of(a, b);
-            if (solids.Holds(pair.Key)) continue;
-            var generations = ((long)pair.GenerationA << 32) | (uint)pair.GenerationB;
-            if (!_touching.TryAdd(pair.Key, generations)) continue;
-            var began = !_touchingBefore.TryGetValue(pair.Key, out var before) || before != generations;
-            var listens = began ? Callbacks.CollisionEntered : Callbacks.CollisionStaying;
-            if (!Listens(pair.A.Object, listens) && !Listens(pair.B.Object, listens)) continue;
-            var flipped = pair.A != a;
-            var sa = records[flipped ? sj.SoleIndex : si.SoleIndex].Sphere;
-            var sb = records[flipped ? si.SoleIndex : sj.SoleIndex].Sphere;
+            var pair = ContactPair.Of(si.Sole!, sj.Sole!);
+            var sa = records[si.SoleIndex].Sphere;
+            var sb = records[sj.SoleIndex].Sphere;
             var pa = new Vector3(sa.X, sa.Y, sa.Z);
             var pb = new Vector3(sb.X, sb.Y, sb.Z);
             var normal = Maths.NormalizeSafe(pb - pa);
@@ -168,7 +171,7 @@ internal sealed class CrowdSpacing
     }
 
     /// <summary>True when the crowd pass had the pair touching at the last step.</summary>
-    public bool Touched(long key) => _touching.ContainsKey(key);
+    public bool Touched(long key) => _touching.TryGet(key, out _);
 
     /// <summary>Empties the lists of the last step's contacts, which nothing reads after their dispatch.</summary>
     public void ReleaseDispatched()
@@ -180,32 +183,48 @@ internal sealed class CrowdSpacing
 
     public void Clear()
     {
-        _touching.Clear();
-        _touchingBefore.Clear();
+        _touching.Reset(0);
+        _touchingBefore.Reset(0);
         _touches.Clear();
         Entered.Clear();
         Staying.Clear();
     }
 
-    private static bool Listens(SceneObject target, Callbacks flag)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-            if ((components[i].Overrides & flag) != 0 && components[i].IsEnabledInScene) return true;
-        return false;
-    }
+    private static Callbacks Flag(bool began) => began ? Callbacks.CollisionEntered : Callbacks.CollisionStaying;
 
-    /// <summary>Sorts the crowd into a hashed grid of cells as wide as the largest touching distance.</summary>
+    /// <summary>
+    /// Sorts the crowd into a grid of cells as wide as the largest touching distance: a dense block over the crowd's bounds (with a
+    /// cell to spare on each side) when that is not much larger than the crowd, hashed buckets otherwise.
+    /// </summary>
     private void BuildCells()
     {
-        var buckets = 128;
-        while (buckets < _count * 2) buckets *= 2;
+        var min = _at[0];
+        var max = _at[0];
+        for (var i = 1; i < _count; i++)
+        {
+            min = Vector3.Min(min, _at[i]);
+            max = Vector3.Max(max, _at[i]);
+        }
+        _origin = (Cell(min.X) - 1, Cell(min.Y) - 1, Cell(min.Z) - 1);
+        long nx = Cell(max.X) - _origin.X + 2, ny = Cell(max.Y) - _origin.Y + 2, nz = Cell(max.Z) - _origin.Z + 2;
+        var cells = nx * ny * nz;
+        _dense = cells <= Math.Max(4096L, 16L * _count);
+        int buckets;
+        if (_dense)
+        {
+            buckets = (int)cells;
+            _rows = ((int)nx, (int)(nx * ny));
+        }
+        else
+        {
+            buckets = 128;
+            while (buckets < _count * 2) buckets *= 2;
+        }
         if (_cellStart.Length < buckets + 1) _cellStart = new int[buckets + 1];
         Array.Clear(_cellStart, 0, buckets + 1);
-        var mask = buckets - 1;
         for (var i = 0; i < _count; i++)
         {
-            var cell = Bucket(Cell(_at[i].X), Cell(_at[i].Y), Cell(_at[i].Z), mask);
+            var cell = CellOf(_at[i], buckets - 1);
             _cell[i] = cell;
             _cellStart[cell + 1]++;
         }
@@ -215,6 +234,14 @@ internal sealed class CrowdSpacing
         for (var i = 0; i < _count; i++) _order[_fill[_cell[i]]++] = i;
         _buckets = buckets;
     }
+
+    private bool _dense;
+    private (int X, int Y, int Z) _origin;
+    private (int Y, int Z) _rows;
+
+    private int CellOf(Vector3 p, int mask) => _dense
+        ? Cell(p.X) - _origin.X + _rows.Y * (Cell(p.Y) - _origin.Y) + _rows.Z * (Cell(p.Z) - _origin.Z)
+        : Bucket(Cell(p.X), Cell(p.Y), Cell(p.Z), mask);
 
     private int _buckets;
 
@@ -236,19 +263,20 @@ internal sealed class CrowdSpacing
     {
         _pairs.Clear();
         var mask = _buckets - 1;
-        for (var i = 0; i < _count; i++)
+        Span<int> forward = stackalloc int[Forward.Length];
+        if (_dense)
+            for (var f = 0; f < Forward.Length; f++) forward[f] = Forward[f].X + _rows.Y * Forward[f].Y + _rows.Z * Forward[f].Z;
+        // Cell by cell, so the rows of cells read for one body are at hand for the next.
+        for (var at = 0; at < _count; at++)
         {
+            var i = _order[at];
+            var own = _cell[i];
+            for (var k = at + 1; k < _cellStart[own + 1]; k++) Consider(i, _order[k]);
             var p = _at[i];
             int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
-            var own = Bucket(cx, cy, cz, mask);
-            for (var k = _cellStart[own]; k < _cellStart[own + 1]; k++)
+            for (var f = 0; f < Forward.Length; f++)
             {
-                var j = _order[k];
-                if (j > i) Consider(i, j);
-            }
-            foreach (var (dx, dy, dz) in Forward)
-            {
-                var b = Bucket(cx + dx, cy + dy, cz + dz, mask);
+                var b = _dense ? own + forward[f] : Bucket(cx + Forward[f].X, cy + Forward[f].Y, cz + Forward[f].Z, mask);
                 for (var k = _cellStart[b]; k < _cellStart[b + 1]; k++)
                 {
                     var j = _order[k];
@@ -309,7 +337,66 @@ internal sealed class CrowdSpacing
         Array.Resize(ref _radius, size);
         Array.Resize(ref _inverseMass, size);
         Array.Resize(ref _near, size);
+        Array.Resize(ref _serial, size);
+        Array.Resize(ref _generation, size);
+        Array.Resize(ref _listens, size);
         Array.Resize(ref _cell, size);
         Array.Resize(ref _order, size);
+    }
+
+    /// <summary>Pair keys with a value each, in an open-addressed table emptied by a stamp rather than by clearing.</summary>
+    private sealed class PairTable
+    {
+        private long[] _keys = new long[256];
+        private long[] _values = new long[256];
+        private int[] _stamps = new int[256];
+        private int _stamp = 1;
+
+        /// <summary>Empties the table, making room for this many pairs.</summary>
+        public void Reset(int room)
+        {
+            if (room * 2 > _keys.Length)
+            {
+                var size = _keys.Length;
+                while (size < room * 2) size *= 2;
+                _keys = new long[size];
+                _values = new long[size];
+                _stamps = new int[size];
+                _stamp = 0;
+            }
+            _stamp++;
+        }
+
+        /// <summary>Adds the pair; false when it is already in.</summary>
+        public bool TryAdd(long key, long value)
+        {
+            var mask = _keys.Length - 1;
+            for (var at = Slot(key, mask); ; at = (at + 1) & mask)
+            {
+                if (_stamps[at] != _stamp)
+                {
+                    _stamps[at] = _stamp;
+                    _keys[at] = key;
+                    _values[at] = value;
+                    return true;
+                }
+                if (_keys[at] == key) return false;
+            }
+        }
+
+        public bool TryGet(long key, out long value)
+        {
+            var mask = _keys.Length - 1;
+            for (var at = Slot(key, mask); _stamps[at] == _stamp; at = (at + 1) & mask)
+            {
+                if (_keys[at] != key) continue;
+                value = _values[at];
+                return true;
+            }
+            value = 0;
+            return false;
+        }
+
+        private static int Slot(long key, int mask) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
     }
 }

@@ -185,6 +185,8 @@ public sealed partial class PhysicsWorld
         slot.TurnInvariant = invariant;
         slot.Sole = colliders.Count == 1 ? colliders[0] : null;
         slot.SoleIndex = slot.Sole?.Sim.AttachedIndex ?? -1;
+        slot.SoleSerial = slot.Sole?.Sim.Serial ?? 0;
+        slot.SoleGeneration = slot.Sole?.Sim.Generation ?? 0;
         slot.SoleFollowsRecord = slot.Sole is { Sim.FollowsRecord: true };
         slot.HasOwnColliders = own;
         slot.OwnScale = rb.Transform.WorldScale;

@@ -27,18 +27,25 @@ internal sealed class SolidSurroundings
     private int[] _ordered = new int[64];
     private int _buckets = 64;
 
+    /// <summary>Bounds of every grown solid together (empty, min above max, when there are none).</summary>
+    private Bounds _all;
+
     /// <summary>Takes the placed solid colliders other than crowd spheres, each grown by its last step's travel and the margin.</summary>
     public void Build(ReadOnlySpan<ColliderRecord> records, BodySlot[] slots)
     {
         _solidCount = 0;
         _entryCount = 0;
         _large.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (var i = 0; i < records.Length; i++)
         {
             ref readonly var r = ref records[i];
             if (!r.Placed || r.Trigger || r.Crowd) continue;
             var grow = Margin + (r.Body >= 0 ? slots[r.Body].Travel.Length() : 0f);
             var box = new Bounds(r.Min - new Vector3(grow), r.Max + new Vector3(grow));
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
             Cells(box, out var lo, out var hi);
             if ((long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1) > MostCells)
             {
@@ -56,12 +63,14 @@ internal sealed class SolidSurroundings
             }
             _solidCount++;
         }
+        _all = new Bounds(min, max);
         Sort();
     }
 
     /// <summary>True when a box (a crowd body's sphere over the whole of its move) meets a solid's grown bounds.</summary>
     public bool Near(in Bounds box)
     {
+        if (!_all.Intersects(box)) return false;
         for (var i = 0; i < _large.Count; i++)
             if (_large[i].Intersects(box)) return true;
         if (_solidCount == 0) return false;
