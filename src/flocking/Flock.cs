@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using System.Runtime.InteropServices;
 using com.Quorvane.Velmora;
 
 /// <summary>Moves a swarm of agents through a rectangular area along Bezier legs, and at the player once it is near.</summary>
@@ -225,11 +226,12 @@ public sealed class Flock : Component
         // Turning and sending the agents moves no transform, so the chased one stays where it is until the chase changes target.
         Transform? chased = null;
         var chasedAt = Vector3.Zero;
+        var members = CollectionsMarshal.AsSpan(agents);
         for (var i = 0; i < count; i++)
         {
             _steering = i;
-            LoadAhead(i, count);
-            var agent = agents[i];
+            LoadAhead(members, i);
+            var agent = members[i];
             var position = states[i].Position;
             var move = flockBehaviour.CalculateMove(agent, Gather(i, agent, position, grid, number), this) * driveFactor;
             nextPos.Y = position.Y;
@@ -272,17 +274,18 @@ public sealed class Flock : Component
     private void WriteMoves(int end)
     {
         var moves = _moves;
+        var members = CollectionsMarshal.AsSpan(agents);
         for (var i = _written; i < end; i++)
         {
-            if (i + 8 < end) Prefetch.Object(agents[i + 8]);
+            if (i + 8 < end) Prefetch.Object(members[i + 8]);
             if (i + 4 < end)
             {
-                var next = agents[i + 4];
+                var next = members[i + 4];
                 Prefetch.Object(next.Transform);
                 Prefetch.Object(next.Body, lines: 3);
             }
             ref readonly var move = ref moves[i];
-            if (move.Turns) agents[i].Apply(move.Facing, move.Velocity);
+            if (move.Turns) members[i].Apply(move.Facing, move.Velocity);
         }
         _written = Math.Max(_written, end);
     }
@@ -321,22 +324,23 @@ public sealed class Flock : Component
             _states = new AgentState[Math.Max(count, _states.Length * 2)];
             _moves = new PendingMove[_states.Length];
         }
+        var members = CollectionsMarshal.AsSpan(agents);
         for (var i = 0; i < count; i++)
         {
-            if (i + 8 < count) Prefetch.Object(agents[i + 8]);
-            if (i + 4 < count) Prefetch.Object(agents[i + 4].Transform);
-            var t = agents[i].Transform;
+            if (i + 8 < count) Prefetch.Object(members[i + 8]);
+            if (i + 4 < count) Prefetch.Object(members[i + 4].Transform);
+            var t = members[i].Transform;
             _states[i] = new AgentState(t.Position, t.Forward);
         }
     }
 
-    /// <summary>Starts loading what an agent's update reads, a few agents ahead: the agent, then its transform, object and body.</summary>
+    /// <summary>Starts loading what an agent's steering reads, a few agents ahead: the agent, and when its move is written at once, its transform, object and body.</summary>
     /// <remarks>A large swarm does not fit the caches; without the hints each agent waits on one miss after another.</remarks>
-    private void LoadAhead(int i, int count)
+    private void LoadAhead(ReadOnlySpan<FlockAgent> members, int i)
     {
-        if (i + 8 < count) Prefetch.Object(agents[i + 8]);
-        if (i + 4 >= count) return;
-        var next = agents[i + 4];
+        if (i + 8 < members.Length) Prefetch.Object(members[i + 8]);
+        if (_deferred || i + 4 >= members.Length) return;
+        var next = members[i + 4];
         Prefetch.Object(next.Transform);
         Prefetch.Object(next.Object);
         Prefetch.Object(next.Body, lines: 3);

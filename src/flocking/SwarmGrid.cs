@@ -273,7 +273,7 @@ public sealed class SwarmGrid
             max = Vector3.Max(max, p);
         }
         _origin = min;
-        _cellSize = Math.Max(_builtFor, radius) + _largestRadius;
+        _cellSize = (Math.Max(_builtFor, radius) + _largestRadius) / 2f;
         long cells;
         while (true)
         {
