@@ -141,7 +141,7 @@ public sealed class Flock : Component
             var p = agent.Transform.Position;
             if (p.X > area.Min.X - StrayMargin && p.X < area.Max.X + StrayMargin && p.Z > area.Min.Z - StrayMargin
                 && p.Z < area.Max.Z + StrayMargin && p.Y > area.Min.Y - StrayMargin) continue;
-            agent.Transform.Position = IntoArea(p, area);
+            agent.PlaceAt(IntoArea(p, area));
         }
     }
 

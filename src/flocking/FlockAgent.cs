@@ -69,6 +69,14 @@ public sealed class FlockAgent : Component
             _mover.MoveBy(rb3D, displacement * World.Clock.FrameSeconds);
     }
 
+    /// <summary>Puts the agent straight at a place, its body too, dropping any move asked for this step.</summary>
+    public void PlaceAt(Vector3 position)
+    {
+        Transform.Position = position;
+        _mover = default;
+        rb3D?.MoveTo(position);
+    }
+
     public void Freeze(bool val)
     {
         if (rb3D != null) rb3D.IsKinematic = val;
