@@ -13,7 +13,8 @@ namespace Velmora.Desktop.Rendering;
 /// pose and are drawn as ever.
 /// </summary>
 /// <remarks>A figure whose meshes differ from every kind made (a bug blinking when hit, a mesh hidden) is drawn in full, or
-/// becomes a kind of its own while there is room.</remarks>
+/// becomes a kind of its own while there is room. The pictures leave out the meshes' glow (the levels' eyes have a trace of it)
+/// and the faint chequer that upward faces of the ground get.</remarks>
 internal sealed unsafe class FigureImpostors : IDisposable
 {
     public const int Around = 24;

@@ -8,13 +8,14 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>Draws a world as its scene stands: it reads the scene and never changes it.</summary>
 /// <remarks>
-/// Order: sky, lit meshes and animator poses (batched by mesh and material), blob shadows, particles, camera-facing sprites and world
+/// Order: sky, lit meshes and animator poses (batched by mesh and material, opaque then see-through), blob shadows, particles, camera-facing sprites and world
 /// canvases (far to near), debug shapes, then screen canvases by sort order. The view matrix keeps the world's
 /// x right, y up, z forward; against OpenGL that is a mirror image, so the 3D passes cull front faces instead of back ones.
 /// Meshes outside the view, of a fully clear material or thinner on screen than a pixel or two are left out; round shapes that
 /// show small are drawn with fewer facets and lit at their vertices, and boxes thinner than half a pixel as flat plates, which
-/// matters most under software GL, where every triangle of every instance costs. All the frame's instances go to the GPU in one
-/// texture, and each batch is drawn in as few calls as its mesh's copies allow.
+/// matters most under software GL, where every triangle of every instance costs; a figure whose meshes show small draws them
+/// as one picture facing the eye (<see cref="FigureImpostors"/>), drawn with the opaque batches. All the frame's instances go to
+/// the GPU in one texture, and each batch is drawn in as few calls as its mesh's copies allow.
 /// </remarks>
 internal sealed unsafe class Renderer : IDisposable
 {

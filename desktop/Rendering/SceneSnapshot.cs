@@ -4,9 +4,9 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>What the renderer draws this frame, gathered in one walk over the active part of the scene into reused lists.</summary>
 /// <remarks>
-/// Below a figure's object, where the walk found meshes and nothing else, the meshes found are kept with the object's
-/// <see cref="SceneObject.TreeVersion"/> and taken again while it holds: thousands of bugs of a dozen objects each are a dozen
-/// times fewer objects to read a frame.
+/// What the walk found below an object with children, where that was only meshes and figures, is kept with the object's
+/// <see cref="SceneObject.TreeVersion"/> and taken again while the version holds and the object sits in the same kind of place
+/// (inside a figure or not): a swarm of thousands of bugs of a dozen objects each is read from a few arrays, not walked.
 /// </remarks>
 internal sealed class SceneSnapshot
 {
@@ -45,12 +45,30 @@ internal sealed class SceneSnapshot
     private void Visit(SceneObject obj, bool inFigure, int figure)
     {
         if (!obj.ActiveInScene) return;
+        var children = obj.Transform.Children;
+        KeptTree? kept = null;
+        if (children.Count > 0)
+        {
+            if (!_kept.TryGetValue(obj, out kept))
+            {
+                kept = new KeptTree();
+                _kept.Add(obj, kept);
+            }
+            if (kept.Holds(obj.TreeVersion, inFigure, figure >= 0))
+            {
+                TakeKept(kept, figure);
+                return;
+            }
+        }
+        var (meshes, loose, animators, others) = (Meshes.Count, LooseMeshes.Count, Animators.Count, Others());
         var components = obj.Components;
+        var around = figure;
         var starts = -1;
+        var inside = inFigure;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not PoseAnimator { IsDestroyed: false } animator) continue;
-            inFigure = true;
+            inside = true;
             if (!animator.IsEnabledInScene) continue;
             if (figure >= 0) FigureMeshes[figure] = FigureMeshes[figure] with { HoldsFigure = true };
             figure = starts = Animators.Count;
@@ -66,57 +84,106 @@ internal sealed class SceneSnapshot
                 case MeshVisual mesh:
                     Meshes.Add(mesh);
                     MeshFigure.Add(figure);
-                    if (!inFigure) LooseMeshes.Add(mesh);
+                    if (!inside) LooseMeshes.Add(mesh);
                     break;
                 case SpriteVisual sprite: Sprites.Add(sprite); break;
                 case UiCanvas canvas: (canvas.Space == CanvasSpace.World ? WorldCanvases : ScreenCanvases).Add(canvas); break;
                 case ParticleEmitter emitter: Emitters.Add(emitter); break;
             }
         }
-        var children = obj.Transform.Children;
-        if (starts >= 0 && children.Count > 0) VisitFigureChildren(obj, children, figure);
-        else
-            for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inFigure, figure);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, inside, figure);
         if (starts >= 0) FigureMeshes[starts] = FigureMeshes[starts] with { Count = Meshes.Count - FigureMeshes[starts].Start };
+        if (kept == null) return;
+        if (Others() != others) kept.Forget();
+        else kept.Keep(this, obj.TreeVersion, inFigure, around >= 0, meshes, loose, animators);
     }
 
-    private void VisitFigureChildren(SceneObject obj, IReadOnlyList<Transform> children, int figure)
+    /// <summary>Adds what a kept tree holds as the walk would have: its figures numbered after those found so far.</summary>
+    private void TakeKept(KeptTree kept, int figure)
     {
-        if (!_kept.TryGetValue(obj, out var kept))
+        var firstFigure = Animators.Count;
+        var firstMesh = Meshes.Count;
+        for (var i = 0; i < kept.FigureCount; i++)
         {
-            kept = new KeptTree();
-            _kept.Add(obj, kept);
+            Animators.Add(kept.Animators[i]);
+            var run = kept.Runs[i];
+            FigureMeshes.Add(run with { Start = firstMesh + run.Start });
         }
-        if (kept.Version == obj.TreeVersion)
+        if (kept.FigureCount > 0 && figure >= 0) FigureMeshes[figure] = FigureMeshes[figure] with { HoldsFigure = true };
+        for (var i = 0; i < kept.MeshCount; i++)
         {
-            for (var i = 0; i < kept.Count; i++)
-            {
-                Meshes.Add(kept.Meshes[i]);
-                MeshFigure.Add(figure);
-            }
-            return;
+            Meshes.Add(kept.Meshes[i]);
+            var own = kept.MeshFigures[i];
+            MeshFigure.Add(own >= 0 ? firstFigure + own : figure);
         }
-        var (meshes, others) = (Meshes.Count, Others());
-        for (var i = 0; i < children.Count; i++) Visit(children[i].Object, true, figure);
-        kept.Version = Others() == others ? obj.TreeVersion : -1;
-        if (kept.Version >= 0) kept.Keep(Meshes, meshes);
+        for (var i = 0; i < kept.LooseCount; i++) LooseMeshes.Add(kept.Loose[i]);
     }
 
-    /// <summary>How many things other than meshes the walk has found.</summary>
-    private int Others() => Sprites.Count + WorldCanvases.Count + ScreenCanvases.Count + Emitters.Count + Animators.Count;
+    /// <summary>How many things other than meshes and figures the walk has found.</summary>
+    private int Others() => Sprites.Count + WorldCanvases.Count + ScreenCanvases.Count + Emitters.Count;
 
-    /// <summary>The meshes found below a figure's object, and the tree version they were found at (-1: look again).</summary>
+    /// <summary>
+    /// What the walk found in one object's tree: its meshes (each with its figure, counted from the tree's first, or -1 for the
+    /// figure around the tree), its loose meshes and its figures with their runs of meshes; the version and place it was found at.
+    /// </summary>
     private sealed class KeptTree
     {
-        public long Version = -1;
-        public MeshVisual[] Meshes = [];
-        public int Count;
+        private long _version = -1;
+        private bool _inFigure;
+        private bool _underFigure;
 
-        public void Keep(List<MeshVisual> found, int start)
+        public MeshVisual[] Meshes = [];
+        public int[] MeshFigures = [];
+        public MeshVisual[] Loose = [];
+        public PoseAnimator[] Animators = [];
+        public FigureMeshes[] Runs = [];
+        public int MeshCount, LooseCount, FigureCount;
+
+        /// <param name="underFigure">A figure around the tree takes the meshes that are not in one of its own.</param>
+        public bool Holds(long version, bool inFigure, bool underFigure) =>
+            version == _version && inFigure == _inFigure && underFigure == _underFigure;
+
+        /// <summary>Drops what was kept, so no object that has left the tree stays referenced from it.</summary>
+        public void Forget()
         {
-            Count = found.Count - start;
-            if (Meshes.Length < Count) Meshes = new MeshVisual[Count];
-            found.CopyTo(start, Meshes, 0, Count);
+            if (_version < 0) return;
+            _version = -1;
+            Array.Clear(Meshes, 0, MeshCount);
+            Array.Clear(Loose, 0, LooseCount);
+            Array.Clear(Animators, 0, FigureCount);
+            MeshCount = LooseCount = FigureCount = 0;
+        }
+
+        public void Keep(SceneSnapshot found, long version, bool inFigure, bool underFigure, int meshes, int loose, int animators)
+        {
+            Forget();
+            (_version, _inFigure, _underFigure) = (version, inFigure, underFigure);
+            MeshCount = found.Meshes.Count - meshes;
+            LooseCount = found.LooseMeshes.Count - loose;
+            FigureCount = found.Animators.Count - animators;
+            Fit(ref Meshes, MeshCount);
+            Fit(ref MeshFigures, MeshCount);
+            Fit(ref Loose, LooseCount);
+            Fit(ref Animators, FigureCount);
+            Fit(ref Runs, FigureCount);
+            found.Meshes.CopyTo(meshes, Meshes, 0, MeshCount);
+            found.LooseMeshes.CopyTo(loose, Loose, 0, LooseCount);
+            found.Animators.CopyTo(animators, Animators, 0, FigureCount);
+            for (var i = 0; i < MeshCount; i++)
+            {
+                var figure = found.MeshFigure[meshes + i];
+                MeshFigures[i] = figure >= animators ? figure - animators : -1;
+            }
+            for (var i = 0; i < FigureCount; i++)
+            {
+                var run = found.FigureMeshes[animators + i];
+                Runs[i] = run with { Start = run.Start - meshes };
+            }
+        }
+
+        private static void Fit<T>(ref T[] array, int count)
+        {
+            if (array.Length < count) array = new T[Math.Max(count, array.Length * 2)];
         }
     }
 }

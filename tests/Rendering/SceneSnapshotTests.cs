@@ -92,4 +92,53 @@ public sealed class SceneSnapshotTests
         Assert.Same(glow, Assert.Single(snapshot.Sprites));
         Assert.Equal(3, snapshot.Meshes.Count);
     }
+
+    private static string Listing(SceneSnapshot s) => string.Join("\n",
+        "meshes " + string.Join(" ", s.Meshes.Select((m, i) => $"{m.Object.Name}:{s.MeshFigure[i]}")),
+        "loose " + string.Join(" ", s.LooseMeshes.Select(m => m.Object.Name)),
+        "figures " + string.Join(" ", s.Animators.Select((a, i) => $"{a.Object.Name}:{s.FigureMeshes[i]}")),
+        "sprites " + s.Sprites.Count);
+
+    public static TheoryData<string, Action<GameWorld, SceneObject>> SwarmEdits => new()
+    {
+        { "nothing", (_, _) => { } },
+        { "one bug switched off", (_, swarm) => swarm.Find("Bug2")!.Deactivate() },
+        { "an animator on a bug's own object", (_, swarm) => swarm.Find("Bug1")!.Add<PoseAnimator>().Rig = "bug" },
+        { "a figure's animator disabled", (_, swarm) => swarm.Find("Bug0/Model")!.Get<PoseAnimator>()!.Enabled = false },
+        { "an animator on the swarm's object", (_, swarm) => swarm.Add<PoseAnimator>().Rig = "bug" },
+        { "a sprite in a bug", (w, swarm) => w.CreateObject("Bar", swarm.Find("Bug1")!.Transform).Add<SpriteVisual>() },
+        { "a loose mesh beside the bugs", (w, swarm) => w.CreateObject("Crate", swarm.Transform).Add<MeshVisual>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwarmEdits))]
+    public void Kept_trees_give_what_a_fresh_walk_finds(string edit, Action<GameWorld, SceneObject> change)
+    {
+        using var f = new WorldFixture();
+        var swarm = f.World.CreateObject("Swarm");
+        for (var i = 0; i < 3; i++)
+        {
+            var bug = f.World.CreateObject($"Bug{i}", swarm.Transform);
+            f.World.CreateObject("Stone", bug.Transform).Add<MeshVisual>();
+            var model = f.World.CreateObject("Model", bug.Transform);
+            model.Add<PoseAnimator>().Rig = "bug";
+            model.Add<MeshVisual>();
+            f.World.CreateObject("Body", model.Transform).Add<MeshVisual>();
+            f.World.CreateObject("Eye", model.Transform).Add<MeshVisual>();
+        }
+        var kept = new SceneSnapshot();
+        kept.Gather(f.World.Scene);
+        kept.Gather(f.World.Scene);
+        change(f.World, swarm);
+        f.Frames(1);
+        for (var round = 0; round < 2; round++)
+        {
+            // The second time the swarm's own object has changed, so its bugs' kept trees are taken inside a fresh walk of it.
+            if (round == 1) swarm.Add<MeshVisual>();
+            var fresh = new SceneSnapshot();
+            fresh.Gather(f.World.Scene);
+            kept.Gather(f.World.Scene);
+            Assert.True(Listing(fresh) == Listing(kept), $"{edit}, round {round}:\n{Listing(fresh)}\nagainst\n{Listing(kept)}");
+        }
+    }
 }
