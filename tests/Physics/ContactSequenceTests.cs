@@ -302,6 +302,28 @@ public sealed class ContactSequenceTests
         protected override void OnTriggerEntered(Collider other) => Heard.Add("enters " + other.Name);
     }
 
+    [Fact]
+    public void Pairs_nobody_hears_are_not_kept_and_an_object_that_starts_listening_inside_a_trigger_enters_it_at_the_next_step()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.World.CreateObject("Zone");
+        var volume = zone.Add<Collider>();
+        volume.Radius = 2f;
+        volume.IsTrigger = true;
+        var ball = s.World.CreateObject("Ball");
+        ball.Add<RigidBody>().IsKinematic = true;
+        ball.Add<Collider>().Radius = 0.5f;
+        s.Steps(3);
+
+        ball.Add<ContactLog>().Heard = s.Heard;
+        s.Steps(2);
+        Assert.Equal(["Ball enters Zone"], s.Heard);
+
+        ball.Transform.Position = new Vector3(10f, 0f, 0f);
+        s.Steps(2);
+        Assert.Equal(["Ball enters Zone", "Ball exits Zone"], s.Heard);
+    }
+
     private sealed class DeactivateOnEnter : Component
     {
         protected override void OnTriggerEntered(Collider other) => other.Object.Deactivate();

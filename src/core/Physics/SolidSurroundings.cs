@@ -12,7 +12,7 @@ internal sealed class SolidSurroundings
     private const float CellSize = 4f;
 
     /// <summary>Room kept round a solid beyond its own travel: a body closer than this goes through the simulation.</summary>
-    public const float Margin = 0.5f;
+    public const float Margin = 0.2f;
 
     /// <summary>A solid over more cells than this is tested against every body instead of being put in the grid.</summary>
     private const int MostCells = 64;

@@ -10,7 +10,8 @@ namespace Velmora.Core;
 /// <remarks>
 /// The simulation gives no response to trigger pairs and tests none between two bodies that are not dynamic, so this pass does the
 /// finding itself, for every kind of body. A pair needs at least one collider on a body; two colliders of one body never pair.
-/// Colliders that moved far in the step are tested along their path, so a fast small body cannot skip a trigger.
+/// Colliders that moved far in the step are tested along their path, so a fast small body cannot skip a trigger. Pairs where no
+/// component of either object has a trigger callback are left out; an object that gains one inside a trigger enters it at the next step.
 /// </remarks>
 internal sealed class TriggerTracker
 {
@@ -86,6 +87,7 @@ internal sealed class TriggerTracker
 
     private void Collect(Collider query, ColliderIndex index, bool triggersOnly)
     {
+        _queryHears = Hears(query);
         var travel = _physics.TravelOf(query.Sim.Owner);
         var b = query.PlacedBounds;
         var box = new Bounds(Vector3.Min(b.Min, b.Min - travel), Vector3.Max(b.Max, b.Max - travel));
@@ -98,6 +100,8 @@ internal sealed class TriggerTracker
         if (other == query || !other.Sim.Attached || other.Sim.Proxy == null) return;
         if (triggersOnly && !other.Sim.PlacedTrigger) return;
         if (query.Sim.Owner == other.Sim.Owner) return; // one body, or two static colliders
+        // A pair nobody on either side hears is not kept: a play area over a swarm would otherwise track every bug in it.
+        if (!_queryHears && !Hears(other)) return;
         var path = travel - _physics.TravelOf(other.Sim.Owner);
         if (Touches(query.Placed, query.Sim.Proxy!.Volume, other.Placed, other.Sim.Proxy.Volume, path)) _current.Add(ContactPair.Of(query, other));
     }
@@ -123,6 +127,13 @@ internal sealed class TriggerTracker
         var swept = new SweptVolume(shapeA, Vector3.Transform(-path, Quaternion.Conjugate(a.Rotation)));
         return NarrowPhase.Overlap(swept, shapeB, a.Rotation, b.Rotation, a.Center, b.Center);
     }
+
+    private const Callbacks TriggerCallbacks = Callbacks.TriggerEntered | Callbacks.TriggerExited;
+
+    private bool _queryHears;
+
+    /// <summary>True when a component of the collider's object (enabled or not) has a trigger callback.</summary>
+    private static bool Hears(Collider c) => (c.Object.HeldCallbacks & TriggerCallbacks) != 0;
 
     private static void RemoveRepeats(List<ContactPair> sorted)
     {
