@@ -5,12 +5,12 @@ using Transform = Velmora.Core.Transform;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Pictures that stand in for a figure's meshes where it shows small: one lit quad facing the eye instead of a dozen shapes, each
+/// Pictures that stand in for a figure's shapes where it shows small: one lit quad facing the eye instead of a dozen shapes, each
 /// run through a software rasteriser vertex by vertex. The first time a kind of figure (the same meshes, materials and places
 /// under its animated object) shows small, its opaque meshes are drawn from <see cref="Around"/> × <see cref="Heights"/> sides
 /// into an atlas of surface colours and one of normals; the quad picks the side nearest the eye's and is shaded from them as
-/// the meshes would be, so the sun and fog fall on it as on them. The rig's own shapes (a bug's head and wings) move with its
-/// pose and are drawn as ever.
+/// the meshes would be, so the sun and fog fall on it as on them. The rig's opaque shapes (a bug's body and head) go into the
+/// picture too while they stay near where they were taken; its see-through ones (wings) move with its pose and are drawn as ever.
 /// </summary>
 /// <remarks>A figure whose meshes differ from every kind made (a bug blinking when hit, a mesh hidden) is drawn in full, or
 /// becomes a kind of its own while there is room. The pictures leave out the meshes' glow (the levels' eyes have a trace of it)
@@ -90,9 +90,9 @@ internal sealed unsafe class FigureImpostors : IDisposable
     private static float HeightRadians(int h) => (LowestDegrees + (HighestDegrees - LowestDegrees) * h / (Heights - 1)) * Maths.RadiansPerDegree;
 
     /// <summary>The kind the figure's meshes (a run of the snapshot's) match, made or still to be made, or null.</summary>
-    public ImpostorKind? Fit(Transform figure, List<MeshVisual> meshes, in FigureMeshes run)
+    public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
-        if (run.HoldsFigure || run.Count == 0) return null;
+        if (run.HoldsFigure) return null;
         for (var k = 0; k < _kinds.Count; k++)
         {
             var i = (_lastFit + k) % _kinds.Count;
@@ -103,10 +103,10 @@ internal sealed unsafe class FigureImpostors : IDisposable
         return null;
     }
 
-    /// <summary>Takes a figure no kind fits as a new kind while there is room; it is drawn from the next frame on.</summary>
-    public void Offer(Transform figure, List<MeshVisual> meshes, in FigureMeshes run)
+    /// <summary>Takes a figure no kind fits as a new kind while there is room, one a frame; it is drawn from the next frame on.</summary>
+    public void Offer(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
-        if (_kinds.Count >= MaxKinds || run.HoldsFigure || run.Count == 0) return;
+        if (_kinds.Count >= MaxKinds || run.HoldsFigure || _kinds.Count > 0 && !_kinds[^1].Made) return;
         if (ImpostorKind.From(figure, meshes, run) is { } kind) _kinds.Add(kind);
     }
 
@@ -259,13 +259,23 @@ internal sealed unsafe class FigureImpostors : IDisposable
 /// <summary>One kind of figure: its meshes as they were when it was taken, the opaque ones as pieces of its picture, and its atlases.</summary>
 internal sealed class ImpostorKind
 {
-    private readonly MeshEntry[] _entries;
+    /// <summary>How far a rig's shape may stray from where it was when the kind was taken and still be drawn in the picture, in radii.</summary>
+    /// <remarks>A flying bug's bob stays inside it; a hit's jolt or a death's roll does not, and shows as ever.</remarks>
+    private const float PartDrift = 0.15f;
 
+    /// <summary>The most a rig's shape may turn from how it was (cosine of half of 15°).</summary>
+    private const float PartTurnCosine = 0.99144f;
+
+    private readonly MeshEntry[] _entries;
+    private readonly PartEntry[] _parts;
+    private readonly int _partCount;
     private readonly float[] _covered;
 
-    private ImpostorKind(MeshEntry[] entries, List<ImpostorPiece> pieces, float radius, float[] covered)
+    private ImpostorKind(MeshEntry[] entries, PartEntry[] parts, int partCount, List<ImpostorPiece> pieces, float radius, float[] covered)
     {
         _entries = entries;
+        _parts = parts;
+        _partCount = partCount;
         Pieces = pieces;
         Radius = radius;
         _covered = covered;
@@ -275,7 +285,7 @@ internal sealed class ImpostorKind
     public (float X0, float Y0, float X1, float Y1) Covered(int cell) =>
         (_covered[cell * 4], _covered[cell * 4 + 1], _covered[cell * 4 + 2], _covered[cell * 4 + 3]);
 
-    /// <summary>The opaque meshes, in the figure's own space.</summary>
+    /// <summary>The opaque meshes and rig shapes, in the figure's own space.</summary>
     public List<ImpostorPiece> Pieces { get; }
 
     /// <summary>The radius about the figure's origin that holds the pieces, in its own units.</summary>
@@ -286,44 +296,71 @@ internal sealed class ImpostorKind
     public RenderTexture2D Normals { get; set; }
     public InstanceList Instances { get; } = new();
 
-    /// <summary>Whether the meshes are the kind's: the same shapes and materials, on the figure's object or its children, placed the same under it.</summary>
-    public bool Fits(Transform figure, List<MeshVisual> meshes, in FigureMeshes run)
+    /// <summary>
+    /// Whether the figure is of the kind: its meshes the same shapes and materials, on the figure's object or its children, placed
+    /// the same under it, and its rig's opaque shapes the same and near where they were.
+    /// </summary>
+    public bool Fits(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
         if (run.Count != _entries.Length) return false;
+        var at = figure.Transform;
         for (var i = 0; i < _entries.Length; i++)
         {
             ref readonly var e = ref _entries[i];
             var mesh = meshes[run.Start + i];
             if (mesh.Mesh != e.Shape || !ReferenceEquals(mesh.Material, e.Material)) return false;
             var t = mesh.Transform;
-            var placed = t == figure
+            var placed = t == at
                 ? e.OnFigure
-                : !e.OnFigure && t.Parent == figure && t.LocalPosition == e.Position && t.LocalRotation == e.Rotation && t.LocalScale == e.Scale;
+                : !e.OnFigure && t.Parent == at && t.LocalPosition == e.Position && t.LocalRotation == e.Rotation && t.LocalScale == e.Scale;
             if (!placed) return false;
+        }
+        var parts = figure.Parts;
+        if (parts.Length != _partCount) return false;
+        if (_parts.Length == 0) return true;
+        var frame = new FigureFrame(at);
+        for (var i = 0; i < _parts.Length; i++)
+        {
+            ref readonly var e = ref _parts[i];
+            ref readonly var part = ref parts[e.Index];
+            var material = figure.SlotMaterial(part.Slot);
+            if (part.Shape != e.Shape || !ReferenceEquals(material, e.Material) || (material == null && figure.SlotColor(part.Slot) != e.Tint)) return false;
+            var (position, rotation, size) = frame.Local(part);
+            if (Vector3.Distance(position, e.Position) > PartDrift * Radius || MathF.Abs(Quaternion.Dot(rotation, e.Rotation)) < PartTurnCosine ||
+                Vector3.Distance(size, e.Size) > PartDrift * Radius) return false;
         }
         return true;
     }
 
-    /// <summary>The radius about the figure's origin that holds its opaque meshes, in its own units; infinite where they cannot make a kind.</summary>
-    public static float Reach(Transform figure, List<MeshVisual> meshes, in FigureMeshes run)
+    /// <summary>The radius about the figure's origin that holds its opaque meshes and rig shapes, in its own units; infinite where they cannot make a kind.</summary>
+    public static float Reach(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
+        var at = figure.Transform;
         var radius = 0f;
         for (var i = 0; i < run.Count; i++)
         {
             var mesh = meshes[run.Start + i];
             var t = mesh.Transform;
-            var onFigure = t == figure;
-            if (!onFigure && t.Parent != figure) return float.PositiveInfinity;
+            var onFigure = t == at;
+            if (!onFigure && t.Parent != at) return float.PositiveInfinity;
             if ((mesh.Material?.Color.A ?? 1f) < FigureImpostors.OpaqueAlpha) continue;
             var (position, scale) = onFigure ? (Vector3.Zero, Vector3.One) : (t.LocalPosition, t.LocalScale);
             radius = MathF.Max(radius, position.Length() + (mesh.MeshData.Bounds.Size * scale).Length() * 0.5f);
         }
+        var frame = new FigureFrame(at);
+        foreach (ref readonly var part in figure.Parts)
+        {
+            if (ShownColour(figure, part).A < FigureImpostors.OpaqueAlpha) continue;
+            var (position, _, size) = frame.Local(part);
+            radius = MathF.Max(radius, position.Length() + size.Length() * 0.5f);
+        }
         return radius > 0f ? radius : float.PositiveInfinity;
     }
 
-    /// <summary>A kind taken from a figure's meshes, or null when they cannot make one (deeper in its tree, or none opaque).</summary>
-    public static ImpostorKind? From(Transform figure, List<MeshVisual> meshes, in FigureMeshes run)
+    /// <summary>A kind taken from a figure, or null when it cannot make one (meshes deeper in its tree, nothing opaque).</summary>
+    public static ImpostorKind? From(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
+        var at = figure.Transform;
         var entries = new MeshEntry[run.Count];
         var pieces = new List<ImpostorPiece>();
         var radius = 0f;
@@ -331,8 +368,8 @@ internal sealed class ImpostorKind
         {
             var mesh = meshes[run.Start + i];
             var t = mesh.Transform;
-            var onFigure = t == figure;
-            if (!onFigure && t.Parent != figure) return null;
+            var onFigure = t == at;
+            if (!onFigure && t.Parent != at) return null;
             var (position, rotation, scale) = onFigure ? (Vector3.Zero, Quaternion.Identity, Vector3.One) : (t.LocalPosition, t.LocalRotation, t.LocalScale);
             entries[i] = new MeshEntry(mesh.Mesh, mesh.Material, onFigure, position, rotation, scale);
             var colour = mesh.Material?.Color ?? Colour.White;
@@ -341,7 +378,39 @@ internal sealed class ImpostorKind
             radius = MathF.Max(radius, position.Length() + size.Length() * 0.5f);
             pieces.Add(new ImpostorPiece(mesh.Mesh, colour, Renderer.WorldMatrix(scale, rotation, position)));
         }
-        return pieces.Count == 0 || radius <= 0f ? null : new ImpostorKind(entries, pieces, radius, Coverage(pieces, radius));
+        var parts = figure.Parts;
+        var taken = new List<PartEntry>();
+        var frame = new FigureFrame(at);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            ref readonly var part = ref parts[i];
+            var colour = ShownColour(figure, part);
+            if (colour.A < FigureImpostors.OpaqueAlpha) continue;
+            var (position, rotation, size) = frame.Local(part);
+            var material = figure.SlotMaterial(part.Slot);
+            taken.Add(new PartEntry(i, part.Shape, material, material == null ? figure.SlotColor(part.Slot) : Colour.White, position, rotation, size));
+            radius = MathF.Max(radius, position.Length() + size.Length() * 0.5f);
+            var mapped = part.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder ? size with { Y = size.Y * 0.5f } : size;
+            pieces.Add(new ImpostorPiece(part.Shape, colour, Renderer.WorldMatrix(mapped, rotation, position)));
+        }
+        return pieces.Count == 0 || radius <= 0f
+            ? null
+            : new ImpostorKind(entries, taken.ToArray(), parts.Length, pieces, radius, Coverage(pieces, radius));
+    }
+
+    /// <summary>The colour a rig's shape is drawn in: its slot's material, or the slot's own colour.</summary>
+    private static Colour ShownColour(PoseAnimator figure, in PosePart part) =>
+        figure.SlotMaterial(part.Slot)?.Color ?? figure.SlotColor(part.Slot);
+
+    /// <summary>The figure's object's placement, to bring its rig's shapes (laid out in the world) into its own space.</summary>
+    private readonly struct FigureFrame(Transform at)
+    {
+        private readonly Vector3 _position = at.Position;
+        private readonly Quaternion _inverse = Quaternion.Conjugate(at.Rotation);
+        private readonly float _scale = MathF.Max(MathF.Abs(at.WorldScale.X), 1e-6f);
+
+        public (Vector3 Position, Quaternion Rotation, Vector3 Size) Local(in PosePart part) =>
+            (Vector3.Transform(part.Position - _position, _inverse) / _scale, Quaternion.Normalize(_inverse * part.Rotation), part.Size / _scale);
     }
 
     /// <summary>For each cell, the box the pieces' corners project to across it, a texel wider each way, within the cell.</summary>
@@ -375,6 +444,9 @@ internal sealed class ImpostorKind
     }
 
     private readonly record struct MeshEntry(PrimitiveShape Shape, Material? Material, bool OnFigure, Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    /// <param name="Index">Its place among the rig's shapes.</param>
+    private readonly record struct PartEntry(int Index, PrimitiveShape Shape, Material? Material, Colour Tint, Vector3 Position, Quaternion Rotation, Vector3 Size);
 }
 
 /// <param name="Matrix">Its placement in the figure's own space (row vectors), the primitive scaled to its size.</param>

@@ -190,7 +190,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (figure >= 0 && shown[figure] == FigureShown.Culled) continue;
             var visual = meshes[i];
             if (visual.Material is { Color.A: <= 0f }) continue;
-            // A pictured figure's see-through meshes still go over its picture.
+            // A pictured figure's see-through meshes still go over its picture, as do its rig's see-through shapes below.
             if (figure >= 0 && shown[figure] == FigureShown.Pictured && (visual.Material?.Color.A ?? 1f) >= FigureImpostors.OpaqueAlpha) continue;
             var t = visual.Transform;
             var position = t.Position;
@@ -206,11 +206,13 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (shown[f] == FigureShown.Culled) continue;
             var animator = _scene.Animators[f];
+            var pictured = shown[f] == FigureShown.Pictured;
             foreach (ref readonly var part in animator.Parts)
             {
                 var material = animator.SlotMaterial(part.Slot);
                 var tint = material == null ? animator.SlotColor(part.Slot) : Colour.White;
-                if ((material?.Color.A ?? tint.A) <= 0f) continue;
+                var alpha = material?.Color.A ?? tint.A;
+                if (alpha <= 0f || pictured && alpha >= FigureImpostors.OpaqueAlpha) continue;
                 if (!view.Sees(part.Position, part.Size.Length() * 0.5f) || !view.Drawn(part.Position, part.Size)) continue;
                 var detail = _details.For(part.Shape, view.Pixels(part.Position, DetailLevels.Girth(part.Shape, part.Size)));
                 Add(part.Shape, detail, material, PartMatrix(part), tint, part.Size, view);
@@ -234,13 +236,14 @@ internal sealed unsafe class Renderer : IDisposable
             var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             shown[f] = view.Sees(position, FigureReach * largest) ? FigureShown.Full : FigureShown.Culled;
             var run = _scene.FigureMeshes[f];
-            if (shown[f] == FigureShown.Culled || run.Count == 0 || run.HoldsFigure) continue;
-            // A picture is one size across; a figure stretched unevenly keeps its meshes.
+            if (shown[f] == FigureShown.Culled || run.HoldsFigure) continue;
+            // A picture is one size across; a figure stretched unevenly keeps its shapes.
             if (MathF.Abs(scale.X - scale.Y) > 1e-3f * largest || MathF.Abs(scale.X - scale.Z) > 1e-3f * largest) continue;
-            var kind = _impostors.Fit(at, meshes, run);
+            var animator = _scene.Animators[f];
+            var kind = _impostors.Fit(animator, meshes, run);
             if (kind == null)
             {
-                if (view.Pixels(position, 2f * ImpostorKind.Reach(at, meshes, run) * largest) < PictureBelowPixels) _impostors.Offer(at, meshes, run);
+                if (view.Pixels(position, 2f * ImpostorKind.Reach(animator, meshes, run) * largest) < PictureBelowPixels) _impostors.Offer(animator, meshes, run);
                 continue;
             }
             var pixels = view.Pixels(position, 2f * kind.Radius * largest);

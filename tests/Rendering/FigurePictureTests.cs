@@ -13,12 +13,13 @@ public sealed class FigurePictureTests
 
     private static SceneObject Figure(GameWorld world, float x)
     {
-        var model = world.CreateObject("Model");
+        var model = world.CreateObject("Model", active: false);
         model.Transform.Position = new Vector3(x, 0f, 0f);
         model.Add<PoseAnimator>().Rig = "bug";
         Part(world, model, "Body", new Vector3(0f, 0f, -0.2f), new Vector3(0.3f, 0.3f, 0.5f), Brown);
         Part(world, model, "Eye", new Vector3(0f, 0.05f, 0.3f), new Vector3(0.1f), Red);
         Part(world, model, "Flash", Vector3.Zero, new Vector3(0.5f), Clear);
+        model.Activate();
         return model;
     }
 
@@ -34,7 +35,7 @@ public sealed class FigurePictureTests
     {
         var snapshot = new SceneSnapshot();
         snapshot.Gather(world.Scene);
-        var kind = ImpostorKind.From(model.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]);
+        var kind = ImpostorKind.From(model.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]);
         return (snapshot, kind!);
     }
 
@@ -46,6 +47,7 @@ public sealed class FigurePictureTests
         { "a material swapped (a blink)", (_, m) => m.Find("Flash")!.Get<MeshVisual>()!.Material = Red, false },
         { "a mesh switched off", (_, m) => m.Find("Eye")!.Deactivate(), false },
         { "a mesh added below a mesh", (w, m) => w.CreateObject("Leg", m.Find("Body")!.Transform).Add<MeshVisual>(), false },
+        { "the rig's body in another material", (_, m) => m.Get<PoseAnimator>()!.Materials = [Red], false },
     };
 
     [Theory]
@@ -60,17 +62,17 @@ public sealed class FigurePictureTests
         f.Frames(1);
         var snapshot = new SceneSnapshot();
         snapshot.Gather(f.World.Scene);
-        Assert.True(kind.Fits(copy.Transform, snapshot.Meshes, snapshot.FigureMeshes[1]) == fits, edit);
-        Assert.True(kind.Fits(first.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]));
+        Assert.True(kind.Fits(copy.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[1]) == fits, edit);
+        Assert.True(kind.Fits(first.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]));
     }
 
     [Fact]
-    public void The_picture_holds_the_opaque_meshes_only_and_covers_them_from_every_side()
+    public void The_picture_holds_the_opaque_shapes_only_and_covers_them_from_every_side()
     {
         using var f = new WorldFixture();
         var (_, kind) = KindOf(f.World, Figure(f.World, 0f));
-        // The see-through flash is drawn over the picture as ever, not in it.
-        Assert.Equal(2, kind.Pieces.Count);
+        // Body and eye meshes, the rig's body and head; the see-through flash and wings are drawn over the picture as ever.
+        Assert.Equal(4, kind.Pieces.Count);
         // The body's far end: 0.2 + half its 0.5 length, and a little for its width.
         Assert.InRange(kind.Radius, 0.45f, 0.6f);
         for (var cell = 0; cell < FigureImpostors.Around * FigureImpostors.Heights; cell++)
@@ -88,7 +90,7 @@ public sealed class FigurePictureTests
         f.World.CreateObject("Leg", model.Find("Body")!.Transform).Add<MeshVisual>();
         var snapshot = new SceneSnapshot();
         snapshot.Gather(f.World.Scene);
-        Assert.Null(ImpostorKind.From(model.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]));
-        Assert.Equal(float.PositiveInfinity, ImpostorKind.Reach(model.Transform, snapshot.Meshes, snapshot.FigureMeshes[0]));
+        Assert.Null(ImpostorKind.From(model.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]));
+        Assert.Equal(float.PositiveInfinity, ImpostorKind.Reach(model.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]));
     }
 }
