@@ -100,7 +100,7 @@ public sealed class LoopGrowthTests
         for (var pass = 3; pass <= 4; pass++)
         {
             var (now, before) = (Table.For(pass), Table.For(pass - 1));
-            Assert.True(now.count > before.count && now.health >= before.health && now.speed >= before.speed, $"pass {pass}");
+            Assert.True(now.lightBugs > before.lightBugs && now.count >= before.count && now.health >= before.health && now.speed >= before.speed, $"pass {pass}");
         }
         Assert.Same(Table.For(4), Table.For(9));
     }
