@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Core;
@@ -19,7 +20,7 @@ namespace Velmora.Core;
 internal sealed class CrowdSpacing
 {
     /// <summary>Passes over the crowd's overlaps each step.</summary>
-    private const int Passes = 4;
+    private const int Passes = 6;
 
     /// <summary>How far apart two crowd spheres may be and still touch.</summary>
     public const float ContactMargin = 0.02f;
@@ -46,7 +47,7 @@ internal sealed class CrowdSpacing
     private PairTable _touching = new();
     private PairTable _touchingBefore = new();
     private readonly List<(int A, int B)> _touches = new();
-    private readonly List<(int A, int B)> _pairs = new();
+    private readonly List<Pair> _pairs = new();
 
     public readonly List<ContactPair> Entered = new();
     public readonly List<ContactPair> Staying = new();
@@ -289,8 +290,15 @@ internal sealed class CrowdSpacing
     private void Consider(int i, int j)
     {
         if (_near[i] && _near[j]) return; // the simulation keeps these two apart
-        var near = _radius[i] + _radius[j] + ContactMargin + Slack;
-        if (Vector3.DistanceSquared(_at[i], _at[j]) < near * near) _pairs.Add((i, j));
+        var reach = _radius[i] + _radius[j];
+        var near = reach + ContactMargin + Slack;
+        if (Vector3.DistanceSquared(_at[i], _at[j]) >= near * near) return;
+        // A body near anything else does not give way to a free one, so the crowd cannot press it into what stops it.
+        var wi = _near[i] ? 0f : _inverseMass[i];
+        var wj = _near[j] ? 0f : _inverseMass[j];
+        var sum = wi + wj;
+        var touch = reach + ContactMargin;
+        _pairs.Add(new Pair(i, j, reach, touch * touch, sum > 0f ? wi / sum : 0f, sum > 0f ? wj / sum : 0f));
     }
 
     /// <summary>One pass over the close pairs, in the order found, pushing each overlapping pair apart by their masses.</summary>
@@ -298,28 +306,26 @@ internal sealed class CrowdSpacing
     private bool Push(bool record)
     {
         var pushed = false;
-        foreach (var (i, j) in _pairs)
+        var at = _at;
+        foreach (ref readonly var pair in CollectionsMarshal.AsSpan(_pairs))
         {
-            var reach = _radius[i] + _radius[j];
-            var apart = _at[j] - _at[i];
+            var apart = at[pair.J] - at[pair.I];
             var d2 = apart.LengthSquared();
-            if (d2 >= (reach + ContactMargin) * (reach + ContactMargin)) continue;
-            if (record) _touches.Add((i, j));
-            if (d2 >= reach * reach) continue;
-            // A body near anything else does not give way to a free one, so the crowd cannot press it into what stops it.
-            var wi = _near[i] ? 0f : _inverseMass[i];
-            var wj = _near[j] ? 0f : _inverseMass[j];
-            if (wi + wj <= 0f) continue;
+            if (d2 >= pair.Touch2) continue;
+            if (record) _touches.Add((pair.I, pair.J));
+            if (d2 >= pair.Reach * pair.Reach || pair.ShareI + pair.ShareJ <= 0f) continue;
             var d = MathF.Sqrt(d2);
             // Two centres on one point part along a fixed axis, the same way on every run.
-            var along = d > 1e-6f ? apart / d : Vector3.UnitX;
-            var push = along * ((reach - d) / (wi + wj));
-            _at[i] -= push * wi;
-            _at[j] += push * wj;
+            var gap = d > 1e-6f ? apart * ((pair.Reach - d) / d) : Vector3.UnitX * pair.Reach;
+            at[pair.I] -= gap * pair.ShareI;
+            at[pair.J] += gap * pair.ShareJ;
             pushed = true;
         }
         return pushed;
     }
+
+    /// <summary>Two crowd bodies close enough to meet in the passes: how far apart they touch, and the share of an overlap each gives way by.</summary>
+    private readonly record struct Pair(int I, int J, float Reach, float Touch2, float ShareI, float ShareJ);
 
     private int Cell(float v) => (int)MathF.Floor(v / _cellSize);
 
