@@ -137,8 +137,8 @@ internal sealed unsafe class FigureImpostors : IDisposable
         var z = Vector3.Transform(CellBack[c], rotation);
         var middle = position + right * ((x0 + x1) * 0.5f - 0.5f) + up * ((y0 + y1) * 0.5f - 0.5f);
         var world = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, middle.X, middle.Y, middle.Z, 1f);
-        // The atlas level whose texels are about the size of a pixel.
-        var level = Math.Clamp(MathF.Round(MathF.Log2(CellPixels / MathF.Max(pixels, 1f))), 0f, MaxLevel);
+        // The coarsest atlas level with at least a texel a pixel, so the picture is never blown up.
+        var level = Math.Clamp(MathF.Floor(MathF.Log2(CellPixels / MathF.Max(pixels, 1f))), 0f, MaxLevel);
         kind.Instances.Add(world, new Colour((around + x0) / Around, (h + y0) / Heights, level, cell));
     }
 
