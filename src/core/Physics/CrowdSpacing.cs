@@ -37,6 +37,7 @@ internal sealed class CrowdSpacing
     private int[] _serial = new int[64];
     private int[] _generation = new int[64];
     private Callbacks[] _listens = new Callbacks[64];
+    private bool[] _listensRead = new bool[64];
     private int[] _cell = new int[64];
     private int[] _order = new int[64];
     private int[] _cellStart = new int[129];
@@ -70,7 +71,7 @@ internal sealed class CrowdSpacing
             _at[_count] = slot.HasMoveTarget ? slot.MoveTarget : slot.Ahead;
             _serial[_count] = slot.SoleSerial;
             _generation[_count] = slot.SoleGeneration;
-            _listens[_count] = slot.Transform.Object.HeldCallbacks & (Callbacks.CollisionEntered | Callbacks.CollisionStaying);
+            _listensRead[_count] = false;
             if (radius > largest) largest = radius;
             _count++;
         }
@@ -152,7 +153,7 @@ internal sealed class CrowdSpacing
             var generations = ((long)_generation[i] << 32) | (uint)_generation[j];
             if (!_touching.TryAdd(key, generations)) continue;
             var began = !_touchingBefore.TryGet(key, out var before) || before != generations;
-            if ((_listens[i] & Flag(began)) == 0 && (_listens[j] & Flag(began)) == 0) continue;
+            if ((Listens(slots, i) & Flag(began)) == 0 && (Listens(slots, j) & Flag(began)) == 0) continue;
             if (solids.Holds(key)) continue;
             ref readonly var si = ref slots[_slot[i]];
             ref readonly var sj = ref slots[_slot[j]];
@@ -189,6 +190,14 @@ internal sealed class CrowdSpacing
         _touches.Clear();
         Entered.Clear();
         Staying.Clear();
+    }
+
+    /// <summary>The collision callbacks the crowd body's object may hear, read once a step and only for bodies that touch.</summary>
+    private Callbacks Listens(BodySlot[] slots, int i)
+    {
+        if (_listensRead[i]) return _listens[i];
+        _listensRead[i] = true;
+        return _listens[i] = slots[_slot[i]].Transform.Object.HeldCallbacks & (Callbacks.CollisionEntered | Callbacks.CollisionStaying);
     }
 
     private static Callbacks Flag(bool began) => began ? Callbacks.CollisionEntered : Callbacks.CollisionStaying;
@@ -346,6 +355,7 @@ internal sealed class CrowdSpacing
         Array.Resize(ref _serial, size);
         Array.Resize(ref _generation, size);
         Array.Resize(ref _listens, size);
+        Array.Resize(ref _listensRead, size);
         Array.Resize(ref _cell, size);
         Array.Resize(ref _order, size);
     }
