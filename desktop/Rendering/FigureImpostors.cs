@@ -13,7 +13,7 @@ namespace Velmora.Desktop.Rendering;
 /// picture too while they stay near where they were taken; its see-through ones (wings) move with its pose and are drawn as ever.
 /// </summary>
 /// <remarks>A figure whose meshes differ from every kind made (a bug blinking when hit, a mesh hidden) is drawn in full, or
-/// becomes a kind of its own while there is room. The pictures leave out the meshes' glow (the levels' eyes have a trace of it)
+/// becomes a kind of its own while there is room and enough figures share its look (<see cref="PictureKinds"/>). The pictures leave out the meshes' glow (the levels' eyes have a trace of it)
 /// and the faint chequer that upward faces of the ground get.</remarks>
 internal sealed unsafe class FigureImpostors : IDisposable
 {
@@ -25,7 +25,6 @@ internal sealed unsafe class FigureImpostors : IDisposable
     private const float MaxLevel = 5f;
     private const float LowestDegrees = -45f;
     private const float HighestDegrees = 85f;
-    private const int MaxKinds = 8;
 
     /// <summary>A material at least this opaque is part of the picture; fainter ones are drawn over it as ever.</summary>
     public const float OpaqueAlpha = 0.999f;
@@ -34,14 +33,13 @@ internal sealed unsafe class FigureImpostors : IDisposable
     private static readonly Vector3[] CellUp = new Vector3[Around * Heights];
     private static readonly Vector3[] CellBack = new Vector3[Around * Heights];
 
-    private readonly List<ImpostorKind> _kinds = new();
+    private readonly PictureKinds _kinds = new();
     private readonly MeshLibrary _meshes;
     private readonly InstancedDraw _bake;
     private readonly LitShader _shader;
     private readonly InstanceTexture _bakeInstances = new();
     private readonly InstanceList _bakeList = new();
     private readonly int _passLoc, _radiusLoc, _rightLoc, _upLoc, _backLoc, _diffuseLoc;
-    private int _lastFit;
 
     static FigureImpostors()
     {
@@ -82,39 +80,21 @@ internal sealed unsafe class FigureImpostors : IDisposable
     private const int AlbedoSlot = 2;
     private const int NormalSlot = 3;
 
-    public IReadOnlyList<ImpostorKind> Kinds => _kinds;
+    public IReadOnlyList<ImpostorKind> Kinds => _kinds.All;
 
     /// <summary>Draw calls made by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
     private static float HeightRadians(int h) => (LowestDegrees + (HighestDegrees - LowestDegrees) * h / (Heights - 1)) * Maths.RadiansPerDegree;
 
-    /// <summary>The kind the figure's meshes (a run of the snapshot's) match, made or still to be made, or null.</summary>
-    public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
-    {
-        if (run.HoldsFigure) return null;
-        for (var k = 0; k < _kinds.Count; k++)
-        {
-            var i = (_lastFit + k) % _kinds.Count;
-            if (!_kinds[i].Fits(figure, meshes, run)) continue;
-            _lastFit = i;
-            return _kinds[i];
-        }
-        return null;
-    }
+    /// <summary>The kind the figure's meshes match, made or a candidate, or null (see <see cref="PictureKinds"/>).</summary>
+    public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run) => _kinds.Fit(figure, meshes, run);
 
-    /// <summary>Takes a figure no kind fits as a new kind while there is room, one a frame; it is drawn from the next frame on.</summary>
-    public void Offer(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
-    {
-        if (_kinds.Count >= MaxKinds || run.HoldsFigure || _kinds.Count > 0 && !_kinds[^1].Made) return;
-        if (ImpostorKind.From(figure, meshes, run) is { } kind) _kinds.Add(kind);
-    }
+    /// <summary>Offers a figure no kind fits as a new kind; it is drawn from the next frame on if enough figures share it.</summary>
+    public void Offer(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run) => _kinds.Offer(figure, meshes, run);
 
     /// <summary>Clears every kind's instances for a new frame.</summary>
-    public void Clear()
-    {
-        foreach (var kind in _kinds) kind.Instances.Clear();
-    }
+    public void Clear() => _kinds.Clear();
 
     /// <summary>Lays a figure of a made kind out as its quad facing the eye, covering the part of the cell its shapes fill.</summary>
     /// <param name="pixels">How many pixels across the figure's sphere shows.</param>
@@ -142,11 +122,10 @@ internal sealed unsafe class FigureImpostors : IDisposable
         kind.Instances.Add(world, new Colour((around + x0) / Around, (h + y0) / Heights, level, cell));
     }
 
-    /// <summary>Makes the atlases of kinds found since the last frame; call outside any drawing to the screen.</summary>
+    /// <summary>Makes the atlases of the kind found in the last frame, if it is kept; call outside any drawing to the screen.</summary>
     public void MakePending()
     {
-        foreach (var kind in _kinds)
-            if (!kind.Made) Make(kind);
+        if (_kinds.TakeCandidate() is { } kind) Make(kind);
     }
 
     private void Make(ImpostorKind kind)
@@ -214,7 +193,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
         var triangles = 0;
         DrawCalls = 0;
         var quad = _meshes[PrimitiveShape.Quad];
-        foreach (var kind in _kinds)
+        foreach (var kind in _kinds.All)
         {
             if (kind.Instances.Count == 0) continue;
             if (triangles == 0)
@@ -244,7 +223,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
 
     public void Dispose()
     {
-        foreach (var kind in _kinds)
+        foreach (var kind in _kinds.All)
         {
             if (!kind.Made) continue;
             Raylib.UnloadRenderTexture(kind.Albedo);
@@ -292,6 +271,9 @@ internal sealed class ImpostorKind
     public float Radius { get; }
 
     public bool Made { get; set; }
+
+    /// <summary>Figures that fitted the kind this frame.</summary>
+    public int Fitted { get; set; }
     public RenderTexture2D Albedo { get; set; }
     public RenderTexture2D Normals { get; set; }
     public InstanceList Instances { get; } = new();

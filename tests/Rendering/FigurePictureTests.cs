@@ -93,4 +93,41 @@ public sealed class FigurePictureTests
         Assert.Null(ImpostorKind.From(model.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]));
         Assert.Equal(float.PositiveInfinity, ImpostorKind.Reach(model.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]));
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(PictureKinds.SharedBy - 1, false)]
+    [InlineData(PictureKinds.SharedBy, true)]
+    public void A_new_kind_is_kept_only_when_enough_figures_share_its_look(int copies, bool kept)
+    {
+        using var f = new WorldFixture();
+        for (var i = 0; i < copies; i++) Figure(f.World, i * 2f);
+        var snapshot = new SceneSnapshot();
+        snapshot.Gather(f.World.Scene);
+        var kinds = new PictureKinds();
+
+        // One frame as the renderer runs it: the first figure fits nothing and is offered; the others fit the candidate.
+        kinds.Clear();
+        for (var i = 0; i < copies; i++)
+        {
+            var figure = snapshot.Animators[i];
+            if (kinds.Fit(figure, snapshot.Meshes, snapshot.FigureMeshes[i]) == null) kinds.Offer(figure, snapshot.Meshes, snapshot.FigureMeshes[i]);
+        }
+        var candidate = kinds.TakeCandidate();
+
+        Assert.Equal(kept, candidate != null);
+        Assert.Equal(kept ? 1 : 0, kinds.All.Count);
+        if (kept) return;
+        // A dropped candidate's figure is not taken again for a while, then it is.
+        var first = snapshot.Animators[0];
+        for (var frame = 0; frame < PictureKinds.PauseAfterDrop; frame++)
+        {
+            kinds.Clear();
+            kinds.Offer(first, snapshot.Meshes, snapshot.FigureMeshes[0]);
+            Assert.Empty(kinds.All);
+        }
+        kinds.Clear();
+        kinds.Offer(first, snapshot.Meshes, snapshot.FigureMeshes[0]);
+        Assert.Single(kinds.All);
+    }
 }
