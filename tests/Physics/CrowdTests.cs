@@ -134,7 +134,8 @@ public sealed class CrowdTests
         {
             s.Steps(1);
             var x = bug.Transform.Position.X;
-            if (x < 8f)
+            // It wakes at about 8.7, when the wall's face comes within reach of its move.
+            if (x < 8.9f)
             {
                 // Every step the full 0.1 asked, whether asleep, waking or awake: no jump at the switch.
                 Assert.Equal(0.1f, x - previous, 3);
@@ -150,5 +151,17 @@ public sealed class CrowdTests
         // Stopped at the wall's face (at 9.5) by its radius, not through it.
         Assert.InRange(bug.Transform.Position.X, 8.95f, 9.05f);
         Assert.True(body.Body!.IsActive);
+
+        // Sent back, it leaves the wall at the same even pace and falls asleep again once nothing is near.
+        bug.Object.Get<Seek>()!.Goal = new Vector3(-20f, 0f, 0f);
+        previous = bug.Transform.Position.X;
+        for (var i = 0; i < 40; i++)
+        {
+            s.Steps(1);
+            var x = bug.Transform.Position.X;
+            Assert.Equal(-0.1f, x - previous, 3);
+            previous = x;
+        }
+        Assert.False(body.Body!.IsActive);
     }
 }
