@@ -29,6 +29,7 @@ public sealed class GunController : Component
     private bool leftRight;
     private ObjectPooler? objectPooler;
     private List<Transform> targets = new();
+    private readonly List<Transform> _sprayed = new();
     private bool bulletsOrDps;
 
     [Description("Used for toggling Particle System Active")]
@@ -269,6 +270,19 @@ public sealed class GunController : Component
         OnShootStart?.Invoke(target, leftRight);
         gasStreamFX?.Activate();
         target.Object.Get<Enemies>()?.Damage(damage);
+        SprayOn(target);
         UpdateBullets(totalBullets - 1);
+    }
+
+    // The stored pierce lets a puff reach that many more live targets beyond the first, nearest first after the first tick.
+    // They are gathered before any is hurt: a killed bug leaving the zone takes itself out of the list.
+    private void SprayOn(Transform first)
+    {
+        var reach = DataForGame.Pierce;
+        if (reach <= 0) return;
+        _sprayed.Clear();
+        for (var i = 0; i < targets.Count && _sprayed.Count < reach; i++)
+            if (targets[i] != first && targets[i].Object.ActiveInScene) _sprayed.Add(targets[i]);
+        for (var i = 0; i < _sprayed.Count; i++) _sprayed[i].Object.Get<Enemies>()?.Damage(damage);
     }
 }

@@ -38,7 +38,7 @@ public static class DataForGame
         set => WriteFloat("Radius", 20f, value, OnRadiusUpdate);
     }
 
-    /// <summary>Bugs a bullet passes through before the one that stops it; the damage line's later-pass rows raise it.</summary>
+    /// <summary>Bugs a bullet passes through before the one that stops it, and further bugs a gas puff reaches; the damage line's later-pass rows raise it.</summary>
     public static int Pierce
     {
         get => Store.ReadInt("Pierce", 0);

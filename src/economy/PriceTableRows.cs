@@ -13,7 +13,7 @@ public sealed class BulletShopData : IPriceRow
     public int Damage;
     public int Money;
 
-    /// <summary>Bugs a bullet passes through before the one that stops it (0: the first bug it touches stops it).</summary>
+    /// <summary>Bugs a bullet passes through before the one that stops it, and further bugs each gas puff reaches (0: neither).</summary>
     [Range(0, 100)] public int pierce;
     public int fromPass = 1;
 

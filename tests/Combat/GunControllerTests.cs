@@ -268,6 +268,23 @@ public sealed class GunControllerTests
     }
 
     [Fact]
+    public void With_a_stored_pierce_each_gas_puff_also_reaches_that_many_more_live_targets_for_the_same_unit()
+    {
+        using var rig = new CombatRig(capacity: 10, bulletDamage: 5);
+        var gun = rig.Gun("Gun", bullets: false);
+        var bugs = new[] { rig.Bug("A", Ahead(9f)), rig.Bug("B", Ahead(3f)), rig.Bug("C", Ahead(5f)), rig.Bug("D", Ahead(7f)) };
+        rig.Begin();
+        DataForGame.Pierce = 2;
+
+        rig.Enter(gun, bugs);
+        rig.RunTo(1.25);
+
+        // The first tick runs as A enters, alone in the list; the next two go to the nearest, B, and the two after it, C and D.
+        Assert.Equal(new[] { 95f, 90f, 90f, 90f }, bugs.Select(b => b.Health));
+        Assert.Equal(7, GunController.totalBullets);
+    }
+
+    [Fact]
     public void Gas_mode_drops_a_killed_target_with_one_stop_and_switches_the_stream_off_when_the_list_is_empty()
     {
         using var rig = new CombatRig(capacity: 10, bulletDamage: 5);
