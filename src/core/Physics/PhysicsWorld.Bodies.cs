@@ -30,6 +30,14 @@ public sealed partial class PhysicsWorld
         UpdateCrowd(ref slot);
     }
 
+    /// <summary>The body may now meet shapes the broad phase passed over (it turned dynamic): its shapes look for their pairs again.</summary>
+    internal void PairsChanged(JBody body)
+    {
+        var tree = _world.DynamicTree;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++) tree.Update(shapes[i]);
+    }
+
     /// <summary>Notes whether the body in the slot is a crowd body (see <see cref="CrowdSpacing"/>), on it and on its colliders.</summary>
     private void UpdateCrowd(ref BodySlot slot)
     {

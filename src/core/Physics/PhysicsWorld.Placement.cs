@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld
         else
         {
             Unplace(c);
+            // The broad phase reads it as the shape goes in.
+            c.Sim.PlacedTrigger = c.IsTrigger;
             // A shape (and static body) kept from an earlier placement is used again, so switching a collider off and on allocates nothing.
             var proxy = c.Sim.SpareShape != null && c.Sim.SpareShape.Reshape(volume, offset, rotation) ? c.Sim.SpareShape : BoundShape.Create(c, volume, offset, rotation);
             c.Sim.SpareShape = null;

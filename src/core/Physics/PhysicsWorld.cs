@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new SolidPairFilter(),
         };
+        var sameBody = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => sameBody(a, b) && CanTouch(a, b);
     }
 
     /// <summary>Physics steps taken so far.</summary>
@@ -114,12 +116,20 @@ public sealed partial class PhysicsWorld
         _world.Dispose();
     }
 
-    /// <summary>Keeps the simulation's contact response to solid pairs; trigger pairs are found by the trigger pass, pairs with a free crowd body by the crowd pass.</summary>
+    /// <summary>
+    /// True for two solid shapes of which one is on a dynamic body: only those can meet in the simulation (trigger pairs are found by
+    /// the trigger pass). The broad phase keeps no other pairs, so its pair set stays the size of the solid contacts and does not
+    /// grow and shrink with the overlaps of kinematic bodies; a body turned dynamic has its pairs looked for again (<see cref="PairsChanged"/>).
+    /// </summary>
+    private static bool CanTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is BoundShape sa && b is BoundShape sb && !sa.Owner.Sim.PlacedTrigger && !sb.Owner.Sim.PlacedTrigger &&
+        (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
+
+    /// <summary>Keeps the simulation's contact response to solid pairs; pairs with a free crowd body are the crowd pass's.</summary>
     private sealed class SolidPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is BoundShape sa && b is BoundShape sb && !sa.Owner.Sim.PlacedTrigger && !sb.Owner.Sim.PlacedTrigger &&
-            (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic) &&
+            CanTouch(a, b) && a is BoundShape sa && b is BoundShape sb &&
             !(sa.Owner.Sim.Crowd && sb.Owner.Sim.Crowd && (sa.Owner.Sim.Free || sb.Owner.Sim.Free));
     }
 }

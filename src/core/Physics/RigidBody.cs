@@ -236,6 +236,10 @@ public sealed class RigidBody : Component
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
             }
+            else
+            {
+                World.Physics.PairsChanged(body);
+            }
         }
         if (UseGravity != _appliedGravity)
         {
