@@ -86,4 +86,25 @@ public sealed class HordeTests
         Assert.True(p.Y >= outY - 0.05f && MathF.Abs(p.X) <= MathF.Abs(outX) + 0.05f, $"the midge ended at {p}");
         Assert.Equal(outZ, p.Z, 0.5f);
     }
+
+    [Fact]
+    public void A_midge_found_under_the_floor_or_past_a_wall_is_put_back_into_the_arena()
+    {
+        using var f = new WorldFixture();
+        Library.Attach(f.World);
+        f.World.Scenes.Load("Horde");
+        f.Seconds(1.2f);
+        var flock = f.World.Scene.FindAll<Flock>()[0];
+        flock.Freeze(false);
+        var (under, past, kept) = (flock.agents[0], flock.agents[1], flock.agents[2]);
+        under.Transform.Position = new Vector3(-3.9f, -20.4f, -2.2f);
+        past.Transform.Position = new Vector3(-2.2f, 1.6f, 39.4f);
+        var keptAt = kept.Transform.Position;
+
+        f.Seconds(1f);
+
+        Assert.InRange(under.Transform.Position.Y, 0f, 8f);
+        Assert.InRange(past.Transform.Position.Z, -33f, 33f);
+        Assert.True(Vector3.Distance(keptAt, kept.Transform.Position) < 3f, "a bug inside the arena is left alone");
+    }
 }
