@@ -33,10 +33,21 @@ internal sealed class PilotBrain
 
     private const float ShopRetrySeconds = 30f;
 
+    /// <summary>Bugs within this distance count toward the crowd on the player.</summary>
+    private const float CrowdRadius = 8f;
+
+    /// <summary>Time in a station without the ammunition rising after which the station is taken to be done filling.</summary>
+    private const float DryStationSeconds = 1.5f;
+
+    /// <summary>How far outside a station's area the pilot circles while it fights a crowd beside it.</summary>
+    private const float BesideStation = 1.5f;
+
     /// <summary>How far past an exit to walk, so that its trigger is left on the far side.</summary>
     private const float PassBeyond = 2.5f;
 
     private bool _refilling;
+    private double _fillingSince;
+    private int _ammoInStation;
     private bool _shopping;
     private double _nextClickAt;
     private double _panelSeenAt = double.NaN;
@@ -47,6 +58,8 @@ internal sealed class PilotBrain
     public void Forget()
     {
         _refilling = false;
+        _fillingSince = 0;
+        _ammoInStation = 0;
         _shopping = false;
         _nextClickAt = 0;
         _panelSeenAt = double.NaN;
@@ -58,7 +71,7 @@ internal sealed class PilotBrain
     {
         if (ChooseButton(seen, now) is { } click) return click;
         if (!seen.HasPlayer || seen.Held) return Plan.Wait;
-        if (Refill(seen) is { } refill) return refill;
+        if (Refill(seen, now) is { } refill) return refill;
         if (seen.Arrow == ArrowTarget.Refill && !Danger(seen, DangerRadius, out _)) return Plan.Arrive(seen.ArrowPoint, 0.3f, avoidShops: true);
         if (Shop(seen, now) is { } shop) return shop;
         if (Fight(seen) is { } fight) return fight;
@@ -104,22 +117,31 @@ internal sealed class PilotBrain
         return Plan.Click(pick.Value.Point);
     }
 
-    private Plan? Refill(Situation seen)
+    private Plan? Refill(Situation seen, double now)
     {
         if (seen.Refills.Count == 0 || seen.Capacity <= 0)
         {
             _refilling = false;
             return null;
         }
+        // A crowd larger than the ammunition held is fought beside a station: a station fills once per visit, so the
+        // pilot circles just outside it and steps back in at half its ammunition, instead of crossing the crowd empty.
+        var crowded = Crowd(seen) > seen.Ammo;
         if (seen.Ammo >= seen.Capacity) _refilling = false;
-        else if (seen.Ammo <= Math.Max(1, seen.Capacity / 4)) _refilling = true;
-        if (!_refilling) return null;
+        else if (seen.Ammo <= Math.Max(1, seen.Capacity / (crowded ? 2 : 4))) _refilling = true;
         var station = Nearest(seen.Refills, seen, affordableOnly: false);
+        if (!_refilling) return crowded ? Plan.Orbit(station.Area.Center, station.Area.HalfWidth + BesideStation) : null;
         if (station.Area.Contains(seen.Player))
         {
+            if (seen.Ammo > _ammoInStation) _fillingSince = now;
+            _ammoInStation = seen.Ammo;
+            // A station fills once per visit: one that has stopped filling is left and walked into again.
+            if (now - _fillingSince > DryStationSeconds) return Plan.Orbit(station.Area.Center, station.Area.HalfWidth + BesideStation);
             // Bugs come at a player who stands still from the front, where no gun reaches: turn on the spot instead.
             return Danger(seen, DangerRadius, out _) ? Plan.Orbit(station.Area.Center, StationCircle) : Plan.Wait;
         }
+        _fillingSince = now;
+        _ammoInStation = seen.Ammo;
         return Plan.Arrive(station.Area.Center, 0.3f, avoidShops: true);
     }
 
@@ -184,6 +206,14 @@ internal sealed class PilotBrain
         }
         from = n > 0 ? sum / n : default;
         return n > 0;
+    }
+
+    private static int Crowd(Situation seen)
+    {
+        var n = 0;
+        foreach (var t in seen.Threats)
+            if (t.Distance < CrowdRadius && t.WakeAt == null) n++;
+        return n;
     }
 
     private static bool AnyAffordable(Situation seen)

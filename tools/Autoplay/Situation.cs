@@ -111,6 +111,9 @@ internal readonly record struct Footprint(float MinX, float MinZ, float MaxX, fl
 {
     public Vector3 Center => new((MinX + MaxX) * 0.5f, 0f, (MinZ + MaxZ) * 0.5f);
 
+    /// <summary>Half the larger side.</summary>
+    public float HalfWidth => MathF.Max(MaxX - MinX, MaxZ - MinZ) * 0.5f;
+
     public bool Contains(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
 
     /// <summary>Distance on the ground from a point to the rectangle (0 inside).</summary>
