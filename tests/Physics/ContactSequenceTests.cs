@@ -29,6 +29,32 @@ public sealed class ContactSequenceTests
         Assert.Equal(new[] { "Zone enters Mover", "Mover enters Zone", "Zone exits Mover", "Mover exits Zone" }, s.Heard);
     }
 
+    public enum Turning
+    {
+        KinematicBodyToDynamic,
+        TriggerToSolid,
+    }
+
+    /// <summary>The box creeps (so it stays awake) well inside the broad phase's margin: only the switch itself can make the overlapping pair meet.</summary>
+    [Theory]
+    [InlineData(Turning.KinematicBodyToDynamic)]
+    [InlineData(Turning.TriggerToSolid)]
+    public void A_pair_that_could_not_meet_collides_as_soon_as_one_side_is_switched_while_they_overlap(Turning how)
+    {
+        using var s = new PhysicsScene();
+        var rock = s.Add("Rock", Vector3.Zero, trigger: how == Turning.TriggerToSolid);
+        var box = s.Add("Box", new Vector3(0.9f, 0f, 0f), how == Turning.KinematicBodyToDynamic ? BodyKind.Kinematic : BodyKind.Dynamic);
+        if (how == Turning.KinematicBodyToDynamic) box.Object.Add<Glide>().Velocity = new Vector3(0f, 0f, 0.05f);
+        s.Steps(3);
+        Assert.DoesNotContain("Box hits Rock", s.Heard);
+
+        if (how == Turning.KinematicBodyToDynamic) box.Get<RigidBody>()!.IsKinematic = false;
+        else rock.IsTrigger = false;
+        s.Steps(2);
+
+        Assert.Contains("Box hits Rock", s.Heard);
+    }
+
     [Fact]
     public void Two_static_colliders_never_pair()
     {
