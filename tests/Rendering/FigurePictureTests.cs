@@ -42,7 +42,7 @@ public sealed class FigurePictureTests
     public static TheoryData<string, Action<GameWorld, SceneObject>, bool> Edits => new()
     {
         { "moved elsewhere, turned", (_, m) => m.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), true },
-        { "a mesh moved", (_, m) => m.Find("Eye")!.Transform.LocalPosition = Vector3.UnitY, false },
+        { "a mesh moved", (_, m) => m.Find("Eye")!.Transform.LocalPosition = Maths.Up, false },
         { "a mesh scaled", (_, m) => m.Find("Body")!.Transform.LocalScale = Vector3.One, false },
         { "a material swapped (a blink)", (_, m) => m.Find("Flash")!.Get<MeshVisual>()!.Material = Red, false },
         { "a mesh switched off", (_, m) => m.Find("Eye")!.Deactivate(), false },
