@@ -55,6 +55,29 @@ public sealed class ShippedShopTests
         Assert.Empty(rig.F.Console.Errors);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Winning_while_shopping_closes_the_stall_section_and_the_window_for_the_complete_panel(int index)
+    {
+        using var rig = Level(index, 2000);
+        var section = ShopUpgradePanel.Instance!.Object.Find("DamageSection")!;
+        var player = StepOnto(rig, "Damage Shop").Get<CustomCharacterController>()!;
+        OpenWindow(rig);
+        Assert.True(section.ActiveInScene && UpgradesPanel.Instance!.Object.ActiveInScene);
+
+        foreach (var bug in rig.World.Scene.FindAll<Enemies>()) bug.Damage(1e6f);
+        rig.F.Seconds(3f);
+
+        Assert.True(rig.Flow().Object.Find("LevelComplete")!.ActiveInScene);
+        Assert.False(section.ActiveInScene);
+        Assert.False(UpgradesPanel.Instance!.Object.ActiveInScene);
+        Assert.False(player.StopMoving);
+    }
+
     [Fact]
     public void The_window_at_the_top_of_a_line_shows_the_stored_value_and_no_price()
     {
