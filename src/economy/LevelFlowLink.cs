@@ -8,6 +8,10 @@ public sealed class LevelFlowLink : Component
     /// <summary>What the level flow shows in place of "LEVEL N" while this scene plays (a side level's name); empty: the number.</summary>
     public string title = "";
 
+    /// <summary>The scene a side level goes back to when it is left — cleared and walked out of, or given up — with the
+    /// stored level and scene untouched ("Title" for the Horde); empty: the flow's Next as for a level of the build.</summary>
+    public string returnScene = "";
+
     /// <summary>Activates the object at <paramref name="path"/> below the live flow's object ("LevelComplete").</summary>
     public void OpenPanel(string path) => Panel(path)?.Activate();
 
@@ -16,6 +20,12 @@ public sealed class LevelFlowLink : Component
 
     /// <summary>The live flow's <see cref="UIManager.Next"/>.</summary>
     public void Next() => Live()?.Next();
+
+    /// <summary>The live flow's <see cref="UIManager.RestartLevel"/>.</summary>
+    public void RestartLevel() => Live()?.RestartLevel();
+
+    /// <summary>The live flow's <see cref="UIManager.GiveUp"/>.</summary>
+    public void GiveUp() => Live()?.GiveUp();
 
     private SceneObject? Panel(string path)
     {

@@ -4,7 +4,8 @@
 /// </summary>
 /// <remarks>
 /// The level number keeps growing while the scene index wraps. Scenes outside the build order (loaded by name only)
-/// are not levels of the build: the stored scene does not replace them. The attempt count lives in the instance,
+/// are not levels of the build: the stored scene does not replace them, and one whose link names a return scene goes back
+/// there when it is left, storing nothing. The attempt count lives in the instance,
 /// so it carries across restarts when the flow's object is kept across scene loads (<see cref="KeepAcrossScenes"/>).
 /// </remarks>
 public sealed class UIManager : Component
@@ -55,15 +56,21 @@ public sealed class UIManager : Component
         return 1;
     }
 
-    /// <summary>Reports the level complete, stores the next scene and level number, and loads that scene.</summary>
+    /// <summary>Reports the level complete, stores the next scene and level number, and loads that scene; a side level
+    /// with a return scene goes back there instead.</summary>
     public void Next()
     {
         var next = World.Scene.BuildIndex + 1;
         var count = World.Scenes.BuildSceneCount;
         var level = GetLevel();
-        Log.Line("NEXT {0}", next);
         World.Analytics.LevelComplete(level, restartLvl);
         restartLvl = 0;
+        if (ReturnScene() is { } back)
+        {
+            GoBack(back);
+            return;
+        }
+        Log.Line("NEXT {0}", next);
         if (next >= count) next = 0;
         using (World.Store.WriteTogether())
         {
@@ -81,6 +88,30 @@ public sealed class UIManager : Component
         var scene = World.Scene;
         if (scene.BuildIndex >= 0) World.Scenes.Load(scene.BuildIndex);
         else World.Scenes.Load(scene.Name);
+    }
+
+    /// <summary>Leaves a side level unfinished for its return scene, counted as a failed attempt; elsewhere it plays the
+    /// level again, as trying again does.</summary>
+    public void GiveUp()
+    {
+        if (ReturnScene() is not { } back)
+        {
+            RestartLevel();
+            return;
+        }
+        World.Analytics.LevelFail(GetLevel(), restartLvl);
+        restartLvl = 0;
+        GoBack(back);
+    }
+
+    private string? ReturnScene() =>
+        World.Scene.BuildIndex < 0 && World.FindSingle<LevelFlowLink>() is { returnScene.Length: > 0 } link ? link.returnScene : null;
+
+    /// <summary>Loads the return scene; the flow goes with the side level (the scene returned to brings its own, if any).</summary>
+    private void GoBack(string scene)
+    {
+        World.Destroy(Object);
+        World.Scenes.Load(scene);
     }
 
     /// <summary>Runs after every scene load: jumps to the stored scene, or starts the level (the first run stores scene 0, level 1).</summary>

@@ -47,6 +47,13 @@ internal sealed class ButtonRoles
             nameof(UIManager.RestartLevel) => ButtonRole.Restart,
             _ => ButtonRole.Other,
         },
+        // A scene's own panel reaches the flow through its link; the pilot never gives up.
+        LevelFlowLink => method switch
+        {
+            nameof(LevelFlowLink.Next) => ButtonRole.Next,
+            nameof(LevelFlowLink.RestartLevel) => ButtonRole.Restart,
+            _ => ButtonRole.Other,
+        },
         ShopUpgradePanel or UpgradesPanel => method switch
         {
             Prices.Damage or Prices.Capacity or Prices.Range => ButtonRole.Buy,
