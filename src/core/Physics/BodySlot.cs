@@ -64,8 +64,6 @@ internal struct BodySlot
 
     public Vector3 StepStart;
 
-    /// <summary>How far the body moved in the last physics step.</summary>
-    public Vector3 Travel;
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
 

@@ -54,8 +54,9 @@ internal sealed class CrowdSpacing
     public readonly List<ContactPair> Staying = new();
 
     /// <summary>The crowd bodies in the slots, pushed apart and sent to their places for the coming step.</summary>
+    /// <param name="travels">How far each slot's body moved in the last step.</param>
     /// <param name="colliderCount">How many of the records are in use.</param>
-    public void Separate(BodySlot[] slots, int slotCount, ColliderRecord[] records, int colliderCount, float seconds)
+    public void Separate(BodySlot[] slots, int slotCount, Vector3[] travels, ColliderRecord[] records, int colliderCount, float seconds)
     {
         _count = 0;
         var largest = 0f;
@@ -76,7 +77,7 @@ internal sealed class CrowdSpacing
             _count++;
         }
         _touches.Clear();
-        _surroundings.Build(records.AsSpan(0, colliderCount), slots);
+        _surroundings.Build(records.AsSpan(0, colliderCount), travels);
         for (var i = 0; i < _count; i++)
         {
             ref readonly var slot = ref slots[_slot[i]];
@@ -272,11 +273,36 @@ internal sealed class CrowdSpacing
     private void FindPairs()
     {
         _pairs.Clear();
-        var mask = _buckets - 1;
-        Span<int> forward = stackalloc int[Forward.Length];
-        if (_dense)
-            for (var f = 0; f < Forward.Length; f++) forward[f] = Forward[f].X + _rows.Y * Forward[f].Y + _rows.Z * Forward[f].Z;
+        if (_dense) FindPairsDense();
+        else FindPairsHashed();
+    }
+
+    /// <summary>
+    /// The dense grid's cells along x lie one after another, so the thirteen cells after a body's own are five runs: the next cell,
+    /// the row above, and the three rows of the layer beyond.
+    /// </summary>
+    private void FindPairsDense()
+    {
+        var (row, layer) = _rows;
+        Span<int> runs = [1, row - 1, layer - row - 1, layer - 1, layer + row - 1];
+        ReadOnlySpan<int> lengths = [1, 3, 3, 3, 3];
         // Cell by cell, so the rows of cells read for one body are at hand for the next.
+        for (var at = 0; at < _count; at++)
+        {
+            var i = _order[at];
+            var own = _cell[i];
+            for (var k = at + 1; k < _cellStart[own + 1]; k++) Consider(i, _order[k]);
+            for (var r = 0; r < runs.Length; r++)
+            {
+                var first = own + runs[r];
+                for (var k = _cellStart[first]; k < _cellStart[first + lengths[r]]; k++) Consider(i, _order[k]);
+            }
+        }
+    }
+
+    private void FindPairsHashed()
+    {
+        var mask = _buckets - 1;
         for (var at = 0; at < _count; at++)
         {
             var i = _order[at];
@@ -286,7 +312,7 @@ internal sealed class CrowdSpacing
             int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
             for (var f = 0; f < Forward.Length; f++)
             {
-                var b = _dense ? own + forward[f] : Bucket(cx + Forward[f].X, cy + Forward[f].Y, cz + Forward[f].Z, mask);
+                var b = Bucket(cx + Forward[f].X, cy + Forward[f].Y, cz + Forward[f].Z, mask);
                 for (var k = _cellStart[b]; k < _cellStart[b + 1]; k++)
                 {
                     var j = _order[k];

@@ -54,10 +54,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How far a body moved in the last step; nothing for no body.</summary>
-    internal Vector3 TravelOf(RigidBody? rb) => rb == null ? Vector3.Zero : _slots[rb.AttachedIndex].Travel;
+    internal Vector3 TravelOf(RigidBody? rb) => rb == null ? Vector3.Zero : _travels[rb.AttachedIndex];
 
     /// <summary>How far the body in a slot moved in the last step; nothing for no slot (-1).</summary>
-    internal Vector3 TravelOfSlot(int slot) => slot < 0 ? Vector3.Zero : _slots[slot].Travel;
+    internal Vector3 TravelOfSlot(int slot) => slot < 0 ? Vector3.Zero : _travels[slot];
 
     /// <summary>The nearest enabled body on the object or its ancestors.</summary>
     internal static RigidBody? FindCarrier(Transform? t)

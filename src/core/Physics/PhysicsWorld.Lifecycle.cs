@@ -75,8 +75,13 @@ public sealed partial class PhysicsWorld
             body.EndCollide += _solids.EndHandler;
         }
         rb.Bind(body);
-        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
+        if (_slotCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slotCount * 2);
+            Array.Resize(ref _travels, _slotCount * 2);
+        }
         rb.AttachedIndex = _slotCount;
+        _travels[_slotCount] = default;
         ref var slot = ref _slots[_slotCount++];
         slot = new BodySlot
         {
@@ -113,6 +118,7 @@ public sealed partial class PhysicsWorld
         rb.Parked = body;
         var at = rb.AttachedIndex;
         _slots[at] = _slots[--_slotCount];
+        _travels[at] = _travels[_slotCount];
         _slots[at].Component.AttachedIndex = at;
         foreach (var moved in _slots[at].Colliders) _records[moved.Sim.AttachedIndex].Body = at;
         _slots[_slotCount] = default;

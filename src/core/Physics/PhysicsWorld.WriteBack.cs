@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
             if (slot.Free) Settle(ref slot);
             Vector3 p = body.Position;
             Quaternion q = body.Orientation;
-            slot.Travel = p - slot.StepStart;
+            _travels[i] = p - slot.StepStart;
             if (p == slot.WrittenPosition && q == slot.WrittenRotation) continue;
             var t = slot.Transform;
             if (q != slot.WrittenRotation) t.SetPlacement(p, q);

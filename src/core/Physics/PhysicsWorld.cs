@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -16,6 +17,10 @@ public sealed partial class PhysicsWorld
     private readonly World _world;
     private BodySlot[] _slots = new BodySlot[64];
     private int _slotCount;
+
+    // How far each slot's body moved in the last step, apart from the slots: the passes over colliders read it for thousands of
+    // bodies, and a slot spans several cache lines.
+    private Vector3[] _travels = new Vector3[64];
 
     // The colliders, by what the step does with them (each one's places are kept in its Sim):
     // _known: every collider created and not destroyed, enabled or not; Register adds it when it is created, Unregister
@@ -84,7 +89,7 @@ public sealed partial class PhysicsWorld
         ApplyEdits();
         SyncColliders();
         var t2 = Stopwatch.GetTimestamp();
-        _crowd.Separate(_slots, _slotCount, _records, _colliders.Count, seconds);
+        _crowd.Separate(_slots, _slotCount, _travels, _records, _colliders.Count, seconds);
         var t3 = Stopwatch.GetTimestamp();
 
         _world.Step(seconds, multiThread: false);

@@ -31,7 +31,7 @@ internal sealed class SolidSurroundings
     private Bounds _all;
 
     /// <summary>Takes the placed solid colliders other than crowd spheres, each grown by its last step's travel and the margin.</summary>
-    public void Build(ReadOnlySpan<ColliderRecord> records, BodySlot[] slots)
+    public void Build(ReadOnlySpan<ColliderRecord> records, Vector3[] travels)
     {
         _solidCount = 0;
         _entryCount = 0;
@@ -42,7 +42,7 @@ internal sealed class SolidSurroundings
         {
             ref readonly var r = ref records[i];
             if (!r.Placed || r.Trigger || r.Crowd) continue;
-            var grow = Margin + (r.Body >= 0 ? slots[r.Body].Travel.Length() : 0f);
+            var grow = Margin + (r.Body >= 0 ? travels[r.Body].Length() : 0f);
             var box = new Bounds(r.Min - new Vector3(grow), r.Max + new Vector3(grow));
             min = Vector3.Min(min, box.Min);
             max = Vector3.Max(max, box.Max);
