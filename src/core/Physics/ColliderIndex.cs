@@ -57,8 +57,9 @@ internal sealed class ColliderIndex
     private int _tableMask = 127;
     private int _stamp;
 
-    // Per-collider scratch of a build.
+    // Scratch of a build: each collider's place among the members, and the collider at each place.
     private int[] _slotOf = new int[64];
+    private int[] _colliderAt = new int[64];
     private CellXyz[] _cellOf = new CellXyz[64];
     private int[] _used = new int[128];
 
@@ -161,14 +162,17 @@ internal sealed class ColliderIndex
 
         for (var i = 0; i < n; i++)
         {
-            var slot = _slotOf[i];
-            if (slot == -2) continue;
-            var c = colliders[i];
+            if (_slotOf[i] == -2) continue;
+            var layer = records[i].Layer;
+            Store(_byLayer, _layerStart[layer] + layerCounts[layer]++, colliders[i]);
+        }
+        // In member order, so that the members and their lanes are written one after another and only the records are read out of order.
+        for (var slot = 0; slot < small; slot++)
+        {
+            var i = _colliderAt[slot];
             ref readonly var r = ref records[i];
-            Store(_byLayer, _layerStart[r.Layer] + layerCounts[r.Layer]++, c);
-            if (slot < 0) continue;
             ref var m = ref _cells[slot];
-            m.Collider = c;
+            m.Collider = colliders[i];
             m.Min = r.Min;
             m.Max = r.Max;
             m.Bits = 1 << r.Layer;
@@ -199,6 +203,7 @@ internal sealed class ColliderIndex
         {
             var cell = _slotOf[i];
             if (cell < 0) continue;
+            _colliderAt[start[cell]] = i;
             _slotOf[i] = start[cell]++;
         }
         for (var i = volume; i > 0; i--) start[i] = start[i - 1];
@@ -235,6 +240,7 @@ internal sealed class ColliderIndex
             var slot = _slotOf[i];
             if (slot < 0) continue;
             ref var run = ref _runs[slot];
+            _colliderAt[run.Start + run.Length] = i;
             _slotOf[i] = run.Start + run.Length++;
         }
     }
@@ -535,6 +541,7 @@ internal sealed class ColliderIndex
             _cells = new Member[size];
             _lanes.Grow(size);
             _slotOf = new int[size];
+            _colliderAt = new int[size];
             _cellOf = new CellXyz[size];
             _byLayer = new Collider[size];
         }

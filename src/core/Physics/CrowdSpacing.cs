@@ -60,31 +60,26 @@ internal sealed class CrowdSpacing
     {
         _count = 0;
         var largest = 0f;
+        _touches.Clear();
+        _surroundings.Build(records.AsSpan(0, colliderCount), travels);
         for (var s = 0; s < slotCount; s++)
         {
             ref var slot = ref slots[s];
             if (!slot.Crowd) continue;
             if (_count == _slot.Length) Grow();
             var radius = records[slot.SoleIndex].Sphere.W;
+            var to = slot.HasMoveTarget ? slot.MoveTarget : slot.Ahead;
+            var from = slot.StepStart;
             _slot[_count] = s;
             _radius[_count] = radius;
             _inverseMass[_count] = slot.InverseMass;
-            _at[_count] = slot.HasMoveTarget ? slot.MoveTarget : slot.Ahead;
+            _at[_count] = to;
             _serial[_count] = slot.SoleSerial;
             _generation[_count] = slot.SoleGeneration;
             _listensRead[_count] = false;
+            _near[_count] = slot.Touching || _surroundings.Near(new Bounds(Vector3.Min(from, to) - new Vector3(radius), Vector3.Max(from, to) + new Vector3(radius)));
             if (radius > largest) largest = radius;
             _count++;
-        }
-        _touches.Clear();
-        _surroundings.Build(records.AsSpan(0, colliderCount), travels);
-        for (var i = 0; i < _count; i++)
-        {
-            ref readonly var slot = ref slots[_slot[i]];
-            var from = slot.StepStart;
-            var to = _at[i];
-            var r = _radius[i];
-            _near[i] = slot.Touching || _surroundings.Near(new Bounds(Vector3.Min(from, to) - new Vector3(r), Vector3.Max(from, to) + new Vector3(r)));
         }
         if (_count >= 2)
         {
