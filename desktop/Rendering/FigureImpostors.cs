@@ -96,6 +96,13 @@ internal sealed unsafe class FigureImpostors : IDisposable
     /// <summary>Clears every kind's instances for a new frame.</summary>
     public void Clear() => _kinds.Clear();
 
+    /// <summary>Lets go of every kind and its atlases, as the scene whose figures they show is left.</summary>
+    public void Forget()
+    {
+        Unload();
+        _kinds.DropAll();
+    }
+
     /// <summary>Lays a figure of a made kind out as its quad facing the eye, covering the part of the cell its shapes fill.</summary>
     /// <param name="pixels">How many pixels across the figure's sphere shows.</param>
     public static void Add(ImpostorKind kind, Vector3 position, Quaternion rotation, float scale, Vector3 eye, float pixels)
@@ -221,7 +228,7 @@ internal sealed unsafe class FigureImpostors : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    public void Dispose()
+    private void Unload()
     {
         foreach (var kind in _kinds.All)
         {
@@ -229,6 +236,11 @@ internal sealed unsafe class FigureImpostors : IDisposable
             Raylib.UnloadRenderTexture(kind.Albedo);
             Raylib.UnloadRenderTexture(kind.Normals);
         }
+    }
+
+    public void Dispose()
+    {
+        Unload();
         _bakeInstances.Dispose();
         _shader.Dispose();
         Raylib.UnloadShader(_bake.Shader);
@@ -249,10 +261,12 @@ internal sealed class ImpostorKind
     private readonly PartEntry[] _parts;
     private readonly int _partCount;
     private readonly float[] _covered;
+    private readonly int[] _live;
 
-    private ImpostorKind(MeshEntry[] entries, PartEntry[] parts, int partCount, List<ImpostorPiece> pieces, float radius, float[] covered)
+    private ImpostorKind(MeshEntry[] entries, int[] live, PartEntry[] parts, int partCount, List<ImpostorPiece> pieces, float radius, float[] covered)
     {
         _entries = entries;
+        _live = live;
         _parts = parts;
         _partCount = partCount;
         Pieces = pieces;
@@ -272,6 +286,9 @@ internal sealed class ImpostorKind
 
     public bool Made { get; set; }
 
+    /// <summary>Let go of (a candidate too few figures shared, or the kinds of a scene left): no figure fits it any more.</summary>
+    public bool Dropped { get; set; }
+
     /// <summary>Figures that fitted the kind this frame.</summary>
     public int Fitted { get; set; }
     public RenderTexture2D Albedo { get; set; }
@@ -282,7 +299,10 @@ internal sealed class ImpostorKind
     /// Whether the figure is of the kind: its meshes the same shapes and materials, on the figure's object or its children, placed
     /// the same under it, and its rig's opaque shapes the same and near where they were.
     /// </summary>
-    public bool Fits(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
+    public bool Fits(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run) => MeshesFit(figure, meshes, run) && PartsFit(figure);
+
+    /// <summary>Whether the figure's meshes are the kind's: the same shapes and materials, on its object or its children, placed the same under it.</summary>
+    public bool MeshesFit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
         if (run.Count != _entries.Length) return false;
         var at = figure.Transform;
@@ -297,10 +317,16 @@ internal sealed class ImpostorKind
                 : !e.OnFigure && t.Parent == at && t.LocalPosition == e.Position && t.LocalRotation == e.Rotation && t.LocalScale == e.Scale;
             if (!placed) return false;
         }
+        return true;
+    }
+
+    /// <summary>Whether the figure's rig has the kind's opaque shapes, in the same materials and near where they were; brings its pose up to date.</summary>
+    public bool PartsFit(PoseAnimator figure)
+    {
         var parts = figure.Parts;
         if (parts.Length != _partCount) return false;
         if (_parts.Length == 0) return true;
-        var frame = new FigureFrame(at);
+        var frame = new FigureFrame(figure.Transform);
         for (var i = 0; i < _parts.Length; i++)
         {
             ref readonly var e = ref _parts[i];
@@ -313,6 +339,9 @@ internal sealed class ImpostorKind
         }
         return true;
     }
+
+    /// <summary>Which of a fitting figure's meshes (places in its run) are left out of the picture and drawn over it.</summary>
+    public ReadOnlySpan<int> LiveMeshes => _live;
 
     /// <summary>The radius about the figure's origin that holds its opaque meshes and rig shapes, in its own units; infinite where they cannot make a kind.</summary>
     public static float Reach(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
@@ -344,6 +373,7 @@ internal sealed class ImpostorKind
     {
         var at = figure.Transform;
         var entries = new MeshEntry[run.Count];
+        var live = new List<int>();
         var pieces = new List<ImpostorPiece>();
         var radius = 0f;
         for (var i = 0; i < run.Count; i++)
@@ -355,7 +385,11 @@ internal sealed class ImpostorKind
             var (position, rotation, scale) = onFigure ? (Vector3.Zero, Quaternion.Identity, Vector3.One) : (t.LocalPosition, t.LocalRotation, t.LocalScale);
             entries[i] = new MeshEntry(mesh.Mesh, mesh.Material, onFigure, position, rotation, scale);
             var colour = mesh.Material?.Color ?? Colour.White;
-            if (colour.A < FigureImpostors.OpaqueAlpha) continue;
+            if (colour.A < FigureImpostors.OpaqueAlpha)
+            {
+                live.Add(i);
+                continue;
+            }
             var size = mesh.MeshData.Bounds.Size * scale;
             radius = MathF.Max(radius, position.Length() + size.Length() * 0.5f);
             pieces.Add(new ImpostorPiece(mesh.Mesh, colour, Renderer.WorldMatrix(scale, rotation, position)));
@@ -377,7 +411,7 @@ internal sealed class ImpostorKind
         }
         return pieces.Count == 0 || radius <= 0f
             ? null
-            : new ImpostorKind(entries, taken.ToArray(), parts.Length, pieces, radius, Coverage(pieces, radius));
+            : new ImpostorKind(entries, live.ToArray(), taken.ToArray(), parts.Length, pieces, radius, Coverage(pieces, radius));
     }
 
     /// <summary>The colour a rig's shape is drawn in: its slot's material, or the slot's own colour.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Core;
 
 namespace Velmora.Desktop.Rendering;
@@ -8,6 +9,8 @@ namespace Velmora.Desktop.Rendering;
 /// is a swarm's look, not one bug's moment — a death's roll or a lone hit's blink would otherwise fill every place. After a
 /// dropped candidate none is taken for <see cref="PauseAfterDrop"/> frames.
 /// </summary>
+/// <remarks>The kind each figure last fitted is kept with its object's look and tree versions: while both hold, its meshes are
+/// the kind's without reading them again, and only its rig is checked (a swarm of thousands, a dozen meshes each).</remarks>
 internal sealed class PictureKinds
 {
     public const int MaxKinds = 8;
@@ -19,6 +22,7 @@ internal sealed class PictureKinds
     public const int PauseAfterDrop = 60;
 
     private readonly List<ImpostorKind> _kinds = new();
+    private readonly ConditionalWeakTable<PoseAnimator, LastFit> _lastFits = new();
     private int _lastFit;
     private int _pause;
 
@@ -28,6 +32,18 @@ internal sealed class PictureKinds
     public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
     {
         if (run.HoldsFigure) return null;
+        if (!_lastFits.TryGetValue(figure, out var last))
+        {
+            last = new LastFit();
+            _lastFits.Add(figure, last);
+        }
+        var owner = figure.Object;
+        if (last.Kind is { Dropped: false } known && last.Look == owner.LookVersion && last.Tree == owner.TreeVersion && known.PartsFit(figure))
+        {
+            known.Fitted++;
+            return known;
+        }
+        last.Kind = null;
         for (var k = 0; k < _kinds.Count; k++)
         {
             var i = (_lastFit + k) % _kinds.Count;
@@ -35,9 +51,18 @@ internal sealed class PictureKinds
             if (!kind.Fits(figure, meshes, run)) continue;
             _lastFit = i;
             kind.Fitted++;
+            (last.Kind, last.Look, last.Tree) = (kind, owner.LookVersion, owner.TreeVersion);
             return kind;
         }
         return null;
+    }
+
+    /// <summary>Lets go of every kind, as when the scene they were found in is left; their atlases are the caller's to free.</summary>
+    public void DropAll()
+    {
+        foreach (var kind in _kinds) kind.Dropped = true;
+        _kinds.Clear();
+        _pause = 0;
     }
 
     /// <summary>Takes a figure no kind fits as the candidate while there is room and no other candidate waits.</summary>
@@ -55,6 +80,7 @@ internal sealed class PictureKinds
         if (_kinds.Count == 0 || _kinds[^1].Made) return null;
         var candidate = _kinds[^1];
         if (candidate.Fitted >= SharedBy) return candidate;
+        candidate.Dropped = true;
         _kinds.RemoveAt(_kinds.Count - 1);
         // The frame now starting is the first of the pause: its Clear counts it.
         _pause = PauseAfterDrop + 1;
@@ -70,5 +96,13 @@ internal sealed class PictureKinds
             kind.Instances.Clear();
             kind.Fitted = 0;
         }
+    }
+
+    /// <summary>The kind a figure fitted when its meshes were last read, and its object's versions then.</summary>
+    private sealed class LastFit
+    {
+        public ImpostorKind? Kind;
+        public long Look;
+        public long Tree;
     }
 }

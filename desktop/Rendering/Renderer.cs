@@ -44,8 +44,10 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>A figure whose meshes' sphere shows fewer pixels across than this is drawn as their picture (see <see cref="FigureImpostors"/>).</summary>
     private const float PictureBelowPixels = 40f;
 
-    // Per figure this frame: out of view, drawn in full, or its meshes drawn as their picture.
+    // Per figure this frame: out of view, drawn in full, or its meshes drawn as their picture; the kind pictured; where it stands.
     private FigureShown[] _shown = new FigureShown[64];
+    private ImpostorKind?[] _pictured = new ImpostorKind?[64];
+    private FigurePlace[] _places = new FigurePlace[64];
 
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
@@ -82,6 +84,9 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     private RenderTexture2D _scaled;
+
+    /// <summary>Lets go of what was kept for the figures of a scene that has been left (their pictures).</summary>
+    public void SceneLeft() => _impostors.Forget();
 
     /// <summary>The last frame's gather, mesh, overlay and screen canvas times (the other phases are the window's).</summary>
     public FramePhases Phases => _phases;
@@ -144,7 +149,7 @@ internal sealed unsafe class Renderer : IDisposable
         _instances.Clear();
         foreach (var list in _batches.Values) _instances.Add(list);
         foreach (var kind in _impostors.Kinds) _instances.Add(kind.Instances);
-        _instances.Add(_shadows.Gather(_scene, volume));
+        _instances.Add(_shadows.Gather(_scene, _places.AsSpan(0, _scene.Animators.Count), volume));
         _instances.Add(_particles.Gather(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33)));
         _instances.Upload();
         _phases.Gather = FramePhases.Lap(ref lap);
@@ -179,7 +184,11 @@ internal sealed unsafe class Renderer : IDisposable
         _impostors.Clear();
         var drawn = 0;
         var figures = _scene.Animators.Count;
-        if (_shown.Length < figures) _shown = new FigureShown[Math.Max(figures, _shown.Length * 2)];
+        if (_shown.Length < figures)
+        {
+            var size = Math.Max(figures, _shown.Length * 2);
+            (_shown, _pictured, _places) = (new FigureShown[size], new ImpostorKind?[size], new FigurePlace[size]);
+        }
         var shown = _shown.AsSpan(0, figures);
         drawn += ChoosePictures(shown, view, eye);
 
@@ -187,20 +196,20 @@ internal sealed unsafe class Renderer : IDisposable
         for (var i = 0; i < meshes.Count; i++)
         {
             var figure = _scene.MeshFigure[i];
-            if (figure >= 0 && shown[figure] == FigureShown.Culled) continue;
-            var visual = meshes[i];
-            if (visual.Material is { Color.A: <= 0f }) continue;
-            // A pictured figure's see-through meshes still go over its picture, as do its rig's see-through shapes below.
-            if (figure >= 0 && shown[figure] == FigureShown.Pictured && (visual.Material?.Color.A ?? 1f) >= FigureImpostors.OpaqueAlpha) continue;
-            var t = visual.Transform;
-            var position = t.Position;
-            var scale = t.WorldScale;
-            // The primitives are centred on their origin.
-            var size = visual.MeshData.Bounds.Size * scale;
-            if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size)) continue;
-            var detail = _details.For(visual.Mesh, view.Pixels(position, DetailLevels.Girth(visual.Mesh, size)));
-            Add(visual.Mesh, detail, visual.Material, WorldMatrix(scale, t.Rotation, position), Colour.White, size, view);
-            drawn++;
+            if (figure >= 0 && shown[figure] != FigureShown.Full)
+            {
+                // A figure's run of meshes holds only its own unless another figure is inside it: out of view it is skipped
+                // whole, and pictured, only the meshes its picture leaves out (see-through ones) go over the picture.
+                var run = _scene.FigureMeshes[figure];
+                if (shown[figure] == FigureShown.Pictured)
+                {
+                    foreach (var live in _pictured[figure]!.LiveMeshes)
+                        if (AddMesh(meshes[run.Start + live], view)) drawn++;
+                }
+                if (!run.HoldsFigure) i = run.Start + run.Count - 1;
+                continue;
+            }
+            if (AddMesh(meshes[i], view)) drawn++;
         }
         for (var f = 0; f < figures; f++)
         {
@@ -222,6 +231,21 @@ internal sealed unsafe class Renderer : IDisposable
         DrawnMeshes = drawn;
     }
 
+    /// <summary>Batches a mesh unless it is clear, out of view or too thin to show.</summary>
+    private bool AddMesh(MeshVisual visual, in ViewVolume view)
+    {
+        if (visual.Material is { Color.A: <= 0f }) return false;
+        var t = visual.Transform;
+        var position = t.Position;
+        var scale = t.WorldScale;
+        // The primitives are centred on their origin.
+        var size = visual.MeshData.Bounds.Size * scale;
+        if (!view.Sees(position, size.Length() * 0.5f) || !view.Drawn(position, size)) return false;
+        var detail = _details.For(visual.Mesh, view.Pixels(position, DetailLevels.Girth(visual.Mesh, size)));
+        Add(visual.Mesh, detail, visual.Material, WorldMatrix(scale, t.Rotation, position), Colour.White, size, view);
+        return true;
+    }
+
     /// <summary>Leaves out the figures out of view and lays out the pictures of those whose meshes show small; returns the pictures laid.</summary>
     private int ChoosePictures(Span<FigureShown> shown, in ViewVolume view, Vector3 eye)
     {
@@ -233,6 +257,7 @@ internal sealed unsafe class Renderer : IDisposable
             var at = _scene.Animators[f].Transform;
             var scale = at.WorldScale;
             var position = at.Position;
+            _places[f] = new FigurePlace(position, scale.X);
             var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             shown[f] = view.Sees(position, FigureReach * largest) ? FigureShown.Full : FigureShown.Culled;
             var run = _scene.FigureMeshes[f];
@@ -250,6 +275,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (!kind.Made || pixels >= PictureBelowPixels) continue;
             FigureImpostors.Add(kind, position, at.Rotation, largest, eye, pixels);
             shown[f] = FigureShown.Pictured;
+            _pictured[f] = kind;
             pictures++;
         }
         return pictures;
@@ -261,6 +287,9 @@ internal sealed unsafe class Renderer : IDisposable
         Culled,
         Pictured,
     }
+
+    /// <summary>Where a figure's object stands this frame, and its scale along x (which sizes its blob shadow).</summary>
+    internal readonly record struct FigurePlace(Vector3 Position, float ScaleX);
 
     /// <param name="size">The shape's extent along each of its own axes, in world units.</param>
     private void Add(PrimitiveShape shape, MeshDetail detail, Material? material, in Matrix4x4 world, Colour tint, Vector3 size, in ViewVolume view)

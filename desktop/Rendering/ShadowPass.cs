@@ -28,15 +28,12 @@ internal sealed class ShadowPass : IDisposable
     public ShadowQuality Quality { get; set; } = ShadowQuality.High;
 
     /// <summary>Lays out the blobs that fall inside the view; the instances then go into the frame's instance texture before <see cref="Draw"/>.</summary>
-    public InstanceList Gather(SceneSnapshot scene, in ViewVolume view)
+    /// <param name="figures">Where each of the scene's figures stands this frame.</param>
+    public InstanceList Gather(SceneSnapshot scene, ReadOnlySpan<Renderer.FigurePlace> figures, in ViewVolume view)
     {
         _instances.Clear();
         if (Quality == ShadowQuality.Off || GroundHeight(scene) is not { } ground) return _instances;
-        foreach (var animator in scene.Animators)
-        {
-            var t = animator.Transform;
-            Add(t.Position, 1.1f * MathF.Abs(t.WorldScale.X), ground, view);
-        }
+        foreach (ref readonly var figure in figures) Add(figure.Position, 1.1f * MathF.Abs(figure.ScaleX), ground, view);
         if (Quality == ShadowQuality.Low) return _instances;
         foreach (var visual in scene.LooseMeshes)
         {
@@ -65,17 +62,23 @@ internal sealed class ShadowPass : IDisposable
         var fade = Math.Clamp(1f - height / 10f, 0.2f, 1f);
         var scale = size * (1f + MathF.Max(height, 0f) * 0.04f);
         if (!view.Sees(new Vector3(position.X, ground, position.Z), scale)) return;
-        var world = Matrix4x4.CreateScale(scale, scale, 1f) * FlatOnGround * Matrix4x4.CreateTranslation(position.X, ground + 0.02f, position.Z);
+        // The product of scaling, laying flat and moving there, written out.
+        var f = FlatOnGround;
+        var world = new Matrix4x4(
+            f.M11 * scale, f.M12 * scale, f.M13 * scale, 0f,
+            f.M21 * scale, f.M22 * scale, f.M23 * scale, 0f,
+            f.M31, f.M32, f.M33, 0f,
+            position.X, ground + 0.02f, position.Z, 1f);
         var c = Lighting.ShadowColour;
         _instances.Add(world, c with { A = c.A * fade });
     }
 
-    /// <summary>The top of the widest plane, or of the widest cube broader than any blob caster, taken as the ground; null with neither.</summary>
+    /// <summary>The top of the widest plane, or of the widest cube broader than any blob caster, outside the figures, taken as the ground; null with neither.</summary>
     private static float? GroundHeight(SceneSnapshot scene)
     {
         var best = 0f;
         float? ground = null;
-        foreach (var visual in scene.Meshes)
+        foreach (var visual in scene.LooseMeshes)
         {
             if (visual.Mesh is not (PrimitiveShape.Plane or PrimitiveShape.Cube)) continue;
             var t = visual.Transform;

@@ -59,6 +59,7 @@ internal sealed class GameWindow : IDisposable
         if (remembered is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.X, place.Y);
         _windowed = CurrentPlacement();
         _renderer = new Renderer(fontPath);
+        _world.Scenes.SceneUnloaded += ForgetScene;
         if (uncapped) Raylib.SetTargetFPS(0);
         ButtonEventTap.Install();
         ApplySettings();
@@ -248,8 +249,11 @@ internal sealed class GameWindow : IDisposable
         return saved;
     }
 
+    private void ForgetScene(string scene) => _renderer.SceneLeft();
+
     public void Dispose()
     {
+        _world.Scenes.SceneUnloaded -= ForgetScene;
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

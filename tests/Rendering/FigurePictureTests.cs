@@ -66,6 +66,44 @@ public sealed class FigurePictureTests
         Assert.True(kind.Fits(first.Get<PoseAnimator>()!, snapshot.Meshes, snapshot.FigureMeshes[0]));
     }
 
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_figure_that_fitted_a_kind_is_checked_again_after_an_edit(string edit, Action<GameWorld, SceneObject> change, bool fits)
+    {
+        using var f = new WorldFixture();
+        var figures = Enumerable.Range(0, PictureKinds.SharedBy).Select(i => Figure(f.World, i * 2f)).ToList();
+        var kinds = new PictureKinds();
+        Assert.Equal(PictureKinds.SharedBy - 1, FitFrame(f.World, kinds));
+        Assert.NotNull(kinds.TakeCandidate());
+        Assert.Equal(PictureKinds.SharedBy, FitFrame(f.World, kinds));
+
+        change(f.World, figures[1]);
+        f.Frames(1);
+        Assert.Equal(fits ? PictureKinds.SharedBy : PictureKinds.SharedBy - 1, FitFrame(f.World, kinds));
+        Assert.True((kinds.All[0].Fitted == PictureKinds.SharedBy) == fits, edit);
+
+        // After a scene change the kinds let go of fit nothing: the first figure is offered as a new kind, the others fit that.
+        var old = kinds.All[0];
+        kinds.DropAll();
+        Assert.Equal(fits ? PictureKinds.SharedBy - 1 : PictureKinds.SharedBy - 2, FitFrame(f.World, kinds));
+        Assert.NotSame(old, Assert.Single(kinds.All));
+    }
+
+    /// <summary>One frame of the renderer's choice: each figure fits a kind, or is offered as one; returns how many fitted.</summary>
+    private static int FitFrame(GameWorld world, PictureKinds kinds)
+    {
+        var snapshot = new SceneSnapshot();
+        snapshot.Gather(world.Scene);
+        kinds.Clear();
+        var fitted = 0;
+        for (var i = 0; i < snapshot.Animators.Count; i++)
+        {
+            if (kinds.Fit(snapshot.Animators[i], snapshot.Meshes, snapshot.FigureMeshes[i]) != null) fitted++;
+            else kinds.Offer(snapshot.Animators[i], snapshot.Meshes, snapshot.FigureMeshes[i]);
+        }
+        return fitted;
+    }
+
     [Fact]
     public void The_picture_holds_the_opaque_shapes_only_and_covers_them_from_every_side()
     {

@@ -50,6 +50,15 @@ public sealed class SceneObject
     /// </summary>
     public long TreeVersion { get; private set; }
 
+    /// <summary>
+    /// Changes whenever a mesh on this object or on one of its children gets another shape or material, or a child is moved,
+    /// turned, scaled or attached under it. A reader that keeps how an object's meshes looked (the renderer's pictures) checks
+    /// them again only when it changes or the <see cref="TreeVersion"/> grows.
+    /// </summary>
+    public long LookVersion { get; private set; }
+
+    internal void LookChanged() => LookVersion++;
+
     /// <summary>Stamps of tree changes, in order; shared by all worlds.</summary>
     private static long s_lastTreeStamp;
 

@@ -241,7 +241,11 @@ public sealed class Transform
         _children.Clear();
     }
 
-    private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+    private void Touch()
+    {
+        _stamp = Interlocked.Increment(ref s_lastStamp);
+        Parent?.Object.LookChanged();
+    }
 
     private void RefreshWorld()
     {
