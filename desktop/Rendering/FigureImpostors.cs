@@ -200,8 +200,10 @@ internal sealed unsafe class FigureImpostors : IDisposable
         var triangles = 0;
         DrawCalls = 0;
         var quad = _meshes[PrimitiveShape.Quad];
-        foreach (var kind in _kinds.All)
+        var kinds = _kinds.All;
+        for (var k = 0; k < kinds.Count; k++)
         {
+            var kind = kinds[k];
             if (kind.Instances.Count == 0) continue;
             if (triangles == 0)
             {

@@ -148,7 +148,8 @@ internal sealed unsafe class Renderer : IDisposable
         BatchMeshes(volume, cameraWorld.Translation);
         _instances.Clear();
         foreach (var list in _batches.Values) _instances.Add(list);
-        foreach (var kind in _impostors.Kinds) _instances.Add(kind.Instances);
+        var kinds = _impostors.Kinds;
+        for (var i = 0; i < kinds.Count; i++) _instances.Add(kinds[i].Instances);
         _instances.Add(_shadows.Gather(_scene, _places.AsSpan(0, _scene.Animators.Count), volume));
         _instances.Add(_particles.Gather(_scene, right, up, new Vector3(cameraWorld.M31, cameraWorld.M32, cameraWorld.M33)));
         _instances.Upload();

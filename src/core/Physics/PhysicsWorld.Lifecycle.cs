@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
         if (body == null)
         {
             body = _world.CreateRigidBody();
+            _sleepRoom.Fit(_world.RigidBodies.Count);
             body.Tag = rb;
             body.BeginCollide += _solids.BeginHandler;
             body.EndCollide += _solids.EndHandler;

@@ -127,6 +127,7 @@ public sealed partial class PhysicsWorld
     private JBody NewStatic(Collider c)
     {
         var body = _world.CreateRigidBody();
+        _sleepRoom.Fit(_world.RigidBodies.Count);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         return body;

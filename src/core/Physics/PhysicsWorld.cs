@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _entered = new();
     private readonly List<ContactPair> _staying = new();
     private readonly ContactDispatcher _dispatcher;
+    private readonly SleepRoom _sleepRoom;
     private int _serials;
     private bool _nestingDirty;
     private int _deepestNesting;
@@ -64,6 +65,7 @@ public sealed partial class PhysicsWorld
         };
         var sameBody = _world.DynamicTree.Filter;
         _world.DynamicTree.Filter = (a, b) => sameBody(a, b) && CanTouch(a, b);
+        _sleepRoom = new SleepRoom(_world);
     }
 
     /// <summary>Physics steps taken so far.</summary>
