@@ -49,7 +49,11 @@ internal sealed unsafe class Renderer : IDisposable
     private ImpostorKind?[] _pictured = new ImpostorKind?[64];
     private FigurePlace[] _places = new FigurePlace[64];
 
+    /// <summary>Batches kept ready for a scene's meshes first drawn in play (a coin, a nearer level of detail).</summary>
+    private const int SpareBatches = 64;
+
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
+    private readonly Stack<InstanceList> _spareBatches = new(SpareBatches);
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly List<UiRect> _panels = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -66,6 +70,15 @@ internal sealed unsafe class Renderer : IDisposable
         _billboards = new BillboardPass(_quads, _ui);
         _particles = new ParticlePass(_meshes);
         _impostors = new FigureImpostors(_meshes);
+        PrepareForScene();
+    }
+
+    /// <summary>Makes, while a scene loads, the batches its meshes may first need in play, so drawing them then allocates nothing.</summary>
+    public void PrepareForScene()
+    {
+        while (_spareBatches.Count < SpareBatches) _spareBatches.Push(new InstanceList());
+        _scene.PrepareForScene();
+        _batches.EnsureCapacity(_batches.Count + SpareBatches);
     }
 
     /// <summary>Objects drawn in the last frame, for the debug overlay.</summary>
@@ -347,7 +360,7 @@ internal sealed unsafe class Renderer : IDisposable
     private InstanceList Batch(PrimitiveShape shape, MeshDetail detail, Material? material, bool plate)
     {
         var key = (shape, detail, material, plate);
-        if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new InstanceList();
+        if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = _spareBatches.Count > 0 ? _spareBatches.Pop() : new InstanceList();
         return list;
     }
 

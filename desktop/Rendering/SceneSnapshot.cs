@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>What the renderer draws this frame, gathered in one walk over the active part of the scene into reused lists.</summary>
@@ -10,7 +8,10 @@ namespace Velmora.Desktop.Rendering;
 /// </remarks>
 internal sealed class SceneSnapshot
 {
-    private readonly ConditionalWeakTable<SceneObject, KeptTree> _kept = new();
+    /// <summary>Kept trees made ready for the objects a scene first shows in play (a copy given out, a bullet fired).</summary>
+    private const int SpareTrees = 256;
+
+    private readonly Stack<KeptTree> _spareTrees = new(SpareTrees);
 
     public readonly List<MeshVisual> Meshes = new();
 
@@ -27,6 +28,12 @@ internal sealed class SceneSnapshot
 
     /// <summary>For each of <see cref="Animators"/>, the run of <see cref="Meshes"/> its tree holds, and whether another figure lies inside that tree.</summary>
     public readonly List<FigureMeshes> FigureMeshes = new();
+
+    /// <summary>Makes, while a scene loads, the kept trees its objects may first need in play.</summary>
+    public void PrepareForScene()
+    {
+        while (_spareTrees.Count < SpareTrees) _spareTrees.Push(new KeptTree());
+    }
 
     public void Gather(Scene scene)
     {
@@ -49,11 +56,8 @@ internal sealed class SceneSnapshot
         KeptTree? kept = null;
         if (children.Count > 0)
         {
-            if (!_kept.TryGetValue(obj, out kept))
-            {
-                kept = new KeptTree();
-                _kept.Add(obj, kept);
-            }
+            kept = obj.KeptForDrawing as KeptTree;
+            if (kept == null) obj.KeptForDrawing = kept = _spareTrees.Count > 0 ? _spareTrees.Pop() : new KeptTree();
             if (kept.Holds(obj.TreeVersion, inFigure, figure >= 0))
             {
                 TakeKept(kept, figure);
@@ -128,15 +132,18 @@ internal sealed class SceneSnapshot
     /// </summary>
     private sealed class KeptTree
     {
+        /// <summary>The arrays of a spare tree are made with it, at this size, so that a small tree first kept in play fits them.</summary>
+        private const int SmallestArrays = 4;
+
         private long _version = -1;
         private bool _inFigure;
         private bool _underFigure;
 
-        public MeshVisual[] Meshes = [];
-        public int[] MeshFigures = [];
-        public MeshVisual[] Loose = [];
-        public PoseAnimator[] Animators = [];
-        public FigureMeshes[] Runs = [];
+        public MeshVisual[] Meshes = new MeshVisual[SmallestArrays];
+        public int[] MeshFigures = new int[SmallestArrays];
+        public MeshVisual[] Loose = new MeshVisual[SmallestArrays];
+        public PoseAnimator[] Animators = new PoseAnimator[SmallestArrays];
+        public FigureMeshes[] Runs = new FigureMeshes[SmallestArrays];
         public int MeshCount, LooseCount, FigureCount;
 
         /// <param name="underFigure">A figure around the tree takes the meshes that are not in one of its own.</param>
@@ -183,7 +190,7 @@ internal sealed class SceneSnapshot
 
         private static void Fit<T>(ref T[] array, int count)
         {
-            if (array.Length < count) array = new T[Math.Max(count, array.Length * 2)];
+            if (array.Length < count) array = new T[Math.Max(count, Math.Max(array.Length * 2, SmallestArrays))];
         }
     }
 }

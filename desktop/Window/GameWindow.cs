@@ -60,6 +60,7 @@ internal sealed class GameWindow : IDisposable
         _windowed = CurrentPlacement();
         _renderer = new Renderer(fontPath);
         _world.Scenes.SceneUnloaded += ForgetScene;
+        _world.Scenes.SceneLoaded += PrepareForScene;
         if (uncapped) Raylib.SetTargetFPS(0);
         ButtonEventTap.Install();
         ApplySettings();
@@ -251,9 +252,12 @@ internal sealed class GameWindow : IDisposable
 
     private void ForgetScene(string scene) => _renderer.SceneLeft();
 
+    private void PrepareForScene(string scene, int buildIndex) => _renderer.PrepareForScene();
+
     public void Dispose()
     {
         _world.Scenes.SceneUnloaded -= ForgetScene;
+        _world.Scenes.SceneLoaded -= PrepareForScene;
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

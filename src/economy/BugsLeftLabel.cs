@@ -8,6 +8,9 @@ public sealed class BugsLeftLabel : Component
     private GameContrroller? _level;
     private int _shown = -1;
 
+    // The text for every count up to the most bugs the level has held, made as its bugs register, so a kill in play makes none.
+    private string[] _texts = [];
+
     protected override void OnCreate() => label ??= Get<UiLabel>();
 
     protected override void OnBegin() => _level = World.FindSingle<GameContrroller>();
@@ -18,11 +21,22 @@ public sealed class BugsLeftLabel : Component
         var left = Math.Max(_level.enemyCount, 0);
         if (left == _shown) return;
         _shown = left;
-        label.Text = left switch
+        if (left >= _texts.Length) MakeTexts(left);
+        label.Text = _texts[left];
+    }
+
+    private void MakeTexts(int most)
+    {
+        var made = _texts.Length;
+        Array.Resize(ref _texts, most + 1);
+        for (var i = made; i <= most; i++)
         {
-            0 => "ALL BUGS DOWN",
-            1 => "1 BUG LEFT",
-            _ => TextFormat.Format("{0} BUGS LEFT", left),
-        };
+            _texts[i] = i switch
+            {
+                0 => "ALL BUGS DOWN",
+                1 => "1 BUG LEFT",
+                _ => TextFormat.Format("{0} BUGS LEFT", i),
+            };
+        }
     }
 }

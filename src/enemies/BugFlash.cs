@@ -17,6 +17,9 @@ public sealed class BugFlash : Component
     private Flash? _flash;
     private RoutineHandle _flashRun;
 
+    // The first flash's steps are made with the bug, not at its first hit.
+    protected override void OnCreate() => _flash ??= new Flash(this);
+
     /// <summary>True: one flash now; false: cancels every scheduled run (a repeating flash stops).</summary>
     public void ToggleBlink(bool val)
     {

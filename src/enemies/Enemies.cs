@@ -16,6 +16,9 @@ public sealed class Enemies : Component
     private float maxWidth;
     private Action? OnDeath;
 
+    /// <summary>Damage numbers made with the level: a hit shows two, each for a second.</summary>
+    private const int NumbersAtOnce = 48;
+
     private bool _dead;
     private float _fullHealth;
     private int _reward;
@@ -36,6 +39,7 @@ public sealed class Enemies : Component
         if (healthBarParent != null && healthBarParent.Object.ActiveInScene) healthBarParent.Object.Deactivate();
         mosquitoBehaviour = Get<MosquitoBehaviourOne>();
         OnDeath = World.FindSingle<GameContrroller>()?.RegisterCounter();
+        if (DamageShow != null) World.Copies.Reserve(DamageShow, NumbersAtOnce);
     }
 
     /// <summary>Applies one hit: shows the bar, then either wounds the bug or kills it and counts its death once.</summary>

@@ -14,8 +14,12 @@ public sealed class MosquitoBehaviourOne : Component
     public Vector3 initRot;
     public Vector3 initScale;
 
+    /// <summary>Cash drops made with the level, for the bugs that die close together.</summary>
+    private const int DropsAtOnce = 16;
+
     protected override void OnBegin()
     {
+        if (CashModel != null) World.Copies.Reserve(CashModel, DropsAtOnce);
         initPos = Transform.Position;
         initRot = Transform.WorldAngles;
         initScale = Transform.LocalScale;

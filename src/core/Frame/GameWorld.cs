@@ -282,6 +282,17 @@ public sealed class GameWorld : IDisposable
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
 
+    /// <summary>Records of routines, delayed calls and tweens each scene starts with, so play takes them from the pools.</summary>
+    private const int RecordsPerScene = 128;
+
+    /// <summary>Fills the schedulers' pools for the scene just built.</summary>
+    internal void ReserveRecords()
+    {
+        Routines.Reserve(RecordsPerScene);
+        Invocations.Reserve(RecordsPerScene);
+        Tweens.Reserve(RecordsPerScene);
+    }
+
     /// <summary>Destroys every object of the current scene; on a scene change, roots marked <see cref="KeepAcrossScenes"/> stay.</summary>
     internal void ClearScene(bool sceneChange = false)
     {

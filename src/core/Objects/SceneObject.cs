@@ -59,6 +59,9 @@ public sealed class SceneObject
 
     internal void LookChanged() => LookVersion++;
 
+    /// <summary>What the host's drawing keeps of this object's tree between frames; the runtime only lets go of it with the object.</summary>
+    public object? KeptForDrawing { get; set; }
+
     /// <summary>Stamps of tree changes, in order; shared by all worlds.</summary>
     private static long s_lastTreeStamp;
 
@@ -118,6 +121,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached.");
         component.Object = this;
         component.Overrides = CallbackTable.For(component.GetType());
+        MemberLookup.Prepare(component.GetType());
         _components.Add(component);
         HeldCallbacks |= component.Overrides;
         World.Scene.Attached(component);
@@ -134,6 +138,7 @@ public sealed class SceneObject
         _components.Clear();
         HeldCallbacks = default;
         Pooled = null;
+        KeptForDrawing = null;
     }
 
     public T? Get<T>() where T : class

@@ -537,7 +537,8 @@ internal sealed class ColliderIndex
     {
         if (_cells.Length < n)
         {
-            var size = Math.Max(n, _cells.Length * 2);
+            // Room for as many again: the first build is the scene's, and what play switches on after (shots, drops) fits.
+            var size = Math.Max(2 * n, _cells.Length * 2);
             _cells = new Member[size];
             _lanes.Grow(size);
             _slotOf = new int[size];
@@ -549,11 +550,11 @@ internal sealed class ColliderIndex
 
     private void EnsureTable(int n)
     {
-        // At most one cell per collider; keep the table at most half full.
+        // At most one cell per collider; keep the table at most half full, with room for as many colliders again.
         if (_runs.Length < 2 * n)
         {
             var size = _runs.Length;
-            while (size < 2 * n) size *= 2;
+            while (size < 4 * n) size *= 2;
             _runs = new Run[size];
             _used = new int[size];
             _tableMask = size - 1;

@@ -16,6 +16,14 @@ public sealed class InvocationScheduler
 
     public int Count => _pending.Count - _dead;
 
+    /// <summary>Makes records until this many are running or free, with room in the lists for all of them: called as a scene loads, so play starts none.</summary>
+    internal void Reserve(int count)
+    {
+        _pending.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        while (_free.Count + _pending.Count < count) _free.Push(new Invocation());
+    }
+
     internal void Schedule(Component owner, string methodName, float delay, float period)
     {
         var action = MemberLookup.Action(owner.GetType(), methodName);

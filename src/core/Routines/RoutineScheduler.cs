@@ -14,6 +14,14 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(GameWorld world) => _world = world;
 
+    /// <summary>Makes records until this many are running or free, with room in the lists for all of them: called as a scene loads, so play starts none.</summary>
+    internal void Reserve(int count)
+    {
+        _running.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        while (_free.Count + _running.Count < count) _free.Push(new RoutineRecord());
+    }
+
     /// <summary>Routines currently running.</summary>
     public int Count => _running.Count - _dead;
 

@@ -16,6 +16,7 @@ public sealed class CopyPool
 {
     private readonly GameWorld _world;
     private readonly Dictionary<Template, List<SceneObject>> _free = new();
+    private readonly Dictionary<Template, int> _made = new();
     private readonly List<(SceneObject Copy, double At, int Life)> _timed = new();
     private readonly List<SceneObject> _returning = new();
 
@@ -36,9 +37,8 @@ public sealed class CopyPool
         }
         if (copy == null)
         {
-            copy = template.BuildInactive(_world, null);
             // Recorded before it is switched on: its components may hand it back as they hear that.
-            copy.Pooled = new PooledCopy(template, copy);
+            copy = Make(template);
         }
         else
         {
@@ -47,6 +47,33 @@ public sealed class CopyPool
         }
         copy.Transform.SetPlacement(position, rotation);
         if (template.RootActive) copy.Activate();
+        return copy;
+    }
+
+    /// <summary>
+    /// Makes copies of the template now, switched off in the pool, until this many have been made since the scene began
+    /// (in the pool or given out), so that as many taken at once in play build nothing.
+    /// </summary>
+    /// <remarks>For the scene's loading (its components' begin callbacks); a reserved copy is given out like one handed back.</remarks>
+    public void Reserve(Template template, int count)
+    {
+        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new List<SceneObject>(count);
+        free.EnsureCapacity(count);
+        _timed.EnsureCapacity(_timed.Count + count);
+        _returning.EnsureCapacity(_returning.Count + count);
+        while (_made.GetValueOrDefault(template) < count)
+        {
+            var copy = Make(template);
+            copy.InPool = true;
+            free.Add(copy);
+        }
+    }
+
+    private SceneObject Make(Template template)
+    {
+        var copy = template.BuildInactive(_world, null);
+        copy.Pooled = new PooledCopy(template, copy);
+        _made[template] = _made.GetValueOrDefault(template) + 1;
         return copy;
     }
 
@@ -90,6 +117,7 @@ public sealed class CopyPool
     internal void Clear()
     {
         foreach (var free in _free.Values) free.Clear();
+        _made.Clear();
         _timed.Clear();
         _returning.Clear();
     }

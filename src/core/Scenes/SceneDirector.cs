@@ -121,6 +121,7 @@ public sealed class SceneDirector
             LogFaults(name, e);
             return;
         }
+        _world.ReserveRecords();
         SceneLoaded?.Invoke(name, _world.Scene.BuildIndex);
     }
 

@@ -27,6 +27,14 @@ public sealed class TweenRunner
 
     internal TweenRunner(GameWorld world) => _world = world;
 
+    /// <summary>Makes records until this many are running or free, with room in the lists for all of them: called as a scene loads, so play starts none.</summary>
+    internal void Reserve(int count)
+    {
+        _running.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        while (_free.Count + _running.Count < count) _free.Push(new TweenRecord());
+    }
+
     /// <summary>Tweens currently running.</summary>
     public int Count
     {
