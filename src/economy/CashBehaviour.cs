@@ -6,13 +6,16 @@ using com.Quorvane.Velmora;
 /// </summary>
 public sealed class CashBehaviour : Component
 {
+    /// <summary>Pick-up effects made with the level: each shows for a moment as a coin takes off.</summary>
+    private const int PickUpsAtOnce = 8;
+
     public Vector3 scale;
     public int Money;
     public int speed;
     public bool Go;
     public float timeForFly = 0.25f;
     public Collider Col = null!;
-    public Template cashPickUpFx = null!;
+    [PooledCopies(PickUpsAtOnce)] public Template cashPickUpFx = null!;
     public Transform? Target;
 
     protected override void OnCreate()

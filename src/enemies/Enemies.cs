@@ -3,10 +3,14 @@ namespace com.Quorvane.Velmora;
 /// <summary>A shootable bug's health, health bar, floating damage numbers, reward, contact damage and registration with the level's kill count.</summary>
 public sealed class Enemies : Component
 {
+    /// <summary>Damage numbers made with the level: a hit shows two, each for a second.</summary>
+    private const int NumbersAtOnce = 48;
+
     private float maxHealth;
     private float damage = 5f;
     private int RewardMoney;
     [TemplateNeeds(typeof(global::DamageShow), "a hit shows its damage through it")]
+    [PooledCopies(NumbersAtOnce)]
     private Template? DamageShow;
     private MosquitoBehaviourOne? mosquitoBehaviour;
     private Transform? healthBarParent;
@@ -15,9 +19,6 @@ public sealed class Enemies : Component
     private float health;
     private float maxWidth;
     private Action? OnDeath;
-
-    /// <summary>Damage numbers made with the level: a hit shows two, each for a second.</summary>
-    private const int NumbersAtOnce = 48;
 
     private bool _dead;
     private float _fullHealth;
@@ -39,7 +40,6 @@ public sealed class Enemies : Component
         if (healthBarParent != null && healthBarParent.Object.ActiveInScene) healthBarParent.Object.Deactivate();
         mosquitoBehaviour = Get<MosquitoBehaviourOne>();
         OnDeath = World.FindSingle<GameContrroller>()?.RegisterCounter();
-        if (DamageShow != null) World.Copies.Reserve(DamageShow, NumbersAtOnce);
     }
 
     /// <summary>Applies one hit: shows the bar, then either wounds the bug or kills it and counts its death once.</summary>

@@ -4,8 +4,12 @@ using com.Quorvane.Velmora;
 /// <remarks>What a reaction looks like (animator flags, effects, the drop) is scene wiring; the start transform is recorded at start.</remarks>
 public sealed class MosquitoBehaviourOne : Component
 {
+    /// <summary>Cash drops and death effects made with the level, for the bugs that die close together.</summary>
+    private const int DropsAtOnce = 16;
+
     public PoseAnimator? _animator;
     [TemplateNeeds(typeof(CashBehaviour), "the dropped cash flies to the counter through it")]
+    [PooledCopies(DropsAtOnce)]
     public Template? CashModel;
     public DesignerEvent OnGettingHit = new();
     public DesignerEvent OnDeath = new();
@@ -14,12 +18,8 @@ public sealed class MosquitoBehaviourOne : Component
     public Vector3 initRot;
     public Vector3 initScale;
 
-    /// <summary>Cash drops made with the level, for the bugs that die close together.</summary>
-    private const int DropsAtOnce = 16;
-
     protected override void OnBegin()
     {
-        if (CashModel != null) World.Copies.Reserve(CashModel, DropsAtOnce);
         initPos = Transform.Position;
         initRot = Transform.WorldAngles;
         initScale = Transform.LocalScale;
@@ -43,7 +43,7 @@ public sealed class MosquitoBehaviourOne : Component
     }
 
     /// <summary>Copies a template at the bug's position, unturned and at the scene root (from the copy pool: corpses come and go all the time).</summary>
-    public void IntantiateGameObject(Template go) => World.Copies.Take(go, Transform.Position, Quaternion.Identity);
+    public void IntantiateGameObject([PooledCopies(DropsAtOnce)] Template go) => World.Copies.Take(go, Transform.Position, Quaternion.Identity);
 
     /// <summary>Puts the bug back where, as large as and turned as it was at start.</summary>
     public void StartValues()

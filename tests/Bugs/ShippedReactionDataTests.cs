@@ -42,6 +42,27 @@ public sealed class ShippedReactionDataTests
         Assert.Equal(0, rig.World.ExceptionCount);
     }
 
+    /// <remarks>What a bug's hits and death show is made as the bug is built from data, so the first of them in play builds nothing.</remarks>
+    [Fact]
+    public void A_bug_built_from_data_has_its_numbers_coins_corpses_and_pick_up_effects_made_with_it_and_its_death_takes_them()
+    {
+        using var rig = new CashRig(target: new Vector3(0f, 6f, -4f));
+        var library = Library();
+        rig.World.CreateObject("Level").Add<GameContrroller>();
+        var bug = rig.World.Copy(library.Template("Level/Gnat"), new Vector3(1f, 2f, 5f), Quaternion.Identity).Get<Enemies>()!;
+        rig.F.Frames(1);
+        var made = new[] { "DamageNumber", "Cash", "Level/GnatDeath", "CashPickupFx" }.Select(t => rig.World.Copies.FreeCount(library.Template(t))).ToArray();
+        var roots = rig.World.Scene.Roots.Count;
+
+        bug.Damage(100f);
+        rig.F.Frames(1);
+
+        Assert.Equal([48, 16, 16, 8], made);
+        Assert.Equal(roots, rig.World.Scene.Roots.Count);
+        Assert.Equal([47, 15, 15], new[] { "DamageNumber", "Cash", "Level/GnatDeath" }.Select(t => rig.World.Copies.FreeCount(library.Template(t))));
+        Assert.Equal(0, rig.World.ExceptionCount);
+    }
+
     /// <remarks>Corpses and coins are kept in the copy pool: each later use must play exactly as the first did.</remarks>
     [Theory]
     [InlineData("Level/MosquitoDeath", 1.3f)]

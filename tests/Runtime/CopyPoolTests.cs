@@ -43,6 +43,27 @@ public sealed class CopyPoolTests
     }
 
     [Fact]
+    public void Copies_reserved_up_front_wait_switched_off_unstarted_and_are_given_out_as_new_ones_a_reserve_counting_those_made()
+    {
+        using var f = new WorldFixture();
+        var pool = f.World.Copies;
+        pool.Reserve(Puff, 2);
+        var roots = f.World.Scene.Roots.Count;
+
+        var first = pool.Take(Puff, new Vector3(1, 2, 3), Quaternion.Identity);
+        var second = pool.Take(Puff, Vector3.Zero, Quaternion.Identity);
+        var madeByTakes = f.World.Scene.Roots.Count - roots;
+        pool.Take(Puff, Vector3.Zero, Quaternion.Identity);
+        pool.Reserve(Puff, 3);
+
+        Assert.Equal(0, madeByTakes);
+        Assert.Equal(0, pool.FreeCount(Puff));
+        Assert.True(first.ActiveInScene && second.ActiveInScene);
+        Assert.Equal(new Vector3(1, 2, 3), first.Find("Spark")!.Transform.Position);
+        Assert.Equal(["create", "enabled"], first.Get<Heard>()!.Calls);
+    }
+
+    [Fact]
     public void A_return_still_waiting_from_an_earlier_use_does_not_cut_the_next_use_short()
     {
         using var f = new WorldFixture();

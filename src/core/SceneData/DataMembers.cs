@@ -20,6 +20,7 @@ internal sealed class DataMember
         DeclaredNonNullable = declaredNonNullable;
         Range = field.GetCustomAttribute<RangeAttribute>();
         TemplateNeeds = field.GetCustomAttributes<TemplateNeedsAttribute>().ToArray();
+        PooledCopies = field.GetCustomAttribute<PooledCopiesAttribute>()?.Count ?? 0;
     }
 
     public DataMember(PropertyInfo property, bool declaredNonNullable)
@@ -31,6 +32,7 @@ internal sealed class DataMember
         CanSet = property.SetMethod is { IsPublic: true };
         Range = property.GetCustomAttribute<RangeAttribute>();
         TemplateNeeds = property.GetCustomAttributes<TemplateNeedsAttribute>().ToArray();
+        PooledCopies = property.GetCustomAttribute<PooledCopiesAttribute>()?.Count ?? 0;
     }
 
     public string Name { get; }
@@ -38,6 +40,9 @@ internal sealed class DataMember
 
     /// <summary>What the root of a template this member names must carry.</summary>
     public TemplateNeedsAttribute[] TemplateNeeds { get; }
+
+    /// <summary>Copies of the template this member names to make as it is filled (see <see cref="PooledCopiesAttribute"/>).</summary>
+    public int PooledCopies { get; }
 
     /// <summary>False for read-only fields and getter-only properties, which data may only fill (designer events).</summary>
     public bool CanSet { get; }

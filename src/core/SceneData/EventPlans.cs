@@ -47,6 +47,7 @@ internal sealed class CallPlan
     private readonly MethodInfo _method;
     private readonly ValuePlan? _arg;
     private readonly MethodInfo? _withArg;
+    private readonly int _pooledCopies;
 
     /// <param name="component">Index of the target component on its object, or -1 to call the object itself.</param>
     public CallPlan(int node, int component, MethodInfo method, ValuePlan? arg)
@@ -56,7 +57,11 @@ internal sealed class CallPlan
         _method = method;
         _arg = arg;
         var parameters = method.GetParameters();
-        if (parameters.Length == 1) _withArg = DataEvents.Helper("With", parameters[0].ParameterType);
+        if (parameters.Length == 1)
+        {
+            _withArg = DataEvents.Helper("With", parameters[0].ParameterType);
+            _pooledCopies = parameters[0].GetCustomAttribute<PooledCopiesAttribute>()?.Count ?? 0;
+        }
         PassesValues = parameters.Length == 2;
     }
 
@@ -73,8 +78,10 @@ internal sealed class CallPlan
             DataEvents.Helper("BindPair", pair![0], pair[1]).Invoke(null, [evt, target, _method]);
             return;
         }
+        var arg = _withArg != null ? _arg!.Make(context) : null;
+        if (_pooledCopies > 0 && arg is Template template) context.Objects[_node].World.Copies.Reserve(template, _pooledCopies);
         var call = _withArg != null
-            ? (Action)_withArg.Invoke(null, [target, _method, _arg!.Make(context)])!
+            ? (Action)_withArg.Invoke(null, [target, _method, arg])!
             : (Action)Delegate.CreateDelegate(typeof(Action), target, _method);
         if (pair == null) ((DesignerEvent)evt).Bind(call);
         else DataEvents.Helper("BindPairIgnoring", pair[0], pair[1]).Invoke(null, [evt, call]);

@@ -143,6 +143,8 @@ internal sealed class TreePlan
                 try
                 {
                     field.Value.Assign(components[i], field.Member, context);
+                    if (field.Member.PooledCopies > 0 && field.Member.Get(components[i]) is Template template)
+                        context.Objects[node.Index].World.Copies.Reserve(template, field.Member.PooledCopies);
                 }
                 catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or ArgumentException)
                 {

@@ -61,12 +61,15 @@ public sealed class CopyPool
         free.EnsureCapacity(count);
         _timed.EnsureCapacity(_timed.Count + count);
         _returning.EnsureCapacity(_returning.Count + count);
+        var first = free.Count;
         while (_made.GetValueOrDefault(template) < count)
         {
             var copy = Make(template);
             copy.InPool = true;
             free.Add(copy);
         }
+        // Given out from the end: the first made goes first, so copies taken one after another lie in the scene in that order.
+        free.Reverse(first, free.Count - first);
     }
 
     private SceneObject Make(Template template)
