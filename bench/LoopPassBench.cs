@@ -10,7 +10,8 @@ namespace Velmora.Bench;
 /// <c>loops FIRST LAST SEED</c>: the autopilot plays passes FIRST to LAST through the build order headless from a fresh data
 /// folder. A first pass after pass 1 starts where a player who bought every row sold before it would stand, with no money
 /// left; the level number stored says which pass it is. Prints one row a pass: the bugs each level held, game time,
-/// deaths, kills and money left at its end. A pass that takes more than an hour of game time stops the run.
+/// deaths, kills and money left at its end. A pass that takes more than an hour of game time stops the run. The heading line
+/// gives the bytes allocated on the game thread per frame (the autopilot's included), leaving out the frames that load a scene.
 /// </summary>
 internal static class LoopPassBench
 {
@@ -31,6 +32,7 @@ internal static class LoopPassBench
         // The bugs each level registered, by level number, at its first frame.
         var bugs = new SortedDictionary<int, int>();
         SceneObject? seen = null;
+        var played = new FrameBytes();
         var clock = Stopwatch.StartNew();
         var code = HeadlessRunner.Run(
             LaunchOptions.Parse(["--headless", "--autoplay", "--levels", ((last - first + 1) * scenes).ToString(CultureInfo.InvariantCulture),
@@ -38,6 +40,7 @@ internal static class LoopPassBench
                 "--data-dir", data, "--report", report]),
             world =>
             {
+                played.AfterFrame(world);
                 if (world.FindSingle<GameContrroller>() is not { } level || level.Object == seen) return;
                 seen = level.Object;
                 var number = world.Store.ReadInt("Level", 1);
@@ -47,7 +50,8 @@ internal static class LoopPassBench
 
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var levels = json.RootElement.GetProperty("levels").EnumerateArray().ToList();
-        Console.WriteLine($"Loops: passes {first}-{last}, seed {seed}, {wall:0} s of wall time, exit {code}");
+        Console.WriteLine($"Loops: passes {first}-{last}, seed {seed}, {wall:0} s of wall time, exit {code}; " +
+                          $"{played.PerFrame:N0} bytes per frame over {played.Frames:N0} frames without a scene load, {played.Allocating:N0} of them allocating");
         Console.WriteLine("| pass | seed | bugs per level | time s | deaths | kills | money left | levels cleared |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         for (var pass = first; pass <= last; pass++)
@@ -94,5 +98,36 @@ internal static class LoopPassBench
         var top = 0;
         while (top + 1 < rows.Count && rows[top + 1].FromPass < pass) top++;
         return top;
+    }
+
+    /// <summary>Bytes allocated on the game thread from one frame's end to the next, over the frames that loaded no scene.</summary>
+    private sealed class FrameBytes
+    {
+        private GameWorld? _world;
+        private bool _loaded;
+        private long _last;
+        private long _bytes;
+
+        public long Frames { get; private set; }
+        public long Allocating { get; private set; }
+        public double PerFrame => Frames == 0 ? 0 : _bytes / (double)Frames;
+
+        public void AfterFrame(GameWorld world)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (_world != world)
+            {
+                _world = world;
+                world.Scenes.SceneLoaded += (_, _) => _loaded = true;
+            }
+            else if (!_loaded)
+            {
+                _bytes += now - _last;
+                Frames++;
+                if (now > _last) Allocating++;
+            }
+            _loaded = false;
+            _last = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 }

@@ -90,6 +90,9 @@ internal sealed unsafe class FigureImpostors : IDisposable
     /// <summary>The kind the figure's meshes match, made or a candidate, or null (see <see cref="PictureKinds"/>).</summary>
     public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run) => _kinds.Fit(figure, meshes, run);
 
+    /// <summary>Makes, while its scene loads, what fitting the figure to a kind keeps for it.</summary>
+    public void Prepare(PoseAnimator figure) => _kinds.Prepare(figure);
+
     /// <summary>Offers a figure no kind fits as a new kind; it is drawn from the next frame on if enough figures share it.</summary>
     public void Offer(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run) => _kinds.Offer(figure, meshes, run);
 

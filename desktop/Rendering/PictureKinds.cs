@@ -28,15 +28,24 @@ internal sealed class PictureKinds
 
     public IReadOnlyList<ImpostorKind> All => _kinds;
 
-    /// <summary>The kind the figure's meshes (a run of the snapshot's) match, made or a candidate, or null.</summary>
-    public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
+    /// <summary>Makes what the figure's last fit is kept in; a scene's load does it for the figures it holds.</summary>
+    public void Prepare(PoseAnimator figure) => LastFitOf(figure);
+
+    private LastFit LastFitOf(PoseAnimator figure)
     {
-        if (run.HoldsFigure) return null;
         if (!_lastFits.TryGetValue(figure, out var last))
         {
             last = new LastFit();
             _lastFits.Add(figure, last);
         }
+        return last;
+    }
+
+    /// <summary>The kind the figure's meshes (a run of the snapshot's) match, made or a candidate, or null.</summary>
+    public ImpostorKind? Fit(PoseAnimator figure, List<MeshVisual> meshes, in FigureMeshes run)
+    {
+        if (run.HoldsFigure) return null;
+        var last = LastFitOf(figure);
         var owner = figure.Object;
         if (last.Kind is { Dropped: false } known && last.Look == owner.LookVersion && last.Tree == owner.TreeVersion && known.PartsFit(figure))
         {

@@ -54,6 +54,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly Stack<InstanceList> _spareBatches = new(SpareBatches);
+    private readonly List<PoseAnimator> _sceneFigures = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly List<UiRect> _panels = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -70,15 +71,22 @@ internal sealed unsafe class Renderer : IDisposable
         _billboards = new BillboardPass(_quads, _ui);
         _particles = new ParticlePass(_meshes);
         _impostors = new FigureImpostors(_meshes);
-        PrepareForScene();
     }
 
-    /// <summary>Makes, while a scene loads, the batches its meshes may first need in play, so drawing them then allocates nothing.</summary>
-    public void PrepareForScene()
+    /// <summary>
+    /// Makes, while a scene loads, what drawing anything it holds may first need in play (the batches for meshes not drawn yet,
+    /// room for all its figures and what the walk keeps), so that drawing it then allocates nothing.
+    /// </summary>
+    public void PrepareForScene(Scene scene)
     {
         while (_spareBatches.Count < SpareBatches) _spareBatches.Push(new InstanceList());
-        _scene.PrepareForScene();
         _batches.EnsureCapacity(_batches.Count + SpareBatches);
+        _sceneFigures.Clear();
+        _scene.PrepareForScene(scene, _sceneFigures);
+        var figures = _sceneFigures.Count;
+        if (_shown.Length < figures) (_shown, _pictured, _places) = (new FigureShown[figures], new ImpostorKind?[figures], new FigurePlace[figures]);
+        foreach (var figure in _sceneFigures) _impostors.Prepare(figure);
+        _sceneFigures.Clear();
     }
 
     /// <summary>Objects drawn in the last frame, for the debug overlay.</summary>

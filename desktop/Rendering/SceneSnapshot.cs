@@ -8,8 +8,8 @@ namespace Velmora.Desktop.Rendering;
 /// </remarks>
 internal sealed class SceneSnapshot
 {
-    /// <summary>Kept trees made ready for the objects a scene first shows in play (a copy given out, a bullet fired).</summary>
-    private const int SpareTrees = 256;
+    /// <summary>Kept trees made ready for objects made in play (a pool grown past what the scene made at load).</summary>
+    private const int SpareTrees = 64;
 
     private readonly Stack<KeptTree> _spareTrees = new(SpareTrees);
 
@@ -29,10 +29,55 @@ internal sealed class SceneSnapshot
     /// <summary>For each of <see cref="Animators"/>, the run of <see cref="Meshes"/> its tree holds, and whether another figure lies inside that tree.</summary>
     public readonly List<FigureMeshes> FigureMeshes = new();
 
-    /// <summary>Makes, while a scene loads, the kept trees its objects may first need in play.</summary>
-    public void PrepareForScene()
+    /// <summary>
+    /// Makes room, while a scene loads, for everything it holds switched on or off (the copies waiting in pools, the bullets not
+    /// fired): the lists for all its meshes, sprites, canvases, emitters and figures, and for each object with children a kept
+    /// tree as large as its tree, so that showing any of them in play allocates nothing.
+    /// </summary>
+    /// <param name="figures">Receives every figure the scene holds.</param>
+    public void PrepareForScene(Scene scene, List<PoseAnimator> figures)
     {
-        while (_spareTrees.Count < SpareTrees) _spareTrees.Push(new KeptTree());
+        var held = new Held();
+        for (var i = 0; i < scene.Roots.Count; i++) Prepare(scene.Roots[i], ref held, figures);
+        Meshes.EnsureCapacity(held.Meshes);
+        MeshFigure.EnsureCapacity(held.Meshes);
+        LooseMeshes.EnsureCapacity(held.Meshes);
+        Sprites.EnsureCapacity(held.Sprites);
+        WorldCanvases.EnsureCapacity(held.Canvases);
+        ScreenCanvases.EnsureCapacity(held.Canvases);
+        Emitters.EnsureCapacity(held.Emitters);
+        Animators.EnsureCapacity(held.Figures);
+        FigureMeshes.EnsureCapacity(held.Figures);
+        while (_spareTrees.Count < SpareTrees) _spareTrees.Push(new KeptTree(0, 0));
+    }
+
+    private static void Prepare(SceneObject obj, ref Held held, List<PoseAnimator> figures)
+    {
+        var meshes = held.Meshes;
+        var inside = held.Figures;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshVisual: held.Meshes++; break;
+                case SpriteVisual: held.Sprites++; break;
+                case UiCanvas: held.Canvases++; break;
+                case ParticleEmitter: held.Emitters++; break;
+                case PoseAnimator figure:
+                    held.Figures++;
+                    figures.Add(figure);
+                    break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Prepare(children[i].Object, ref held, figures);
+        if (children.Count > 0 && obj.KeptForDrawing == null) obj.KeptForDrawing = new KeptTree(held.Meshes - meshes, held.Figures - inside);
+    }
+
+    private struct Held
+    {
+        public int Meshes, Sprites, Canvases, Emitters, Figures;
     }
 
     public void Gather(Scene scene)
@@ -57,7 +102,7 @@ internal sealed class SceneSnapshot
         if (children.Count > 0)
         {
             kept = obj.KeptForDrawing as KeptTree;
-            if (kept == null) obj.KeptForDrawing = kept = _spareTrees.Count > 0 ? _spareTrees.Pop() : new KeptTree();
+            if (kept == null) obj.KeptForDrawing = kept = _spareTrees.Count > 0 ? _spareTrees.Pop() : new KeptTree(0, 0);
             if (kept.Holds(obj.TreeVersion, inFigure, figure >= 0))
             {
                 TakeKept(kept, figure);
@@ -132,18 +177,31 @@ internal sealed class SceneSnapshot
     /// </summary>
     private sealed class KeptTree
     {
-        /// <summary>The arrays of a spare tree are made with it, at this size, so that a small tree first kept in play fits them.</summary>
+        /// <summary>The least its arrays hold, so that a small tree first kept in play fits a spare one.</summary>
         private const int SmallestArrays = 4;
+
+        /// <param name="meshes">Meshes its tree holds, switched on or off.</param>
+        /// <param name="figures">Figures its tree holds.</param>
+        public KeptTree(int meshes, int figures)
+        {
+            meshes = Math.Max(meshes, SmallestArrays);
+            figures = Math.Max(figures, SmallestArrays);
+            Meshes = new MeshVisual[meshes];
+            MeshFigures = new int[meshes];
+            Loose = new MeshVisual[meshes];
+            Animators = new PoseAnimator[figures];
+            Runs = new FigureMeshes[figures];
+        }
 
         private long _version = -1;
         private bool _inFigure;
         private bool _underFigure;
 
-        public MeshVisual[] Meshes = new MeshVisual[SmallestArrays];
-        public int[] MeshFigures = new int[SmallestArrays];
-        public MeshVisual[] Loose = new MeshVisual[SmallestArrays];
-        public PoseAnimator[] Animators = new PoseAnimator[SmallestArrays];
-        public FigureMeshes[] Runs = new FigureMeshes[SmallestArrays];
+        public MeshVisual[] Meshes;
+        public int[] MeshFigures;
+        public MeshVisual[] Loose;
+        public PoseAnimator[] Animators;
+        public FigureMeshes[] Runs;
         public int MeshCount, LooseCount, FigureCount;
 
         /// <param name="underFigure">A figure around the tree takes the meshes that are not in one of its own.</param>
@@ -190,7 +248,7 @@ internal sealed class SceneSnapshot
 
         private static void Fit<T>(ref T[] array, int count)
         {
-            if (array.Length < count) array = new T[Math.Max(count, Math.Max(array.Length * 2, SmallestArrays))];
+            if (array.Length < count) array = new T[Math.Max(count, array.Length * 2)];
         }
     }
 }

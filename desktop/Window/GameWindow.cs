@@ -61,6 +61,7 @@ internal sealed class GameWindow : IDisposable
         _renderer = new Renderer(fontPath);
         _world.Scenes.SceneUnloaded += ForgetScene;
         _world.Scenes.SceneLoaded += PrepareForScene;
+        _renderer.PrepareForScene(world.Scene);
         if (uncapped) Raylib.SetTargetFPS(0);
         ButtonEventTap.Install();
         ApplySettings();
@@ -252,7 +253,7 @@ internal sealed class GameWindow : IDisposable
 
     private void ForgetScene(string scene) => _renderer.SceneLeft();
 
-    private void PrepareForScene(string scene, int buildIndex) => _renderer.PrepareForScene();
+    private void PrepareForScene(string scene, int buildIndex) => _renderer.PrepareForScene(_world.Scene);
 
     public void Dispose()
     {

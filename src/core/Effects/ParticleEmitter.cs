@@ -128,6 +128,9 @@ public sealed class ParticleEmitter : Component
         p.Color = Colour.Mix(InitialColour, FinalColour, p.Age / p.Lifetime);
     }
 
+    /// <summary>Makes the pool of <see cref="MaxParticles"/> now, before the emitter first plays.</summary>
+    internal void SizePool() => EnsurePool();
+
     private void EnsurePool()
     {
         var size = Math.Max(MaxParticles, 0);

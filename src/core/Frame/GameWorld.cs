@@ -285,12 +285,16 @@ public sealed class GameWorld : IDisposable
     /// <summary>Records of routines, delayed calls and tweens each scene starts with, so play takes them from the pools.</summary>
     private const int RecordsPerScene = 128;
 
-    /// <summary>Fills the schedulers' pools for the scene just built.</summary>
-    internal void ReserveRecords()
+    /// <summary>
+    /// Readies the scene just built for play: fills the schedulers' pools and sizes the particle pool of every emitter it holds,
+    /// switched on or not, so that what play first starts takes what is there.
+    /// </summary>
+    internal void PrepareScene()
     {
         Routines.Reserve(RecordsPerScene);
         Invocations.Reserve(RecordsPerScene);
         Tweens.Reserve(RecordsPerScene);
+        foreach (var emitter in Scene.FindAll<ParticleEmitter>(includeInactive: true)) emitter.SizePool();
     }
 
     /// <summary>Destroys every object of the current scene; on a scene change, roots marked <see cref="KeepAcrossScenes"/> stay.</summary>

@@ -545,6 +545,8 @@ internal sealed class ColliderIndex
             _colliderAt = new int[size];
             _cellOf = new CellXyz[size];
             _byLayer = new Collider[size];
+            // As large as a grid the index lays out densely can be for that many: one that spreads out stays within it.
+            _denseStart = new int[8 * size + DenseSlack + 1];
         }
     }
 

@@ -121,7 +121,7 @@ public sealed class SceneDirector
             LogFaults(name, e);
             return;
         }
-        _world.ReserveRecords();
+        _world.PrepareScene();
         SceneLoaded?.Invoke(name, _world.Scene.BuildIndex);
     }
 
