@@ -256,12 +256,17 @@ public sealed class Flock : Component
             if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
             // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
             if (!playerFound) move.Y = (agent.CruiseHeight - position.Y) * HeightReturnRate;
+            var length = move.Length();
             ref var pending = ref moves[i];
-            pending = new PendingMove(agent.Moving, move, agent.Moving ? FlockAgent.Facing(move) : default);
-            // The agents after this one see its new heading.
-            if (pending.Turns) states[i].Heading = FlockAgent.Heading(pending.Facing);
+            if (agent.Moving)
+            {
+                pending = new PendingMove(true, move, FlockAgent.Facing(move, length));
+                // The agents after this one see its new heading.
+                states[i].Heading = FlockAgent.Heading(pending.Facing);
+            }
+            else pending = new PendingMove(false, move, default);
             if (!_deferred) WriteMoves(i + 1);
-            travel += move.Length();
+            travel += length;
             if (!playerFound) ChangeDestination(agent);
         }
         WriteMoves(count);
@@ -490,7 +495,11 @@ public sealed class Flock : Component
 
     public Flock() => _neighbourhood = new Neighbourhood(this);
 
-    private record struct AgentState(Vector3 Position, Vector3 Heading);
+    private struct AgentState(Vector3 position, Vector3 heading)
+    {
+        public Vector3 Position = position;
+        public Vector3 Heading = heading;
+    }
 
     /// <summary>A move steered for an agent: whether it turns and moves at all (a frozen one does not), its velocity and the rotation it faces.</summary>
     private readonly record struct PendingMove(bool Turns, Vector3 Velocity, Quaternion Facing);

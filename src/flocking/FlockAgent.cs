@@ -51,13 +51,29 @@ public sealed class FlockAgent : Component
     /// <summary>One frame of motion: faces along the velocity (units per second) and sends the body there.</summary>
     public void Move(Vector3 displacement)
     {
-        if (moving) Apply(Facing(displacement), displacement);
+        if (moving) Apply(Facing(displacement, displacement.Length()), displacement);
     }
 
-    /// <summary>The rotation a move of that velocity turns an agent to.</summary>
-    internal static Quaternion Facing(Vector3 displacement) => Maths.Facing(Maths.NormalizeSafe(displacement), Maths.Up);
+    /// <summary>The rotation a move of that velocity and length turns an agent to: forward along the move, right level, as <see cref="Maths.Facing(Vector3, Vector3)"/> with the world up gives it.</summary>
+    /// <remarks>
+    /// A turn about y, then one about the agent's own x, each made from its half angle's sine and cosine up to a common scale, so
+    /// that one square root and one division finish the whole rotation.
+    /// </remarks>
+    internal static Quaternion Facing(Vector3 move, float length)
+    {
+        if (!(length > 1e-5f)) return Quaternion.Identity;
+        var level = move.X * move.X + move.Z * move.Z;
+        // Straight up or down the level right axis is undefined; the runtime picks one.
+        if (level < 1e-10f * length * length) return Maths.Facing(move / length, Maths.Up);
+        var flat = MathF.Sqrt(level);
+        // Facing back along -z, flat + z would cancel: the same half angle from the other side of the circle.
+        var (yawSine, yawCosine) = move.Z >= 0f ? (move.X, flat + move.Z) : (MathF.CopySign(flat - move.Z, move.X), MathF.Abs(move.X));
+        var (pitchSine, pitchCosine) = (-move.Y, length + flat);
+        var scale = 1f / MathF.Sqrt((yawSine * yawSine + yawCosine * yawCosine) * (pitchSine * pitchSine + pitchCosine * pitchCosine));
+        return new Quaternion(yawCosine * pitchSine * scale, yawSine * pitchCosine * scale, -yawSine * pitchSine * scale, yawCosine * pitchCosine * scale);
+    }
 
-    /// <summary>The heading an agent has once it is turned to that rotation.</summary>
+    /// <summary>The heading an agent has once it is turned to that rotation, as its transform gives it back.</summary>
     internal static Vector3 Heading(Quaternion facing) => Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(facing));
 
     /// <summary><see cref="Move"/> with its rotation worked out.</summary>

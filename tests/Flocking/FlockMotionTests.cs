@@ -33,6 +33,44 @@ public sealed class FlockMotionTests
         AssertNear(move * Frame, agent.Transform.Position, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)] // straight back: the yaw's half angle taken from the other side
+    [InlineData(1e-4f, 0f, -1f)]
+    [InlineData(-1e-4f, 0f, -1f)]
+    [InlineData(-3f, 0.5f, -4f)]
+    [InlineData(2f, -7f, 0.3f)]
+    [InlineData(0.01f, 50f, 0f)] // all but vertical
+    [InlineData(0f, 5f, 0f)] // vertical: the runtime's own choice of right
+    [InlineData(0f, -5f, 0f)]
+    [InlineData(1e-6f, 0f, 0f)] // too short to face along
+    [InlineData(0f, 0f, 0f)]
+    public void An_agent_faces_along_its_move_with_its_right_level_as_the_runtime_turns_a_transform(float x, float y, float z)
+    {
+        var move = new Vector3(x, y, z);
+        var expected = Maths.Facing(Maths.NormalizeSafe(move), Maths.Up);
+
+        var facing = FlockAgent.Facing(move, move.Length());
+
+        Assert.Equal(1f, facing.Length(), 5);
+        Assert.True(Maths.AngleBetween(expected, facing) < 0.01f, $"{facing} against {expected}");
+        AssertNear(move.Length() > 1e-5f ? Vector3.Normalize(move) : Vector3.UnitZ, FlockAgent.Heading(facing), 1e-5f);
+    }
+
+    [Fact]
+    public void Facings_over_every_direction_stay_within_rounding_of_the_runtimes()
+    {
+        var random = new Random(5);
+        var worst = 0f;
+        for (var i = 0; i < 20_000; i++)
+        {
+            var move = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f) * MathF.Pow(10f, random.Next(-3, 3));
+            worst = MathF.Max(worst, Maths.AngleBetween(Maths.Facing(move, Maths.Up), FlockAgent.Facing(move, move.Length())));
+        }
+        Assert.True(worst < 0.01f, $"{worst}° at worst");
+    }
+
     [Fact]
     public void A_path_point_that_nobody_reaches_the_end_of_runs_on_along_the_curve_out_of_the_area()
     {
