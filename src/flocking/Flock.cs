@@ -260,9 +260,8 @@ public sealed class Flock : Component
             ref var pending = ref moves[i];
             if (agent.Moving)
             {
-                pending = new PendingMove(true, move, FlockAgent.Facing(move, length));
                 // The agents after this one see its new heading.
-                states[i].Heading = FlockAgent.Heading(pending.Facing);
+                pending = new PendingMove(true, move, FlockAgent.Facing(move, length, out states[i].Heading));
             }
             else pending = new PendingMove(false, move, default);
             if (!_deferred) WriteMoves(i + 1);

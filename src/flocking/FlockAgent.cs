@@ -51,20 +51,26 @@ public sealed class FlockAgent : Component
     /// <summary>One frame of motion: faces along the velocity (units per second) and sends the body there.</summary>
     public void Move(Vector3 displacement)
     {
-        if (moving) Apply(Facing(displacement, displacement.Length()), displacement);
+        if (moving) Apply(Facing(displacement, displacement.Length(), out _), displacement);
     }
 
     /// <summary>The rotation a move of that velocity and length turns an agent to: forward along the move, right level, as <see cref="Maths.Facing(Vector3, Vector3)"/> with the world up gives it.</summary>
+    /// <param name="heading">The forward axis of that rotation: the move's direction, or +z for a move too short to face along.</param>
     /// <remarks>
     /// A turn about y, then one about the agent's own x, each made from its half angle's sine and cosine up to a common scale, so
     /// that one square root and one division finish the whole rotation.
     /// </remarks>
-    internal static Quaternion Facing(Vector3 move, float length)
+    internal static Quaternion Facing(Vector3 move, float length, out Vector3 heading)
     {
-        if (!(length > 1e-5f)) return Quaternion.Identity;
+        if (!(length > 1e-5f))
+        {
+            heading = Vector3.UnitZ;
+            return Quaternion.Identity;
+        }
+        heading = move / length;
         var level = move.X * move.X + move.Z * move.Z;
         // Straight up or down the level right axis is undefined; the runtime picks one.
-        if (level < 1e-10f * length * length) return Maths.Facing(move / length, Maths.Up);
+        if (level < 1e-10f * length * length) return Maths.Facing(heading, Maths.Up);
         var flat = MathF.Sqrt(level);
         // Facing back along -z, flat + z would cancel: the same half angle from the other side of the circle.
         var (yawSine, yawCosine) = move.Z >= 0f ? (move.X, flat + move.Z) : (MathF.CopySign(flat - move.Z, move.X), MathF.Abs(move.X));
@@ -72,9 +78,6 @@ public sealed class FlockAgent : Component
         var scale = 1f / MathF.Sqrt((yawSine * yawSine + yawCosine * yawCosine) * (pitchSine * pitchSine + pitchCosine * pitchCosine));
         return new Quaternion(yawCosine * pitchSine * scale, yawSine * pitchCosine * scale, -yawSine * pitchSine * scale, yawCosine * pitchCosine * scale);
     }
-
-    /// <summary>The heading an agent has once it is turned to that rotation, as its transform gives it back.</summary>
-    internal static Vector3 Heading(Quaternion facing) => Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(facing));
 
     /// <summary><see cref="Move"/> with its rotation worked out.</summary>
     internal void Apply(Quaternion facing, Vector3 displacement)

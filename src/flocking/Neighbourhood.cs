@@ -1,7 +1,9 @@
-/// <summary>An agent's neighbours as its flock finds them: where each one is and which way it heads, in the order of the neighbour list.</summary>
+/// <summary>An agent's neighbours as its flock finds them: where each one is and which way it heads.</summary>
 /// <remarks>
-/// The flock's own buffer, refilled for every agent. The figures are those the neighbours' transforms give at that moment;
-/// the flock copies them from its record of its agents, so a behaviour that reads them touches no neighbour object.
+/// The flock's own buffer, refilled for every agent. The figures are those of the flock's record of its agents (another
+/// flock's agents are read from their transforms), so a behaviour that reads them touches no neighbour object. They come in
+/// the order the flock finds them, the neighbour list's order once <see cref="Transforms"/> has been read; the sums differ
+/// between the two orders by rounding only.
 /// </remarks>
 public sealed class Neighbourhood
 {
@@ -50,6 +52,7 @@ public sealed class Neighbourhood
             _listed = true;
             // The neighbours' objects are read as they are now, with every agent steered so far moved.
             _flock.WriteSteered();
+            InListOrder();
             _transforms.Clear();
             for (var i = 0; i < Count; i++) _transforms.Add((_grid != null ? _grid.ColliderAt(_hitOf[i]) : _hits[_hitOf[i]]).Transform);
             return _transforms;
@@ -94,6 +97,24 @@ public sealed class Neighbourhood
         _headings[Count++] = heading;
     }
 
+    /// <summary>Sorts the neighbours by their place in the hits or the grid, the neighbour list's order.</summary>
+    private void InListOrder()
+    {
+        var (hits, p, h) = (_hitOf, _positions, _headings);
+        for (var i = 1; i < Count; i++)
+        {
+            var (hit, position, heading) = (hits[i], p[i], h[i]);
+            var j = i - 1;
+            for (; j >= 0 && hits[j] > hit; j--)
+            {
+                hits[j + 1] = hits[j];
+                p[j + 1] = p[j];
+                h[j + 1] = h[j];
+            }
+            (hits[j + 1], p[j + 1], h[j + 1]) = (hit, position, heading);
+        }
+    }
+
     /// <summary>The flock this neighbourhood belongs to.</summary>
     internal Flock Flock => _flock;
 
@@ -112,9 +133,10 @@ public sealed class Neighbourhood
             var position = p[i];
             positions += position;
             var offset = own - position;
-            if (!(offset.LengthSquared() < limit)) continue;
-            avoided++;
-            away += offset;
+            // Counted without a branch: whether a neighbour is that close is a coin toss.
+            var close = offset.LengthSquared() < limit ? 1 : 0;
+            avoided += close;
+            away += offset * close;
         }
         _sums = new Sums(headings, positions, away, avoided);
     }

@@ -95,6 +95,7 @@ public sealed class SwarmGrid
         if (found < 0) return false;
         hits.Clear();
         serials.Clear();
+        InQueryOrder(_found.AsSpan(0, found));
         foreach (var e in Found(found))
         {
             hits.Add(_colliders[e]);
@@ -125,7 +126,7 @@ public sealed class SwarmGrid
         return _usable && radius >= 0f && number >= 0;
     }
 
-    /// <summary>The entries whose spheres reach into the sphere, in the query's order, as <see cref="Found"/>; after <see cref="Ready"/>.</summary>
+    /// <summary>The entries whose spheres reach into the sphere, cell by cell (<see cref="InQueryOrder"/> sorts them), as <see cref="Found"/>; after <see cref="Ready"/>.</summary>
     /// <returns>How many, or -1 for a centre that is not finite (the query decides those).</returns>
     internal int Near(Vector3 center, float radius)
     {
@@ -162,20 +163,23 @@ public sealed class SwarmGrid
                 count += dx * dx + dy * dy + dz * dz > within * within ? 0 : 1;
             }
         }
-        // Entries are in creation order, so sorting the few found by entry puts them in the query's order.
-        var list = _found;
-        for (var i = 1; i < count; i++)
+        return count;
+    }
+
+    /// <summary>Puts entries found by <see cref="Near"/> in the query's order: entries are in creation order, so sorting the few found by entry does it.</summary>
+    internal static void InQueryOrder(Span<int> entries)
+    {
+        for (var i = 1; i < entries.Length; i++)
         {
-            var v = list[i];
+            var v = entries[i];
             var j = i - 1;
-            while (j >= 0 && list[j] > v)
+            while (j >= 0 && entries[j] > v)
             {
-                list[j + 1] = list[j];
+                entries[j + 1] = entries[j];
                 j--;
             }
-            list[j + 1] = v;
+            entries[j + 1] = v;
         }
-        return count;
     }
 
     /// <summary>The entries of the last <see cref="Near"/>.</summary>

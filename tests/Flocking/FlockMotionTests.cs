@@ -51,11 +51,11 @@ public sealed class FlockMotionTests
         var move = new Vector3(x, y, z);
         var expected = Maths.Facing(Maths.NormalizeSafe(move), Maths.Up);
 
-        var facing = FlockAgent.Facing(move, move.Length());
+        var facing = FlockAgent.Facing(move, move.Length(), out var heading);
 
         Assert.Equal(1f, facing.Length(), 5);
         Assert.True(Maths.AngleBetween(expected, facing) < 0.01f, $"{facing} against {expected}");
-        AssertNear(move.Length() > 1e-5f ? Vector3.Normalize(move) : Vector3.UnitZ, FlockAgent.Heading(facing), 1e-5f);
+        AssertNear(Vector3.Transform(Vector3.UnitZ, expected), heading, 1e-5f);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class FlockMotionTests
         for (var i = 0; i < 20_000; i++)
         {
             var move = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f) * MathF.Pow(10f, random.Next(-3, 3));
-            worst = MathF.Max(worst, Maths.AngleBetween(Maths.Facing(move, Maths.Up), FlockAgent.Facing(move, move.Length())));
+            worst = MathF.Max(worst, Maths.AngleBetween(Maths.Facing(move, Maths.Up), FlockAgent.Facing(move, move.Length(), out _)));
         }
         Assert.True(worst < 0.01f, $"{worst}° at worst");
     }

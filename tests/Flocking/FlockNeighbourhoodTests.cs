@@ -62,12 +62,17 @@ public sealed class FlockNeighbourhoodTests
     [InlineData(true, true)]
     [InlineData(false, false)]
     [InlineData(true, false)]
-    public void A_flock_steers_its_agents_exactly_as_the_behaviours_do_from_the_neighbours_transforms(bool reordered, bool post)
+    public void A_flock_steers_its_agents_as_the_behaviours_do_from_the_neighbours_transforms_within_rounding(bool reordered, bool post)
     {
         var gathered = Fly(fromTransforms: false, reordered, post);
         var listed = Fly(fromTransforms: true, reordered, post);
 
-        Assert.Equal(listed, gathered);
+        Assert.All(listed.Zip(gathered), pair =>
+        {
+            var ((p, q), (gp, gq)) = pair;
+            AssertNear(p, gp, 1e-4f);
+            Assert.True(Maths.AngleBetween(q, gq) < 0.01f, $"turned {Maths.AngleBetween(q, gq)}° apart");
+        });
         Assert.NotEqual(listed[0], listed[1]);
     }
 }
