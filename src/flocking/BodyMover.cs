@@ -9,10 +9,12 @@ internal struct BodyMover
     private long _requestedAtStep;
     private bool _pending;
 
-    public void MoveBy(RigidBody body, Vector3 offset)
+    public void MoveBy(RigidBody body, Vector3 offset) => MoveBy(body, body.Transform.Position, offset, body.World.Clock.PhysicsSteps);
+
+    /// <summary><see cref="MoveBy(RigidBody, Vector3)"/> for a body whose object is known to be at <paramref name="position"/>, the world having taken that many physics steps.</summary>
+    public void MoveBy(RigidBody body, Vector3 position, Vector3 offset, long steps)
     {
-        var steps = body.World.Clock.PhysicsSteps;
-        var from = _pending && _requestedAtStep == steps ? _target : body.Transform.Position;
+        var from = _pending && _requestedAtStep == steps ? _target : position;
         _target = from + offset;
         _requestedAtStep = steps;
         _pending = true;

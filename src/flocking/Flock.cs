@@ -278,7 +278,10 @@ public sealed class Flock : Component
     private void WriteMoves(int end)
     {
         var moves = _moves;
+        var states = _states;
         var members = CollectionsMarshal.AsSpan(agents);
+        var seconds = World.Clock.FrameSeconds;
+        var steps = World.Clock.PhysicsSteps;
         for (var i = _written; i < end; i++)
         {
             if (i + 8 < end) Prefetch.Object(members[i + 8]);
@@ -286,10 +289,12 @@ public sealed class Flock : Component
             {
                 var next = members[i + 4];
                 Prefetch.Object(next.Transform);
+                Prefetch.Object(next.Object);
                 Prefetch.Object(next.Body, lines: 3);
             }
             ref readonly var move = ref moves[i];
-            if (move.Turns) members[i].Apply(move.Facing, move.Velocity);
+            // Nothing moves an agent in the middle of its flock's frame, so it is where the record has it.
+            if (move.Turns) members[i].Apply(move.Facing, states[i].Position, move.Velocity * seconds, steps);
         }
         _written = Math.Max(_written, end);
     }

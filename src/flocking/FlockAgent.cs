@@ -88,6 +88,13 @@ public sealed class FlockAgent : Component
             _mover.MoveBy(rb3D, displacement * World.Clock.FrameSeconds);
     }
 
+    /// <summary><see cref="Apply(Quaternion, Vector3)"/> for an agent its flock knows to be at <paramref name="position"/>, with the frame's figures read once for the swarm.</summary>
+    internal void Apply(Quaternion facing, Vector3 position, Vector3 offset, long steps)
+    {
+        Transform.Rotation = facing;
+        if (rb3D is { IsEnabledInScene: true }) _mover.MoveBy(rb3D, position, offset, steps);
+    }
+
     /// <summary>Puts the agent straight at a place, its body too, dropping any move asked for this step.</summary>
     public void PlaceAt(Vector3 position)
     {

@@ -217,9 +217,12 @@ public sealed class SwarmGrid
         {
             var flock = _flocks[f].Flock;
             if (flock.layerMask.Value != Mask.Value) return;
-            var agents = flock.agents;
-            for (var i = 0; i < agents.Count; i++)
+            var agents = CollectionsMarshal.AsSpan(flock.agents);
+            for (var i = 0; i < agents.Length; i++)
             {
+                // Each agent and collider is a miss of its own; a few ahead, they load while this one is read.
+                if (i + 8 < agents.Length) Prefetch.Object(agents[i + 8]);
+                if (i + 4 < agents.Length) Prefetch.Object(agents[i + 4].AgentCollider, lines: 4);
                 var c = agents[i].AgentCollider;
                 if (c == null || !physics.QuerySphere(c, Mask, out var sphere)) continue;
                 if (_count == searched.Colliders) return; // more than the query searches: an agent listed twice
