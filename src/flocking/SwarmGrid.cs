@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -19,6 +20,8 @@ public sealed class SwarmGrid
     private const int CellsPerAgent = 8;
     private const int CellSlack = 16_384;
 
+    private const int Lanes = 8;
+
     private readonly GameWorld _world;
     private readonly List<Member> _flocks = new();
 
@@ -35,7 +38,11 @@ public sealed class SwarmGrid
 
     private int[] _cellOf = new int[64];
     private int[] _inCell = new int[64];
-    private Vector4[] _cellSpheres = new Vector4[64];
+    // The spheres in cell order, a figure an array, so that eight are tested at once; eight spare at the end for a last load.
+    private float[] _laneX = new float[64 + Lanes];
+    private float[] _laneY = new float[64 + Lanes];
+    private float[] _laneZ = new float[64 + Lanes];
+    private float[] _laneR = new float[64 + Lanes];
     private int[] _cellStart = new int[2];
     private Vector3 _origin;
     private float _cellSize;
@@ -140,7 +147,12 @@ public sealed class SwarmGrid
         var z0 = Cell(center.Z - reach - origin.Z, _sizeZ);
         var z1 = Cell(center.Z + reach - origin.Z, _sizeZ);
         var (sizeY, sizeZ) = (_sizeY, _sizeZ);
-        var (spheres, inCell, cellStart) = (_cellSpheres, _inCell, _cellStart);
+        var (inCell, cellStart) = (_inCell, _cellStart);
+        var (cx, cy, cz, r) = (Vector256.Create(center.X), Vector256.Create(center.Y), Vector256.Create(center.Z), Vector256.Create(radius));
+        ref var laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
+        ref var laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
+        ref var laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
+        ref var laneR = ref MemoryMarshal.GetArrayDataReference(_laneR);
         var count = 0;
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
@@ -151,16 +163,19 @@ public sealed class SwarmGrid
             var end = cellStart[row + z1 + 1];
             if (_found.Length < count + end - start) Array.Resize(ref _found, Math.Max(count + end - start, _found.Length * 2));
             var found = _found;
-            for (var k = start; k < end; k++)
+            for (var k = start; k < end; k += Lanes)
             {
-                ref readonly var s = ref spheres[k];
-                var within = s.W + radius;
-                // The physics query's test, term for term; every candidate is written and only those within are kept.
-                var dx = s.X - center.X;
-                var dy = s.Y - center.Y;
-                var dz = s.Z - center.Z;
-                found[count] = inCell[k];
-                count += dx * dx + dy * dy + dz * dz > within * within ? 0 : 1;
+                var at = (nuint)k;
+                // The physics query's test, term for term, on eight spheres at once.
+                var within = Vector256.LoadUnsafe(ref laneR, at) + r;
+                var dx = Vector256.LoadUnsafe(ref laneX, at) - cx;
+                var dy = Vector256.LoadUnsafe(ref laneY, at) - cy;
+                var dz = Vector256.LoadUnsafe(ref laneZ, at) - cz;
+                var far = Vector256.GreaterThan(dx * dx + dy * dy + dz * dz, within * within);
+                // Lanes past the run's end hold other cells' entries.
+                var inRun = end - k >= Lanes ? 0xFFu : (1u << (end - k)) - 1;
+                for (var hit = ~far.ExtractMostSignificantBits() & inRun; hit != 0; hit &= hit - 1)
+                    found[count++] = inCell[k + BitOperations.TrailingZeroCount(hit)];
             }
         }
         return count;
@@ -305,7 +320,11 @@ public sealed class SwarmGrid
         }
         for (var i = 1; i < start.Length; i++) start[i] += start[i - 1];
         for (var i = 0; i < _count; i++) _inCell[start[_cellOf[i]]++] = i;
-        for (var k = 0; k < _count; k++) _cellSpheres[k] = _spheres[_inCell[k]];
+        for (var k = 0; k < _count; k++)
+        {
+            var sphere = _spheres[_inCell[k]];
+            (_laneX[k], _laneY[k], _laneZ[k], _laneR[k]) = (sphere.X, sphere.Y, sphere.Z, sphere.W);
+        }
         for (var i = start.Length - 1; i > 0; i--) start[i] = start[i - 1];
         start[0] = 0;
     }
@@ -320,7 +339,10 @@ public sealed class SwarmGrid
         Array.Resize(ref _spheres, size);
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _inCell, size);
-        Array.Resize(ref _cellSpheres, size);
+        Array.Resize(ref _laneX, size + Lanes);
+        Array.Resize(ref _laneY, size + Lanes);
+        Array.Resize(ref _laneZ, size + Lanes);
+        Array.Resize(ref _laneR, size + Lanes);
         Array.Resize(ref _order, size);
         Array.Resize(ref _keys, size);
         Array.Resize(ref _sortedColliders, size);
