@@ -9,7 +9,12 @@ public sealed class BugsLeftLabel : Component
     private int _shown = -1;
 
     // The text for every count up to the most bugs the level has held, made as its bugs register, so a kill in play makes none.
-    private string[] _texts = [];
+    private readonly CountTexts _texts = new(static left => left switch
+    {
+        0 => "ALL BUGS DOWN",
+        1 => "1 BUG LEFT",
+        _ => TextFormat.Format("{0} BUGS LEFT", left),
+    });
 
     protected override void OnCreate() => label ??= Get<UiLabel>();
 
@@ -21,22 +26,6 @@ public sealed class BugsLeftLabel : Component
         var left = Math.Max(_level.enemyCount, 0);
         if (left == _shown) return;
         _shown = left;
-        if (left >= _texts.Length) MakeTexts(left);
-        label.Text = _texts[left];
-    }
-
-    private void MakeTexts(int most)
-    {
-        var made = _texts.Length;
-        Array.Resize(ref _texts, most + 1);
-        for (var i = made; i <= most; i++)
-        {
-            _texts[i] = i switch
-            {
-                0 => "ALL BUGS DOWN",
-                1 => "1 BUG LEFT",
-                _ => TextFormat.Format("{0} BUGS LEFT", i),
-            };
-        }
+        label.Text = _texts.For(left);
     }
 }

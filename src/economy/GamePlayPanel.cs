@@ -14,6 +14,9 @@ public sealed class GamePlayPanel : Component
     public UiLabel fireRateAmount = null!;
     public UiLabel rangeAmount = null!;
 
+    // Every shot announces the shared ammunition: its texts up to the stored capacity are made with the level.
+    private readonly CountTexts _bullets = new(static total => TextFormat.Format("Bullets : {0}", total));
+
     protected override void OnEnabled()
     {
         MoneyUpdate(DataForGame.Money);
@@ -30,7 +33,11 @@ public sealed class GamePlayPanel : Component
     }
 
     // The guns may come after the panel in the scene; by now every object of it exists.
-    protected override void OnBegin() => FireRateUpdate(DataForGame.Radius);
+    protected override void OnBegin()
+    {
+        FireRateUpdate(DataForGame.Radius);
+        _bullets.MakeUpTo(DataForGame.Capacity);
+    }
 
     protected override void OnDisabled()
     {
@@ -48,7 +55,7 @@ public sealed class GamePlayPanel : Component
 
     public void CapacityUpdate(int capacity) => CapacityAmount.Text = TextFormat.Format("Capacity : {0}", capacity);
 
-    public void TotalBullateAmount(int total) => BullateAmount.Text = TextFormat.Format("Bullets : {0}", total);
+    public void TotalBullateAmount(int total) => BullateAmount.Text = _bullets.For(total);
 
     public void FireRateUpdate(float fireRate) =>
         fireRateAmount.Text = TextFormat.Format("Fire Rate : {0}/s", GunController.ShotsPerSecond(FiresBullets(World), fireRate));

@@ -286,14 +286,15 @@ public sealed class GameWorld : IDisposable
     private const int RecordsPerScene = 128;
 
     /// <summary>
-    /// Readies the scene just built for play: fills the schedulers' pools and sizes the particle pool of every emitter it holds,
-    /// switched on or not, so that what play first starts takes what is there.
+    /// Readies the scene just built for play: fills the schedulers' pools, makes room in the physics step's contact lists and
+    /// sizes the particle pool of every emitter it holds, switched on or not, so that what play first starts takes what is there.
     /// </summary>
     internal void PrepareScene()
     {
         Routines.Reserve(RecordsPerScene);
         Invocations.Reserve(RecordsPerScene);
         Tweens.Reserve(RecordsPerScene);
+        Physics.PrepareForScene();
         foreach (var emitter in Scene.FindAll<ParticleEmitter>(includeInactive: true)) emitter.SizePool();
     }
 

@@ -53,6 +53,15 @@ internal sealed class CrowdSpacing
     public readonly List<ContactPair> Entered = new();
     public readonly List<ContactPair> Staying = new();
 
+    /// <summary>Room in the contact lists for as many pairs as the scene has colliders, made as it loads.</summary>
+    public void Reserve(int pairs)
+    {
+        _touches.EnsureCapacity(pairs);
+        _pairs.EnsureCapacity(pairs);
+        Entered.EnsureCapacity(pairs);
+        Staying.EnsureCapacity(pairs);
+    }
+
     /// <summary>The crowd bodies in the slots, pushed apart and sent to their places for the coming step.</summary>
     /// <param name="travels">How far each slot's body moved in the last step.</param>
     /// <param name="colliderCount">How many of the records are in use.</param>

@@ -115,6 +115,17 @@ public sealed partial class PhysicsWorld
         _dispatcher.Collisions(_staying, entering: false);
     }
 
+    /// <summary>Room in the step's contact lists for as many pairs as the scene just built has colliders, so a fight's first contacts find it.</summary>
+    internal void PrepareForScene()
+    {
+        var pairs = _known.Count;
+        _triggers.Reserve(pairs);
+        _solids.Reserve(pairs);
+        _crowd.Reserve(pairs);
+        _entered.EnsureCapacity(pairs);
+        _staying.EnsureCapacity(pairs);
+    }
+
     internal void Dispose()
     {
         _triggers.Clear();

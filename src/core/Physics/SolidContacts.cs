@@ -19,6 +19,15 @@ internal sealed class SolidContacts
     public readonly List<ContactPair> Entered = new();
     public readonly List<ContactPair> Staying = new();
 
+    /// <summary>Room in the contact lists for as many pairs as the scene has colliders, made as it loads.</summary>
+    public void Reserve(int pairs)
+    {
+        _events.EnsureCapacity(pairs);
+        _table.EnsureCapacity(pairs);
+        Entered.EnsureCapacity(pairs);
+        Staying.EnsureCapacity(pairs);
+    }
+
     public SolidContacts()
     {
         BeginHandler = OnBegin;

@@ -24,6 +24,15 @@ internal sealed class TriggerTracker
 
     public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
+    /// <summary>Room in the contact lists for as many pairs as the scene has colliders, made as it loads.</summary>
+    public void Reserve(int pairs)
+    {
+        _previous.EnsureCapacity(pairs);
+        _current.EnsureCapacity(pairs);
+        Entered.EnsureCapacity(pairs);
+        Exited.EnsureCapacity(pairs);
+    }
+
     /// <param name="records">The colliders' records, by their place in the list: only the colliders that search are read.</param>
     public void Update(List<Collider> colliders, ReadOnlySpan<ColliderRecord> records, ColliderIndex index)
     {
