@@ -45,8 +45,8 @@ internal sealed class CrowdSpacing
     private float _cellSize;
     private readonly SolidSurroundings _surroundings = new();
 
-    private PairTable _touching = new();
-    private PairTable _touchingBefore = new();
+    private TouchList _touching = new();
+    private TouchList _touchingBefore = new();
     private readonly List<(int A, int B)> _touches = new();
     private readonly List<Pair> _pairs = new();
 
@@ -150,14 +150,22 @@ internal sealed class CrowdSpacing
         Entered.Clear();
         Staying.Clear();
         (_touching, _touchingBefore) = (_touchingBefore, _touching);
-        _touching.Reset(_touches.Count);
+        _touching.Clear();
         foreach (var (x, y) in _touches)
         {
             var (i, j) = _serial[x] < _serial[y] ? (x, y) : (y, x);
-            var key = ((long)_serial[i] << 32) | (uint)_serial[j];
-            var generations = ((long)_generation[i] << 32) | (uint)_generation[j];
-            if (!_touching.TryAdd(key, generations)) continue;
-            var began = !_touchingBefore.TryGet(key, out var before) || before != generations;
+            _touching.Add(((long)_serial[i] << 32) | (uint)_serial[j], ((long)_generation[i] << 32) | (uint)_generation[j], i, j);
+        }
+        _touching.Sort();
+        // Both lists in key order: one walk tells the pairs that go on from those that begin, and the contacts come out in key order.
+        var before = _touchingBefore.Items;
+        var b = 0;
+        foreach (ref readonly var touch in _touching.Items)
+        {
+            var key = touch.Key;
+            while (b < before.Length && before[b].Key < key) b++;
+            var began = b == before.Length || before[b].Key != key || before[b].Generations != touch.Generations;
+            var (i, j) = (touch.I, touch.J);
             if ((Listens(slots, i) & Flag(began)) == 0 && (Listens(slots, j) & Flag(began)) == 0) continue;
             if (solids.Holds(key)) continue;
             ref readonly var si = ref slots[_slot[i]];
@@ -173,12 +181,10 @@ internal sealed class CrowdSpacing
             pair.Point = pa + normal * (sa.W - (sa.W + sb.W - Vector3.Distance(pa, pb)) * 0.5f);
             (began ? Entered : Staying).Add(pair);
         }
-        PairOrder.Sort(Entered);
-        PairOrder.Sort(Staying);
     }
 
     /// <summary>True when the crowd pass had the pair touching at the last step.</summary>
-    public bool Touched(long key) => _touching.TryGet(key, out _);
+    public bool Touched(long key) => _touching.Holds(key);
 
     /// <summary>Empties the lists of the last step's contacts, which nothing reads after their dispatch.</summary>
     public void ReleaseDispatched()
@@ -190,8 +196,8 @@ internal sealed class CrowdSpacing
 
     public void Clear()
     {
-        _touching.Reset(0);
-        _touchingBefore.Reset(0);
+        _touching.Clear();
+        _touchingBefore.Clear();
         _touches.Clear();
         Entered.Clear();
         Staying.Clear();
@@ -388,61 +394,5 @@ internal sealed class CrowdSpacing
         Array.Resize(ref _listensRead, size);
         Array.Resize(ref _cell, size);
         Array.Resize(ref _order, size);
-    }
-
-    /// <summary>Pair keys with a value each, in an open-addressed table emptied by a stamp rather than by clearing.</summary>
-    private sealed class PairTable
-    {
-        private long[] _keys = new long[256];
-        private long[] _values = new long[256];
-        private int[] _stamps = new int[256];
-        private int _stamp = 1;
-
-        /// <summary>Empties the table, making room for this many pairs.</summary>
-        public void Reset(int room)
-        {
-            if (room * 2 > _keys.Length)
-            {
-                var size = _keys.Length;
-                while (size < room * 2) size *= 2;
-                _keys = new long[size];
-                _values = new long[size];
-                _stamps = new int[size];
-                _stamp = 0;
-            }
-            _stamp++;
-        }
-
-        /// <summary>Adds the pair; false when it is already in.</summary>
-        public bool TryAdd(long key, long value)
-        {
-            var mask = _keys.Length - 1;
-            for (var at = Slot(key, mask); ; at = (at + 1) & mask)
-            {
-                if (_stamps[at] != _stamp)
-                {
-                    _stamps[at] = _stamp;
-                    _keys[at] = key;
-                    _values[at] = value;
-                    return true;
-                }
-                if (_keys[at] == key) return false;
-            }
-        }
-
-        public bool TryGet(long key, out long value)
-        {
-            var mask = _keys.Length - 1;
-            for (var at = Slot(key, mask); _stamps[at] == _stamp; at = (at + 1) & mask)
-            {
-                if (_keys[at] != key) continue;
-                value = _values[at];
-                return true;
-            }
-            value = 0;
-            return false;
-        }
-
-        private static int Slot(long key, int mask) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
     }
 }
