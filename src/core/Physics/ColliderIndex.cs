@@ -486,6 +486,7 @@ internal sealed class ColliderIndex
         min.Z <= box.Max.Z && max.Z >= box.Min.Z;
 
     /// <summary>The cell along one axis, clamped so that three fit in a key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Cell(float v)
     {
         const float limit = (1 << 20) - 1;
@@ -602,6 +603,7 @@ internal sealed class ColliderIndex
             Serial = new int[size];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Set(int i, in Member m)
         {
             X[i] = m.Sphere.X;

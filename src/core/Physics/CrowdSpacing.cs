@@ -40,8 +40,7 @@ internal sealed class CrowdSpacing
     private bool[] _listensRead = new bool[64];
     private int[] _cell = new int[64];
     private int[] _order = new int[64];
-    private int[] _cellStart = new int[129];
-    private int[] _fill = new int[128];
+    private int[] _cellStart = new int[130];
     private float _cellSize;
     private readonly SolidSurroundings _surroundings = new();
 
@@ -241,7 +240,7 @@ internal sealed class CrowdSpacing
             buckets = 128;
             while (buckets < _count * 2) buckets *= 2;
         }
-        if (_cellStart.Length < buckets + 1) _cellStart = new int[buckets + 1];
+        if (_cellStart.Length < buckets + 2) _cellStart = new int[buckets + 2];
         Array.Clear(_cellStart, 0, buckets + 1);
         for (var i = 0; i < _count; i++)
         {
@@ -249,10 +248,10 @@ internal sealed class CrowdSpacing
             _cell[i] = cell;
             _cellStart[cell + 1]++;
         }
+        // Each cell's end, then, filling backwards, each cell's start one place up: cell c holds [_cellStart[c + 1], _cellStart[c + 2]).
         for (var b = 0; b < buckets; b++) _cellStart[b + 1] += _cellStart[b];
-        if (_fill.Length < buckets) _fill = new int[buckets];
-        _cellStart.AsSpan(0, buckets).CopyTo(_fill);
-        for (var i = 0; i < _count; i++) _order[_fill[_cell[i]]++] = i;
+        _cellStart[buckets + 1] = _count;
+        for (var i = _count - 1; i >= 0; i--) _order[--_cellStart[_cell[i] + 1]] = i;
         _buckets = buckets;
     }
 
@@ -294,18 +293,18 @@ internal sealed class CrowdSpacing
     private void FindPairsDense()
     {
         var (row, layer) = _rows;
-        Span<int> runs = [1, row - 1, layer - row - 1, layer - 1, layer + row - 1];
+        Span<int> runs = stackalloc int[] { 1, row - 1, layer - row - 1, layer - 1, layer + row - 1 };
         ReadOnlySpan<int> lengths = [1, 3, 3, 3, 3];
         // Cell by cell, so the rows of cells read for one body are at hand for the next.
         for (var at = 0; at < _count; at++)
         {
             var i = _order[at];
             var own = _cell[i];
-            for (var k = at + 1; k < _cellStart[own + 1]; k++) Consider(i, _order[k]);
+            for (var k = at + 1; k < _cellStart[own + 2]; k++) Consider(i, _order[k]);
             for (var r = 0; r < runs.Length; r++)
             {
                 var first = own + runs[r];
-                for (var k = _cellStart[first]; k < _cellStart[first + lengths[r]]; k++) Consider(i, _order[k]);
+                for (var k = _cellStart[first + 1]; k < _cellStart[first + lengths[r] + 1]; k++) Consider(i, _order[k]);
             }
         }
     }
@@ -317,13 +316,13 @@ internal sealed class CrowdSpacing
         {
             var i = _order[at];
             var own = _cell[i];
-            for (var k = at + 1; k < _cellStart[own + 1]; k++) Consider(i, _order[k]);
+            for (var k = at + 1; k < _cellStart[own + 2]; k++) Consider(i, _order[k]);
             var p = _at[i];
             int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
             for (var f = 0; f < Forward.Length; f++)
             {
                 var b = Bucket(cx + Forward[f].X, cy + Forward[f].Y, cz + Forward[f].Z, mask);
-                for (var k = _cellStart[b]; k < _cellStart[b + 1]; k++)
+                for (var k = _cellStart[b + 1]; k < _cellStart[b + 2]; k++)
                 {
                     var j = _order[k];
                     if (j != i) Consider(i, j);
