@@ -35,8 +35,8 @@ internal sealed class ColliderIndex
     /// <summary>The dense grid may hold this many cells beyond eight per collider.</summary>
     private const int DenseSlack = 16_384;
 
-    // Everything a query reads of a member sits together, one cache line a candidate.
-    private Member[] _cells = new Member[64];
+    // The small colliders in cell order, and beside them, a figure an array, what a query tests of each.
+    private Collider[] _members = new Collider[64];
     private readonly Lanes _lanes = new(64);
     private int _cellCount;
 
@@ -46,13 +46,13 @@ internal sealed class ColliderIndex
     private Collider[] _byLayer = new Collider[64];
     private readonly int[] _layerStart = new int[33];
 
-    // Dense grid: the members of cell i are _cells[_denseStart[i] .. _denseStart[i + 1]).
+    // Dense grid: the members of cell i are _members[_denseStart[i] .. _denseStart[i + 1]).
     private bool _dense;
     private int[] _denseStart = new int[64];
     private int _sizeY;
     private int _sizeZ;
 
-    // Open-addressed table from cell to its run in _cells, one entry a probe.
+    // Open-addressed table from cell to its run in _members, one entry a probe.
     private Run[] _runs = new Run[128];
     private int _tableMask = 127;
     private int _stamp;
@@ -97,10 +97,10 @@ internal sealed class ColliderIndex
         Array.Clear(_spheresOn);
         var n = colliders.Count;
         EnsureCapacity(n);
-        // Drop references left from the last build.
-        Array.Clear(_cells, 0, _cellCount);
+        // References left from the last build past this one's counts are dropped at the end.
+        var lastMembers = _cellCount;
+        var lastListed = _layerStart[32];
         Array.Clear(_large, 0, _largeCount);
-        Array.Clear(_byLayer, 0, _layerStart[32]);
         _largeCount = 0;
         Array.Clear(_reachOf);
         _minX = _minY = _minZ = int.MaxValue;
@@ -170,16 +170,11 @@ internal sealed class ColliderIndex
         for (var slot = 0; slot < small; slot++)
         {
             var i = _colliderAt[slot];
-            ref readonly var r = ref records[i];
-            ref var m = ref _cells[slot];
-            m.Collider = colliders[i];
-            m.Min = r.Min;
-            m.Max = r.Max;
-            m.Bits = 1 << r.Layer;
-            m.Serial = r.Serial;
-            m.Sphere = r.Sphere;
-            _lanes.Set(slot, m);
+            Store(_members, slot, colliders[i]);
+            _lanes.Set(slot, records[i]);
         }
+        if (lastMembers > small) Array.Clear(_members, small, Math.Min(lastMembers, _members.Length) - small);
+        if (lastListed > start) Array.Clear(_byLayer, start, Math.Min(lastListed, _byLayer.Length) - start);
     }
 
     /// <summary>Counts the members of each cell of the grid, lays the cells out in order and gives each small collider its place.</summary>
@@ -248,7 +243,7 @@ internal sealed class ColliderIndex
     /// <summary>Visits every collider on the mask's layers whose bounds meet the box, each once, in no particular order.</summary>
     public void Query<TVisitor>(in Bounds box, int mask, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
     {
-        var reader = new VisitingReader<TVisitor>(box, mask, ref visitor);
+        var reader = new VisitingReader<TVisitor>(box, mask, _members, _lanes, ref visitor);
         Walk(box, mask, ref reader);
     }
 
@@ -257,9 +252,9 @@ internal sealed class ColliderIndex
     public void CollectSphere(Vector3 center, float radius, int mask, SphereHits hits)
     {
         var box = new Bounds(center - new Vector3(radius), center + new Vector3(radius));
-        var reader = new SphereReader(box, mask, center, radius, hits, _lanes);
+        var reader = new SphereReader(box, mask, center, radius, hits, _members, _lanes);
         Walk(box, mask, ref reader);
-        hits.Finish(_cells);
+        hits.Finish(_members);
     }
 
     /// <summary>Hands the reader every candidate for the box: runs of cell members, or single colliders whose bounds meet it.</summary>
@@ -307,7 +302,7 @@ internal sealed class ColliderIndex
                 // Cells along z lie one after another, so the row is one run of members.
                 var row = ((x - _minX) * _sizeY + (y - _minY)) * _sizeZ - _minZ;
                 var from = start[row + z0];
-                reader.Run(_cells.AsSpan(from, start[row + z1 + 1] - from), from);
+                reader.Run(from, start[row + z1 + 1] - from);
             }
         }
         else if (cells > 0)
@@ -319,7 +314,7 @@ internal sealed class ColliderIndex
                 var slot = Find(x, y, z);
                 if (slot < 0) continue;
                 var run = _runs[slot];
-                if ((run.Bits & mask) != 0) reader.Run(_cells.AsSpan(run.Start, run.Length), run.Start);
+                if ((run.Bits & mask) != 0) reader.Run(run.Start, run.Length);
             }
         }
         for (var i = 0; i < _largeCount; i++)
@@ -331,8 +326,8 @@ internal sealed class ColliderIndex
 
     private interface IRunReader
     {
-        /// <summary>Members of consecutive cells, the first at <paramref name="first"/> in the member array; not yet tested against the box.</summary>
-        void Run(ReadOnlySpan<Member> members, int first);
+        /// <summary>Members of consecutive cells, from <paramref name="first"/> in the member order; not yet tested against the box.</summary>
+        void Run(int first, int length);
 
         /// <summary>A collider out of the cells whose bounds meet the box.</summary>
         void One(Collider c);
@@ -342,19 +337,25 @@ internal sealed class ColliderIndex
     {
         private readonly Bounds _box;
         private readonly int _mask;
+        private readonly Collider[] _members;
+        private readonly Lanes _lanes;
         private ref TVisitor _visitor;
 
-        public VisitingReader(in Bounds box, int mask, ref TVisitor visitor)
+        public VisitingReader(in Bounds box, int mask, Collider[] members, Lanes lanes, ref TVisitor visitor)
         {
             _box = box;
             _mask = mask;
+            _members = members;
+            _lanes = lanes;
             _visitor = ref visitor;
         }
 
-        public void Run(ReadOnlySpan<Member> members, int first)
+        public void Run(int first, int length)
         {
-            foreach (ref readonly var m in members)
-                if ((m.Bits & _mask) != 0 && Meets(_box, m.Min, m.Max)) _visitor.Visit(m.Collider, m.Sphere, m.Serial);
+            var l = _lanes;
+            for (var k = first; k < first + length; k++)
+                if ((l.Bits[k] & _mask) != 0 && l.Meets(k, _box))
+                    _visitor.Visit(_members[k], new Vector4(l.X[k], l.Y[k], l.Z[k], l.R[k]), l.Serial[k]);
         }
 
         public void One(Collider c) => _visitor.Visit(c, ColliderRecord.NotASphere, c.Serial);
@@ -368,10 +369,12 @@ internal sealed class ColliderIndex
         private readonly Vector3 _center;
         private readonly float _radius;
         private readonly SphereHits _hits;
+        private readonly Collider[] _members;
         private readonly Lanes _lanes;
 
-        public SphereReader(in Bounds box, int mask, Vector3 center, float radius, SphereHits hits, Lanes lanes)
+        public SphereReader(in Bounds box, int mask, Vector3 center, float radius, SphereHits hits, Collider[] members, Lanes lanes)
         {
+            _members = members;
             _boxMin = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
             _boxMax = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
             _mask = mask;
@@ -381,36 +384,36 @@ internal sealed class ColliderIndex
             _lanes = lanes;
         }
 
-        public void Run(ReadOnlySpan<Member> members, int first)
+        public void Run(int first, int length)
         {
             if (Vector256.IsHardwareAccelerated)
             {
-                RunEight(members, first);
+                RunEight(first, length);
                 return;
             }
-            for (var start = 0; start < members.Length; start += 64)
+            for (var start = first; start < first + length; start += 64)
             {
-                var chunk = members.Slice(start, Math.Min(64, members.Length - start));
+                var chunk = Math.Min(64, first + length - start);
                 // First every candidate's test, one bit each, so that no test waits on the one before; then the hits.
                 ulong found = 0;
-                for (var k = 0; k < chunk.Length; k++) found |= (ulong)(Hits(chunk[k]) ? 1 : 0) << k;
+                for (var k = 0; k < chunk; k++) found |= (ulong)(Hits(start + k) ? 1 : 0) << k;
                 if (found == 0) continue;
                 var keys = _hits.Room(BitOperations.PopCount(found));
                 var n = _hits.Count;
                 for (; found != 0; found &= found - 1)
                 {
-                    var k = BitOperations.TrailingZeroCount(found);
-                    keys[n++] = ((long)chunk[k].Serial << 32) | (uint)(first + start + k);
+                    var at = start + BitOperations.TrailingZeroCount(found);
+                    keys[n++] = ((long)_lanes.Serial[at] << 32) | (uint)at;
                 }
                 _hits.Count = n;
             }
         }
 
         /// <summary>The same tests as <see cref="Hits"/>, on eight members at a time from the lanes.</summary>
-        private void RunEight(ReadOnlySpan<Member> members, int first)
+        private void RunEight(int first, int length)
         {
             var l = _lanes;
-            var keys = _hits.Room(members.Length);
+            var keys = _hits.Room(length);
             var n = _hits.Count;
             var minX = Vector256.Create(_boxMin.GetElement(0));
             var minY = Vector256.Create(_boxMin.GetElement(1));
@@ -423,7 +426,7 @@ internal sealed class ColliderIndex
             var cz = Vector256.Create(_center.Z);
             var radius = Vector256.Create(_radius);
             var mask = Vector256.Create(_mask);
-            for (var k = 0; k < members.Length; k += 8)
+            for (var k = 0; k < length; k += 8)
             {
                 var at = (nuint)(first + k);
                 var inBox = Vector256.LessThanOrEqual(Lanes.Load(l.MinX, at), maxX) & Vector256.LessThanOrEqual(Lanes.Load(l.MinY, at), maxY) &
@@ -439,13 +442,13 @@ internal sealed class ColliderIndex
                 var dz = Lanes.Load(l.Z, at) - cz;
                 var far = Vector256.GreaterThan(dx * dx + dy * dy + dz * dz, reach * reach);
                 // Lanes past the run's end hold other members.
-                var inRun = members.Length - k >= 8 ? 0xFFu : (1u << (members.Length - k)) - 1;
+                var inRun = length - k >= 8 ? 0xFFu : (1u << (length - k)) - 1;
                 var hit = Vector256.ExtractMostSignificantBits(Vector256.AndNot(candidates & sphere, far)) & inRun;
                 var shaped = Vector256.ExtractMostSignificantBits(Vector256.AndNot(candidates, sphere)) & inRun;
                 for (; shaped != 0; shaped &= shaped - 1)
                 {
                     var j = k + BitOperations.TrailingZeroCount(shaped);
-                    if (members[j].Collider.Placed.OverlapsSphere(_center, _radius)) hit |= 1u << (j - k);
+                    if (_members[first + j].Placed.OverlapsSphere(_center, _radius)) hit |= 1u << (j - k);
                 }
                 for (; hit != 0; hit &= hit - 1)
                 {
@@ -456,18 +459,19 @@ internal sealed class ColliderIndex
             _hits.Count = n;
         }
 
-        private bool Hits(in Member m)
+        private bool Hits(int at)
         {
-            // The bounds test of Meets on three lanes at once; the fourth lane (layer bits, serial) is left out.
-            var lo = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Min))), _boxMax);
-            var hi = Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in m.Max))), _boxMin);
-            var candidate = ((Vector128.ExtractMostSignificantBits(lo & hi) & 7u) == 7u) & ((m.Bits & _mask) != 0);
-            if (m.Sphere.W < 0f) return candidate && m.Collider.Placed.OverlapsSphere(_center, _radius);
-            var reach = m.Sphere.W + _radius;
+            var l = _lanes;
+            var candidate = (l.MinX[at] <= _boxMax.GetElement(0)) & (l.MinY[at] <= _boxMax.GetElement(1)) & (l.MinZ[at] <= _boxMax.GetElement(2)) &
+                            (l.MaxX[at] >= _boxMin.GetElement(0)) & (l.MaxY[at] >= _boxMin.GetElement(1)) & (l.MaxZ[at] >= _boxMin.GetElement(2)) &
+                            ((l.Bits[at] & _mask) != 0);
+            var r = l.R[at];
+            if (r < 0f) return candidate && _members[at].Placed.OverlapsSphere(_center, _radius);
+            var reach = r + _radius;
             // Summed in the order of Vector3.DistanceSquared, without its shuffles.
-            var dx = m.Sphere.X - _center.X;
-            var dy = m.Sphere.Y - _center.Y;
-            var dz = m.Sphere.Z - _center.Z;
+            var dx = l.X[at] - _center.X;
+            var dy = l.Y[at] - _center.Y;
+            var dz = l.Z[at] - _center.Z;
             return candidate & !(dx * dx + dy * dy + dz * dz > reach * reach);
         }
 
@@ -536,11 +540,11 @@ internal sealed class ColliderIndex
 
     private void EnsureCapacity(int n)
     {
-        if (_cells.Length < n)
+        if (_members.Length < n)
         {
             // Room for as many again: the first build is the scene's, and what play switches on after (shots, drops) fits.
-            var size = Math.Max(2 * n, _cells.Length * 2);
-            _cells = new Member[size];
+            var size = Math.Max(2 * n, _members.Length * 2);
+            _members = new Collider[size];
             _lanes.Grow(size);
             _slotOf = new int[size];
             _colliderAt = new int[size];
@@ -563,16 +567,6 @@ internal sealed class ColliderIndex
             _tableMask = size - 1;
             _stamp = 0;
         }
-    }
-
-    internal struct Member
-    {
-        public Collider Collider;
-        public Vector4 Sphere;
-        public Vector3 Min;
-        public int Bits;
-        public Vector3 Max;
-        public int Serial;
     }
 
     private readonly record struct CellXyz(int X, int Y, int Z);
@@ -604,21 +598,27 @@ internal sealed class ColliderIndex
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Set(int i, in Member m)
+        public void Set(int i, in ColliderRecord r)
         {
-            X[i] = m.Sphere.X;
-            Y[i] = m.Sphere.Y;
-            Z[i] = m.Sphere.Z;
-            R[i] = m.Sphere.W;
-            MinX[i] = m.Min.X;
-            MinY[i] = m.Min.Y;
-            MinZ[i] = m.Min.Z;
-            MaxX[i] = m.Max.X;
-            MaxY[i] = m.Max.Y;
-            MaxZ[i] = m.Max.Z;
-            Bits[i] = m.Bits;
-            Serial[i] = m.Serial;
+            X[i] = r.Sphere.X;
+            Y[i] = r.Sphere.Y;
+            Z[i] = r.Sphere.Z;
+            R[i] = r.Sphere.W;
+            MinX[i] = r.Min.X;
+            MinY[i] = r.Min.Y;
+            MinZ[i] = r.Min.Z;
+            MaxX[i] = r.Max.X;
+            MaxY[i] = r.Max.Y;
+            MaxZ[i] = r.Max.Z;
+            Bits[i] = 1 << r.Layer;
+            Serial[i] = r.Serial;
         }
+
+        /// <summary>True when the bounds of member i meet the box.</summary>
+        public bool Meets(int i, in Bounds box) =>
+            MinX[i] <= box.Max.X && MaxX[i] >= box.Min.X &&
+            MinY[i] <= box.Max.Y && MaxY[i] >= box.Min.Y &&
+            MinZ[i] <= box.Max.Z && MaxZ[i] >= box.Min.Z;
 
         public static Vector256<T> Load<T>(T[] lane, nuint at) => Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(lane), at);
     }

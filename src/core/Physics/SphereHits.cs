@@ -49,7 +49,7 @@ internal sealed class SphereHits
     }
 
     /// <summary>Sorts the keys and puts the colliders they stand for, and their serials, in order.</summary>
-    public void Finish(ColliderIndex.Member[] members)
+    public void Finish(Collider[] members)
     {
         var keys = _keys.AsSpan(0, Count);
         // A few hits from rows in creation order are nearly sorted; many are usually close in creation order too.
@@ -59,7 +59,7 @@ internal sealed class SphereHits
         for (var i = 0; i < keys.Length; i++)
         {
             var place = (uint)keys[i];
-            Unsafe.Add(ref to, i) = place >= Outside ? _outside[place - Outside] : members[place].Collider;
+            Unsafe.Add(ref to, i) = place >= Outside ? _outside[place - Outside] : members[place];
             Serials[i] = (int)(keys[i] >> 32);
         }
         Array.Clear(_outside, 0, _outsideCount);
