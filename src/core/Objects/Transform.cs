@@ -72,9 +72,10 @@ public sealed class Transform
         }
         set
         {
-            // The world placement read back is the one set, not its round trip through the parent's frame.
+            // The world placement read back is the one set, not its round trip through the parent's frame. The parent's placement
+            // is worked out whenever this one is.
             RefreshWorld();
-            _localPosition = Parent == null ? value : Parent.ToLocalPoint(value);
+            _localPosition = Parent == null ? value : Parent.LocalPoint(value);
             Touch();
             _worldPosition = value;
             _worldStamp = _stamp;
@@ -92,7 +93,7 @@ public sealed class Transform
         {
             RefreshWorld();
             var rotation = Quaternion.Normalize(value);
-            _localRotation = Parent == null ? rotation : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            _localRotation = Parent == null ? rotation : Quaternion.Normalize(Quaternion.Inverse(Parent._worldRotation) * value);
             Touch();
             _worldRotation = rotation;
             _worldStamp = _stamp;
@@ -147,8 +148,14 @@ public sealed class Transform
 
     public Vector3 ToWorldPoint(Vector3 local) => Position + Vector3.Transform(local * WorldScale, Rotation);
 
-    public Vector3 ToLocalPoint(Vector3 world) =>
-        Vector3.Transform(world - Position, Quaternion.Inverse(Rotation)) / SafeScale(WorldScale);
+    public Vector3 ToLocalPoint(Vector3 world)
+    {
+        RefreshWorld();
+        return LocalPoint(world);
+    }
+
+    /// <summary>A world point in this frame, the world placement already worked out.</summary>
+    private Vector3 LocalPoint(Vector3 world) => Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation)) / SafeScale(_worldScale);
 
     public Vector3 ToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
