@@ -56,53 +56,63 @@ internal struct BodySlot
     public bool HasMoveTarget;
     public bool HasTurnTarget;
     public Vector3 MoveTarget;
-    public Quaternion TurnTarget;
 
-    /// <summary>Share of linear and angular velocity lost per step, as applied from the component's drags.</summary>
-    public float LinearDamping;
-    public float AngularDamping;
+    /// <summary>The component's drag slows the body (see <see cref="SlotMotion.LinearDamping"/>).</summary>
+    public bool Damped;
 
     public Vector3 StepStart;
 
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
 
-    private Vector3 _velocityBeforeMove;
-    private Vector3 _spinBeforeTurn;
-
     /// <summary>Sets the velocity that lands the body on its target in one step, damping held off.</summary>
     /// <remarks>The simulation applies the velocity change it took from gravity and forces at the end of the last step during this one; it is taken off.</remarks>
-    public void BeginMove(float seconds)
+    public void BeginMove(ref SlotMotion motion, float seconds)
     {
-        _velocityBeforeMove = Body.Velocity;
-        if (LinearDamping > 0f) Body.Damping = (0f, Body.Damping.angular);
+        motion.VelocityBeforeMove = Body.Velocity;
+        if (motion.LinearDamping > 0f) Body.Damping = (0f, Body.Damping.angular);
         Body.Velocity = (MoveTarget - (Vector3)Body.Position) / seconds - (Vector3)Body.Data.DeltaVelocity;
     }
 
-    public void RestoreAfterMove()
+    public void RestoreAfterMove(ref SlotMotion motion)
     {
         HasMoveTarget = false;
-        if (LinearDamping > 0f) Body.Damping = (LinearDamping, Body.Damping.angular);
-        Body.Velocity = _velocityBeforeMove;
+        if (motion.LinearDamping > 0f) Body.Damping = (motion.LinearDamping, Body.Damping.angular);
+        Body.Velocity = motion.VelocityBeforeMove;
     }
 
     /// <summary>Sets the angular velocity that turns the body to its target rotation in one step, damping held off.</summary>
-    public void BeginTurn(float seconds)
+    public void BeginTurn(ref SlotMotion motion, float seconds)
     {
-        _spinBeforeTurn = Body.AngularVelocity;
-        var turn = Quaternion.Normalize(TurnTarget * Quaternion.Conjugate(Body.Orientation));
+        motion.SpinBeforeTurn = Body.AngularVelocity;
+        var turn = Quaternion.Normalize(motion.TurnTarget * Quaternion.Conjugate(Body.Orientation));
         if (turn.W < 0f) turn = -turn;
         var axis = new Vector3(turn.X, turn.Y, turn.Z);
         var sine = axis.Length();
         var spin = sine > 1e-9f ? axis / sine * (2f * MathF.Atan2(sine, turn.W) / seconds) : Vector3.Zero;
-        if (AngularDamping > 0f) Body.Damping = (Body.Damping.linear, 0f);
+        if (motion.AngularDamping > 0f) Body.Damping = (Body.Damping.linear, 0f);
         Body.AngularVelocity = spin - (Vector3)Body.Data.DeltaAngularVelocity;
     }
 
-    public void RestoreAfterTurn()
+    public void RestoreAfterTurn(ref SlotMotion motion)
     {
         HasTurnTarget = false;
-        if (AngularDamping > 0f) Body.Damping = (Body.Damping.linear, AngularDamping);
-        Body.AngularVelocity = _spinBeforeTurn;
+        if (motion.AngularDamping > 0f) Body.Damping = (Body.Damping.linear, motion.AngularDamping);
+        Body.AngularVelocity = motion.SpinBeforeTurn;
     }
+}
+
+/// <summary>
+/// What a slot needs only while its body is moved or turned to a target through the simulation: kept beside the slots, so that the
+/// passes over thousands of crowd bodies, which never do that, stream less.
+/// </summary>
+internal struct SlotMotion
+{
+    /// <summary>Share of linear and angular velocity lost per step, as applied from the component's drags.</summary>
+    public float LinearDamping;
+    public float AngularDamping;
+
+    public Quaternion TurnTarget;
+    public Vector3 VelocityBeforeMove;
+    public Vector3 SpinBeforeTurn;
 }

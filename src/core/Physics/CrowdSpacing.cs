@@ -62,9 +62,10 @@ internal sealed class CrowdSpacing
     }
 
     /// <summary>The crowd bodies in the slots, pushed apart and sent to their places for the coming step.</summary>
+    /// <param name="motions">Beside each slot, what a body moved through the simulation needs.</param>
     /// <param name="travels">How far each slot's body moved in the last step.</param>
     /// <param name="colliderCount">How many of the records are in use.</param>
-    public void Separate(BodySlot[] slots, int slotCount, Vector3[] travels, ColliderRecord[] records, int colliderCount, float seconds)
+    public void Separate(BodySlot[] slots, SlotMotion[] motions, int slotCount, Vector3[] travels, ColliderRecord[] records, int colliderCount, float seconds)
     {
         _count = 0;
         var largest = 0f;
@@ -97,7 +98,7 @@ internal sealed class CrowdSpacing
             for (var pass = 0; pass < Passes; pass++)
                 if (!Push(record: pass == 0)) break;
         }
-        for (var i = 0; i < _count; i++) Send(ref slots[_slot[i]], _at[i], _near[i], seconds);
+        for (var i = 0; i < _count; i++) Send(ref slots[_slot[i]], ref motions[_slot[i]], _at[i], _near[i], seconds);
     }
 
     /// <summary>A crowd body that leaves the crowd (made kinematic, given gravity, a second collider) goes back to the simulation.</summary>
@@ -113,7 +114,7 @@ internal sealed class CrowdSpacing
     /// Sends a crowd body to where the crowd pass puts it: through the simulation when anything else is within reach of its move,
     /// straight there otherwise, with the body asleep in the simulation.
     /// </summary>
-    private static void Send(ref BodySlot slot, Vector3 to, bool near, float seconds)
+    private static void Send(ref BodySlot slot, ref SlotMotion motion, Vector3 to, bool near, float seconds)
     {
         if (near)
         {
@@ -121,7 +122,7 @@ internal sealed class CrowdSpacing
             if (!slot.HasMoveTarget && to == slot.Ahead) return;
             slot.HasMoveTarget = true;
             slot.MoveTarget = to;
-            slot.BeginMove(seconds);
+            slot.BeginMove(ref motion, seconds);
             return;
         }
         // Alone with the crowd, the simulation would only carry the body along its velocity to its target: the write-back puts it there.

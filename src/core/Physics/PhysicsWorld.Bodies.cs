@@ -24,8 +24,10 @@ public sealed partial class PhysicsWorld
     {
         if (rb.AttachedIndex < 0) return;
         ref var slot = ref _slots[rb.AttachedIndex];
+        ref var motion = ref _motions[rb.AttachedIndex];
         slot.CanTurn = rb.CanTurn;
-        (slot.LinearDamping, slot.AngularDamping) = rb.StepDampings;
+        (motion.LinearDamping, motion.AngularDamping) = rb.StepDampings;
+        slot.Damped = motion.LinearDamping > 0f;
         slot.InverseMass = 1f / rb.EffectiveMass;
         UpdateCrowd(ref slot);
     }
@@ -43,7 +45,7 @@ public sealed partial class PhysicsWorld
     {
         var body = slot.Body;
         var crowd = slot.SoleFollowsRecord && !slot.Sole!.Sim.PlacedTrigger && !slot.CanTurn && body.MotionType == MotionType.Dynamic &&
-                    !body.AffectedByGravity && !body.EnableCcd && slot.LinearDamping == 0f;
+                    !body.AffectedByGravity && !body.EnableCcd && !slot.Damped;
         if (!crowd) CrowdSpacing.Rejoin(ref slot);
         slot.Crowd = crowd;
         foreach (var c in slot.Colliders)
@@ -85,7 +87,8 @@ public sealed partial class PhysicsWorld
                 slot.SettingsChanged = false;
                 slot.Component.ApplySettings();
             }
-            if (FollowObject(ref slot) && slot.HasOwnColliders) CheckOwnScale(ref slot);
+            ref var motion = ref _motions[i];
+            if (FollowObject(ref slot, ref motion) && slot.HasOwnColliders) CheckOwnScale(ref slot);
             slot.StepStart = slot.Body.Position;
             if (slot.Crowd)
             {
@@ -93,8 +96,8 @@ public sealed partial class PhysicsWorld
                 slot.Touching = !slot.Free && slot.Body.Contacts.Count > 0;
             }
             // The crowd pass may move a crowd body's target; it begins their moves.
-            if (slot.HasMoveTarget && !slot.Crowd) slot.BeginMove(seconds);
-            if (slot.HasTurnTarget) slot.BeginTurn(seconds);
+            if (slot.HasMoveTarget && !slot.Crowd) slot.BeginMove(ref motion, seconds);
+            if (slot.HasTurnTarget) slot.BeginTurn(ref motion, seconds);
         }
     }
 
@@ -104,7 +107,7 @@ public sealed partial class PhysicsWorld
     /// except for bodies whose rotation is frozen, which jump too.
     /// </remarks>
     /// <returns>True when the object was moved or changed by hand.</returns>
-    private bool FollowObject(ref BodySlot slot)
+    private bool FollowObject(ref BodySlot slot, ref SlotMotion motion)
     {
         var t = slot.Transform;
         var version = t.Version;
@@ -123,7 +126,7 @@ public sealed partial class PhysicsWorld
         if (turned && !jump && slot.CanTurn)
         {
             slot.HasTurnTarget = true;
-            slot.TurnTarget = q;
+            motion.TurnTarget = q;
             return true;
         }
         if (!jump && !turned) return true;

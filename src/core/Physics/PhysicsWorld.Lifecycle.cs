@@ -80,9 +80,11 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _slots, _slotCount * 2);
             Array.Resize(ref _travels, _slotCount * 2);
+            Array.Resize(ref _motions, _slotCount * 2);
         }
         rb.AttachedIndex = _slotCount;
         _travels[_slotCount] = default;
+        _motions[_slotCount] = default;
         ref var slot = ref _slots[_slotCount++];
         slot = new BodySlot
         {
@@ -120,6 +122,7 @@ public sealed partial class PhysicsWorld
         var at = rb.AttachedIndex;
         _slots[at] = _slots[--_slotCount];
         _travels[at] = _travels[_slotCount];
+        _motions[at] = _motions[_slotCount];
         _slots[at].Component.AttachedIndex = at;
         foreach (var moved in _slots[at].Colliders) _records[moved.Sim.AttachedIndex].Body = at;
         _slots[_slotCount] = default;

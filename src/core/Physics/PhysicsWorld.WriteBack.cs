@@ -14,8 +14,8 @@ public sealed partial class PhysicsWorld
             PrefetchBodies(i, colliders: true);
             ref var slot = ref _slots[i];
             if (slot.NestLevel != level) continue;
-            if (slot.HasMoveTarget) slot.RestoreAfterMove();
-            if (slot.HasTurnTarget) slot.RestoreAfterTurn();
+            if (slot.HasMoveTarget) slot.RestoreAfterMove(ref _motions[i]);
+            if (slot.HasTurnTarget) slot.RestoreAfterTurn(ref _motions[i]);
             var body = slot.Body;
             if (slot.Free) Settle(ref slot);
             Vector3 p = body.Position;

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
     // How far each slot's body moved in the last step, apart from the slots: the passes over colliders read it for thousands of
     // bodies, and a slot spans several cache lines.
     private Vector3[] _travels = new Vector3[64];
+    private SlotMotion[] _motions = new SlotMotion[64];
 
     // The colliders, by what the step does with them (each one's places are kept in its Sim):
     // _known: every collider created and not destroyed, enabled or not; Register adds it when it is created, Unregister
@@ -91,7 +92,7 @@ public sealed partial class PhysicsWorld
         ApplyEdits();
         SyncColliders();
         var t2 = Stopwatch.GetTimestamp();
-        _crowd.Separate(_slots, _slotCount, _travels, _records, _colliders.Count, seconds);
+        _crowd.Separate(_slots, _motions, _slotCount, _travels, _records, _colliders.Count, seconds);
         var t3 = Stopwatch.GetTimestamp();
 
         _world.Step(seconds, multiThread: false);
