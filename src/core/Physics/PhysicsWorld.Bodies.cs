@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
     {
         for (var i = 0; i < _slotCount; i++)
         {
-            PrefetchBodies(i, colliders: false);
+            PrefetchBodies(i, forWriteBack: false);
             ref var slot = ref _slots[i];
             if (slot.SettingsChanged)
             {
@@ -89,10 +89,11 @@ public sealed partial class PhysicsWorld
             }
             ref var motion = ref _motions[i];
             if (FollowObject(ref slot, ref motion) && slot.HasOwnColliders) CheckOwnScale(ref slot);
-            slot.StepStart = slot.Body.Position;
+            // A free crowd body sleeps where the last write-back put it: its pose is the one written.
+            slot.StepStart = slot.Free ? slot.WrittenPosition : slot.Body.Position;
             if (slot.Crowd)
             {
-                slot.Ahead = slot.StepStart + (Vector3)slot.Body.Velocity * seconds;
+                if (!slot.HasMoveTarget) slot.Ahead = slot.StepStart + (Vector3)slot.Body.Velocity * seconds;
                 slot.Touching = !slot.Free && slot.Body.Contacts.Count > 0;
             }
             // The crowd pass may move a crowd body's target; it begins their moves.
@@ -121,8 +122,8 @@ public sealed partial class PhysicsWorld
             Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", slot.Component, p);
             return true;
         }
-        var jump = (Vector3)body.Position != p;
-        var turned = (Quaternion)body.Orientation != q;
+        var jump = (slot.Free ? slot.WrittenPosition : (Vector3)body.Position) != p;
+        var turned = (slot.Free ? slot.WrittenRotation : (Quaternion)body.Orientation) != q;
         if (turned && !jump && slot.CanTurn)
         {
             slot.HasTurnTarget = true;

@@ -21,21 +21,22 @@ public sealed partial class PhysicsWorld
     private const int ListLines = 2;
 
     /// <summary>Starts loading what a pass over the bodies reads, in stages: each body a few ahead, then what it points to, nearer.</summary>
-    private void PrefetchBodies(int i, bool colliders)
+    /// <remarks>The body pass reads nothing of a free crowd body's simulated body; the write-back reads its colliders too.</remarks>
+    private void PrefetchBodies(int i, bool forWriteBack)
     {
         var n = _slotCount;
         if (i + FarAhead < n)
         {
             ref var ahead = ref _slots[i + FarAhead];
             Prefetch.Object(ahead.Transform);
-            Prefetch.Object(ahead.Body);
-            if (colliders && !ahead.SoleFollowsRecord) Prefetch.Object(ahead.Sole ?? (object)ahead.Colliders, lines: ahead.Sole != null ? ColliderLines : ListLines);
+            if (forWriteBack || !ahead.Free) Prefetch.Object(ahead.Body);
+            if (forWriteBack && !ahead.SoleFollowsRecord) Prefetch.Object(ahead.Sole ?? (object)ahead.Colliders, lines: ahead.Sole != null ? ColliderLines : ListLines);
         }
         if (i + NearAhead < n)
         {
             ref var near = ref _slots[i + NearAhead];
-            Prefetch.Value(ref near.Body.Data);
-            if (colliders && near.Sole == null && near.Colliders.Count > 0) Prefetch.Object(near.Colliders[0], lines: ColliderLines);
+            if (forWriteBack || !near.Free) Prefetch.Value(ref near.Body.Data);
+            if (forWriteBack && near.Sole == null && near.Colliders.Count > 0) Prefetch.Object(near.Colliders[0], lines: ColliderLines);
         }
     }
 }

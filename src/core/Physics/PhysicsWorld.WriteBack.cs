@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
         for (var level = 0; level <= _deepestNesting; level++)
         for (var i = 0; i < _slotCount; i++)
         {
-            PrefetchBodies(i, colliders: true);
+            PrefetchBodies(i, forWriteBack: true);
             ref var slot = ref _slots[i];
             if (slot.NestLevel != level) continue;
             if (slot.HasMoveTarget) slot.RestoreAfterMove(ref _motions[i]);
