@@ -55,6 +55,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<(PrimitiveShape Shape, MeshDetail Detail, Material? Material, bool Plate), InstanceList> _batches = new();
     private readonly Stack<InstanceList> _spareBatches = new(SpareBatches);
     private readonly List<PoseAnimator> _sceneFigures = new();
+    private (PrimitiveShape, MeshDetail, Material?, bool) _lastKey;
+    private InstanceList? _lastBatch;
     private readonly List<UiCanvas> _sortedCanvases = new();
     private readonly List<UiRect> _panels = new();
     private readonly Comparison<UiCanvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -368,7 +370,10 @@ internal sealed unsafe class Renderer : IDisposable
     private InstanceList Batch(PrimitiveShape shape, MeshDetail detail, Material? material, bool plate)
     {
         var key = (shape, detail, material, plate);
+        // Runs of the same batch are common (a swarm's wings, one after another).
+        if (_lastBatch != null && key == _lastKey) return _lastBatch;
         if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = _spareBatches.Count > 0 ? _spareBatches.Pop() : new InstanceList();
+        (_lastKey, _lastBatch) = (key, list);
         return list;
     }
 
