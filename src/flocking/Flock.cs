@@ -232,7 +232,8 @@ public sealed class Flock : Component
             _steering = i;
             LoadAhead(members, i);
             var agent = members[i];
-            var position = states[i].Position;
+            ref var state = ref states[i];
+            var position = state.Position;
             var move = flockBehaviour.CalculateMove(agent, Gather(i, agent, position, grid, number), this) * driveFactor;
             nextPos.Y = position.Y;
             if (playerFound)
@@ -255,18 +256,18 @@ public sealed class Flock : Component
             }
             if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
             // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
-            if (!playerFound) move.Y = (agent.CruiseHeight - position.Y) * HeightReturnRate;
+            if (!playerFound) move.Y = (state.CruiseHeight - position.Y) * HeightReturnRate;
             var length = move.Length();
             ref var pending = ref moves[i];
-            if (agent.Moving)
+            if (state.Moving)
             {
                 // The agents after this one see its new heading.
-                pending = new PendingMove(true, move, FlockAgent.Facing(move, length, out states[i].Heading));
+                pending = new PendingMove(true, move, FlockAgent.Facing(move, length, out state.Heading));
             }
             else pending = new PendingMove(false, move, default);
             if (!_deferred) WriteMoves(i + 1);
             travel += length;
-            if (!playerFound) ChangeDestination(agent);
+            if (!playerFound) ChangeDestination(agent, position);
         }
         WriteMoves(count);
         _deferred = false;
@@ -324,7 +325,7 @@ public sealed class Flock : Component
         if (playerFound && near > 0) World.Sound.Chase();
     }
 
-    /// <summary>Notes every agent's position and heading.</summary>
+    /// <summary>Notes every agent's position, heading, cruising height and whether it moves.</summary>
     /// <remarks>Agents move only in the physics step and turn only in their own update, so the record holds through the frame's update.</remarks>
     private void Record(int count)
     {
@@ -338,17 +339,19 @@ public sealed class Flock : Component
         {
             if (i + 8 < count) Prefetch.Object(members[i + 8]);
             if (i + 4 < count) Prefetch.Object(members[i + 4].Transform);
-            var t = members[i].Transform;
-            _states[i] = new AgentState(t.Position, t.Forward);
+            var agent = members[i];
+            var t = agent.Transform;
+            _states[i] = new AgentState(t.Position, t.Forward, agent.CruiseHeight, agent.Moving);
         }
     }
 
-    /// <summary>Starts loading what an agent's steering reads, a few agents ahead: the agent, and when its move is written at once, its transform, object and body.</summary>
+    /// <summary>When its move is written at once, starts loading what an agent's steering reads, a few agents ahead: the agent, its transform, object and body.</summary>
     /// <remarks>A large swarm does not fit the caches; without the hints each agent waits on one miss after another.</remarks>
     private void LoadAhead(ReadOnlySpan<FlockAgent> members, int i)
     {
+        if (_deferred) return;
         if (i + 8 < members.Length) Prefetch.Object(members[i + 8]);
-        if (_deferred || i + 4 >= members.Length) return;
+        if (i + 4 >= members.Length) return;
         var next = members[i + 4];
         Prefetch.Object(next.Transform);
         Prefetch.Object(next.Object);
@@ -405,9 +408,11 @@ public sealed class Flock : Component
     }
 
     /// <summary>Plans a new leg from the agent once it is within reach of the destination.</summary>
-    public void ChangeDestination(FlockAgent agent)
+    public void ChangeDestination(FlockAgent agent) => ChangeDestination(agent, agent.Transform.Position);
+
+    private void ChangeDestination(FlockAgent agent, Vector3 position)
     {
-        if (Vector3.DistanceSquared(agent.Transform.Position, destination) >= 20f) return;
+        if (Vector3.DistanceSquared(position, destination) >= 20f) return;
         Log.Line("direction SET");
         SetNextDir(agent.Transform, true);
     }
@@ -499,10 +504,12 @@ public sealed class Flock : Component
 
     public Flock() => _neighbourhood = new Neighbourhood(this);
 
-    private struct AgentState(Vector3 position, Vector3 heading)
+    private struct AgentState(Vector3 position, Vector3 heading, float cruiseHeight, bool moving)
     {
         public Vector3 Position = position;
         public Vector3 Heading = heading;
+        public readonly float CruiseHeight = cruiseHeight;
+        public readonly bool Moving = moving;
     }
 
     /// <summary>A move steered for an agent: whether it turns and moves at all (a frozen one does not), its velocity and the rotation it faces.</summary>

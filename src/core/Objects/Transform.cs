@@ -93,7 +93,13 @@ public sealed class Transform
         {
             RefreshWorld();
             var rotation = Quaternion.Normalize(value);
-            _localRotation = Parent == null ? rotation : Quaternion.Normalize(Quaternion.Inverse(Parent._worldRotation) * value);
+            if (Parent == null) _localRotation = rotation;
+            else
+            {
+                var turn = Parent._worldRotation;
+                // Under an unturned parent (a swarm's root, most groups) the local rotation is the world one.
+                _localRotation = turn == Quaternion.Identity ? rotation : Quaternion.Normalize(Quaternion.Inverse(turn) * value);
+            }
             Touch();
             _worldRotation = rotation;
             _worldStamp = _stamp;
