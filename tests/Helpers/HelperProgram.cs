@@ -3,7 +3,13 @@ namespace Velmora.Tests.Helpers;
 /// <summary>Entry point of the test assembly when a test runs it as a second process.</summary>
 public static class HelperProgram
 {
-    public static int Main(string[] args) => args switch
+    public static int Main(string[] args)
+    {
+        EndWithParent();
+        return Run(args);
+    }
+
+    private static int Run(string[] args) => args switch
     {
         ["store-writer", var path] => StoreWriter(path),
         ["game-writer", var dataDir, var seed] => GameWriter(dataDir, seed),
@@ -12,11 +18,20 @@ public static class HelperProgram
         _ => 0,
     };
 
+    /// <summary>Exits once standard input closes: the test that started this process holds it open and it closes when that
+    /// test's process ends, killed or not, so a writer cannot outlive a test run for its hour of play.</summary>
+    private static void EndWithParent() => new Thread(() =>
+    {
+        Console.In.ReadToEnd();
+        Environment.Exit(0);
+    }) { IsBackground = true }.Start();
+
     /// <summary>The full path of the helper, for <see cref="System.Diagnostics.ProcessStartInfo"/>.</summary>
     public static System.Diagnostics.ProcessStartInfo StartInfo(params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
