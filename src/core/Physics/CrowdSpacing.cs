@@ -56,6 +56,8 @@ internal sealed class CrowdSpacing
     public void Reserve(int pairs)
     {
         _touches.EnsureCapacity(pairs);
+        _touching.Reserve(pairs);
+        _touchingBefore.Reserve(pairs);
         _pairs.EnsureCapacity(pairs);
         Entered.EnsureCapacity(pairs);
         Staying.EnsureCapacity(pairs);

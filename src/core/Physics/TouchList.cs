@@ -25,6 +25,14 @@ internal sealed class TouchList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Makes room for this many touches.</summary>
+    public void Reserve(int touches)
+    {
+        if (_items.Length >= touches) return;
+        Array.Resize(ref _items, touches);
+        _scratch = new Touch[touches];
+    }
+
     public void Add(long key, long generations, int i, int j)
     {
         if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
