@@ -133,8 +133,32 @@ internal sealed class TriggerTracker
             if (b.Shape == ColliderShape.Sphere) return a.OverlapsSphere(b.Center, b.Radius);
             return NarrowPhase.Overlap(shapeA, shapeB, a.Rotation, b.Rotation, a.Center, b.Center);
         }
+        // A sphere past a box is plain away from the box's surface; the narrow phase judges only the sweeps that graze it.
+        if (a.Shape == ColliderShape.Box && b.Shape == ColliderShape.Sphere && SphereAlongBox(a, b.Center, path, b.Radius) is { } seen) return seen;
+        if (b.Shape == ColliderShape.Box && a.Shape == ColliderShape.Sphere && SphereAlongBox(b, a.Center, -path, a.Radius) is { } met) return met;
         var swept = new SweptVolume(shapeA, Vector3.Transform(-path, Quaternion.Conjugate(a.Rotation)));
         return NarrowPhase.Overlap(swept, shapeB, a.Rotation, b.Rotation, a.Center, b.Center);
+    }
+
+    /// <summary>How far a sweep may pass from a box's surface and still be left to the narrow phase.</summary>
+    private const float Graze = 1e-3f;
+
+    /// <summary>
+    /// A sphere whose centre runs from <paramref name="from"/> along <paramref name="path"/> (both relative to the box where it is):
+    /// true when it plainly meets the box, false when it plainly misses it, nothing when it passes within <see cref="Graze"/> of it.
+    /// </summary>
+    private static bool? SphereAlongBox(in ColliderVolume box, Vector3 from, Vector3 path, float radius)
+    {
+        var toBox = Quaternion.Conjugate(box.Rotation);
+        var half = box.Size * 0.5f;
+        var start = Vector3.Transform(from - box.Center, toBox);
+        var end = start + Vector3.Transform(path, toBox);
+        var atStart = Vector3.Distance(start, Vector3.Clamp(start, -half, half));
+        var atEnd = Vector3.Distance(end, Vector3.Clamp(end, -half, half));
+        if (MathF.Min(atStart, atEnd) < radius - Graze) return true;
+        // The distance to a box changes no faster than the centre moves, so nowhere on the way is it below this.
+        if ((atStart + atEnd - path.Length()) * 0.5f > radius + Graze) return false;
+        return null;
     }
 
     private const Callbacks TriggerCallbacks = Callbacks.TriggerEntered | Callbacks.TriggerExited;
