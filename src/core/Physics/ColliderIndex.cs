@@ -353,9 +353,44 @@ internal sealed class ColliderIndex
         public void Run(int first, int length)
         {
             var l = _lanes;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                RunEight(first, length);
+                return;
+            }
             for (var k = first; k < first + length; k++)
-                if ((l.Bits[k] & _mask) != 0 && l.Meets(k, _box))
-                    _visitor.Visit(_members[k], new Vector4(l.X[k], l.Y[k], l.Z[k], l.R[k]), l.Serial[k]);
+                if ((l.Bits[k] & _mask) != 0 && l.Meets(k, _box)) Visit(k);
+        }
+
+        /// <summary>The same tests on eight members at a time; those that pass are visited in their order.</summary>
+        private void RunEight(int first, int length)
+        {
+            var l = _lanes;
+            var minX = Vector256.Create(_box.Min.X);
+            var minY = Vector256.Create(_box.Min.Y);
+            var minZ = Vector256.Create(_box.Min.Z);
+            var maxX = Vector256.Create(_box.Max.X);
+            var maxY = Vector256.Create(_box.Max.Y);
+            var maxZ = Vector256.Create(_box.Max.Z);
+            var mask = Vector256.Create(_mask);
+            for (var k = 0; k < length; k += 8)
+            {
+                var at = (nuint)(first + k);
+                var meets = Vector256.LessThanOrEqual(Lanes.Load(l.MinX, at), maxX) & Vector256.LessThanOrEqual(Lanes.Load(l.MinY, at), maxY) &
+                    Vector256.LessThanOrEqual(Lanes.Load(l.MinZ, at), maxZ) & Vector256.GreaterThanOrEqual(Lanes.Load(l.MaxX, at), minX) &
+                    Vector256.GreaterThanOrEqual(Lanes.Load(l.MaxY, at), minY) & Vector256.GreaterThanOrEqual(Lanes.Load(l.MaxZ, at), minZ);
+                var onLayers = ~Vector256.Equals(Lanes.Load(l.Bits, at) & mask, Vector256<int>.Zero);
+                // Lanes past the run's end hold other members.
+                var inRun = length - k >= 8 ? 0xFFu : (1u << (length - k)) - 1;
+                for (var found = Vector256.ExtractMostSignificantBits(meets & onLayers.AsSingle()) & inRun; found != 0; found &= found - 1)
+                    Visit(first + k + BitOperations.TrailingZeroCount(found));
+            }
+        }
+
+        private void Visit(int k)
+        {
+            var l = _lanes;
+            _visitor.Visit(_members[k], new Vector4(l.X[k], l.Y[k], l.Z[k], l.R[k]), l.Serial[k]);
         }
 
         public void One(Collider c) => _visitor.Visit(c, ColliderRecord.NotASphere, c.Serial);
