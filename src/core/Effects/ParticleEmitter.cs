@@ -39,6 +39,7 @@ public sealed class ParticleEmitter : Component
     private int _count;
     private float _owed;
     private RandomSource? _random;
+    private bool _seeded;
 
     /// <summary>The live particles, positions in world space.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
@@ -56,7 +57,10 @@ public sealed class ParticleEmitter : Component
     {
         // The world's sequence moves on as for a new emitter; one created again (a pooled copy) keeps drawing from its own.
         var seed = World.Random.Between(0, int.MaxValue);
-        _random ??= new RandomSource(seed);
+        if (_seeded) return;
+        _seeded = true;
+        if (_random == null) _random = new RandomSource(seed);
+        else _random.Reseed(seed);
     }
 
     protected override void OnEnabled()
@@ -128,8 +132,12 @@ public sealed class ParticleEmitter : Component
         p.Color = Colour.Mix(InitialColour, FinalColour, p.Age / p.Lifetime);
     }
 
-    /// <summary>Makes the pool of <see cref="MaxParticles"/> now, before the emitter first plays.</summary>
-    internal void SizePool() => EnsurePool();
+    /// <summary>Makes the pool of <see cref="MaxParticles"/> and the emitter's own random source now, before it first plays.</summary>
+    internal void SizePool()
+    {
+        EnsurePool();
+        _random ??= new RandomSource(0);
+    }
 
     private void EnsurePool()
     {
