@@ -15,7 +15,13 @@ public sealed class MenuNavigator : Component, IRunsWhilePaused
     private const float RepeatDelay = 0.4f;
     private const float RepeatInterval = 0.09f;
 
-    private static readonly List<MenuNavigator> Open = new();
+    // The open menus are the thread's, and the last back is its world's: a world runs on one thread, and worlds side by side
+    // or one after another (tests) keep their menus apart.
+    [ThreadStatic] private static List<MenuNavigator>? t_open;
+    [ThreadStatic] private static GameWorld? t_backWorld;
+    [ThreadStatic] private static long t_backFrame;
+
+    private static List<MenuNavigator> Open => t_open ??= new();
 
     /// <summary>The button focused when the menu opens; else the first one.</summary>
     public UiButton? firstFocus;
@@ -53,8 +59,8 @@ public sealed class MenuNavigator : Component, IRunsWhilePaused
         }
     }
 
-    /// <summary>The frame in which a menu last went back; that Esc is then used up.</summary>
-    public static long BackFrame { get; private set; } = -1;
+    /// <summary>True when a menu of the world went back in its current frame: that Esc is used up.</summary>
+    public static bool WentBackNow(GameWorld world) => t_backWorld == world && t_backFrame == world.Clock.Frame;
 
     /// <summary>True for Esc, Backspace or B pressed this frame.</summary>
     public static bool BackPressed(InputState input) =>
@@ -117,7 +123,8 @@ public sealed class MenuNavigator : Component, IRunsWhilePaused
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.PadA)) _focus!.Click();
         else if (BackPressed(input) && OnBack.SubscriberCount > 0)
         {
-            BackFrame = World.Clock.Frame;
+            t_backWorld = World;
+            t_backFrame = World.Clock.Frame;
             OnBack.Raise();
         }
         else if (input.WasPressed(Key.PadLeftShoulder) || input.WasPressed(Key.Q)) OnPreviousPage.Raise();

@@ -31,7 +31,7 @@ public sealed class PauseMenu : Component, IRunsWhilePaused
             if (pauseKey && World.Clock.Frame > _openedFrame && MenuNavigator.Top?.Object == panel) Resume();
             return;
         }
-        var escape = input.WasPressed(Key.Escape) && MenuNavigator.BackFrame != World.Clock.Frame
+        var escape = input.WasPressed(Key.Escape) && !MenuNavigator.WentBackNow(World)
             && MenuNavigator.Top is not { OnBack.SubscriberCount: > 0 };
         if (pauseKey || escape) Open();
     }
