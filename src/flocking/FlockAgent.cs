@@ -54,7 +54,7 @@ public sealed class FlockAgent : Component
         if (moving) Apply(Facing(displacement, displacement.Length(), out _), displacement);
     }
 
-    /// <summary>The rotation a move of that velocity and length turns an agent to: forward along the move, right level, as <see cref="Maths.Facing(Vector3, Vector3)"/> with the world up gives it.</summary>
+    /// <summary>The rotation a move of that velocity and length turns an agent to: forward along the move, right level; <see cref="Maths.Facing(Vector3, Vector3)"/> with the world up, but for rounding.</summary>
     /// <param name="heading">The forward axis of that rotation: the move's direction, or +z for a move too short to face along.</param>
     /// <remarks>
     /// A turn about y, then one about the agent's own x, each made from its half angle's sine and cosine up to a common scale, so

@@ -32,7 +32,7 @@ public sealed class Neighbourhood
     /// <summary>The neighbours' forward axes.</summary>
     public ReadOnlySpan<Vector3> Headings => _headings.AsSpan(0, Count);
 
-    /// <summary>The headings and positions added up in the neighbours' order, and the offsets from those inside the flock's avoidance radius.</summary>
+    /// <summary>The headings and positions added up in the order the neighbours came, and the offsets from those inside the flock's avoidance radius.</summary>
     /// <remarks>Worked out in one pass on first use, for the behaviours that each want one of them.</remarks>
     internal ref readonly Sums Summed
     {

@@ -6,6 +6,6 @@ public abstract class FlockBehaviour : DesignerAsset
     public abstract Vector3 CalculateMove(FlockAgent agent, List<Transform> context, Flock flock);
 
     /// <summary>The same wish from the figures the flock gathered; by default worked out from the neighbours' transforms.</summary>
-    /// <remarks>A flock asks this form; an override gives the same result as the list form, to the last bit.</remarks>
+    /// <remarks>A flock asks this form; an override gives the list form's result, but for rounding where it adds the neighbours up in another order.</remarks>
     public virtual Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock) => CalculateMove(agent, neighbours.Transforms, flock);
 }
