@@ -10,8 +10,8 @@ public sealed class LoopTableCheckTests : IDisposable
     public void Dispose() => _scratch.Dispose();
 
     [Theory]
-    [InlineData("behaviours/level/Loops.json", "\"lightBugs\": 500", "\"lightBugs\": -1", "laterPasses[2].lightBugs: -1 is outside 0 to 2000")]
-    [InlineData("behaviours/level/Loops.json", "\"lightBugs\": 500", "\"lightBugs\": 5000", "laterPasses[2].lightBugs: 5000 is outside 0 to 2000")]
+    [InlineData("behaviours/level/Loops.json", "\"lightBugs\": 600", "\"lightBugs\": -1", "laterPasses[2].lightBugs: -1 is outside 0 to 2000")]
+    [InlineData("behaviours/level/Loops.json", "\"lightBugs\": 600", "\"lightBugs\": 5000", "laterPasses[2].lightBugs: 5000 is outside 0 to 2000")]
     [InlineData("behaviours/level/Loops.json", "\"lightBug\": \"template:Level/Midge\",", "", "laterPasses[0].lightBugs: adds light bugs, but the table names no lightBug to copy")]
     [InlineData("behaviours/level/Loops.json", "template:Level/Midge", "template:Level/Flowers", "lightBug: template Level/Flowers has no FlockAgent on its root; a swarm steers its light bugs as agents")]
     [InlineData("prices/Upgrades.json", "\"pierce\": 12", "\"pierce\": -2", "BulletShopDataList[11].pierce: -2 is outside 0 to 100")]
