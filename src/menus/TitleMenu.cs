@@ -15,7 +15,11 @@ public sealed class TitleMenu : Component
     /// <summary>Hidden until the stored level is past the last of the build (the first pass done).</summary>
     public SceneObject? hordeButton;
 
+    /// <summary>The Horde button's label: its best clear once there is one ("HORDE — BEST 5:35").</summary>
+    public UiLabel? hordeText;
+
     public string hordeScene = "Horde";
+    public string hordeBestKey = "HordeBest";
     public SceneObject? menu;
     public SceneObject? confirm;
     public string levelKey = "Level";
@@ -32,6 +36,7 @@ public sealed class TitleMenu : Component
         if (continueText != null) continueText.Text = HasProgress ? $"CONTINUE — LEVEL {World.Store.ReadInt(levelKey, 1)}" : "PLAY";
         // A button not offered goes, and the buttons below it close the gap.
         if (!HordeOpen) Hide(hordeButton);
+        else if (hordeText != null && BestClear.Best(World.Store, hordeBestKey) is { } best) hordeText.Text = $"HORDE — BEST {BestClear.Format(best)}";
         if (!HasProgress) Hide(newGameButton);
     }
 

@@ -117,4 +117,62 @@ public sealed class HordeFlowTests
         Assert.Equal((1, 7), (rig.Store.ReadInt("LevelIndex"), rig.Store.ReadInt("Level")));
         Assert.Equal("CONTINUE — LEVEL 7", rig.Object("Title/Menu/Continue/Label").Get<UiLabel>()!.Text);
     }
+
+    [Fact]
+    public void A_clear_is_timed_to_its_last_kill_and_the_fastest_is_kept_for_the_title()
+    {
+        using var rig = Title(2, 8);
+        Assert.Equal("HORDE — 5,000 BUGS", rig.Object("Title/Menu/Horde/Label").Get<UiLabel>()!.Text);
+        string Clear(int frames)
+        {
+            rig.Object("Title/Menu/Horde").Get<UiButton>()!.OnClick.Raise();
+            rig.Frames(2);
+            rig.World.Clock.TimeScale = 20f;
+            rig.Frames(frames);
+            rig.World.Clock.TimeScale = 1f;
+            var level = rig.World.Scene.FindSingle<GameContrroller>()!;
+            level.OnLevelClear.Raise();
+            rig.Frames(90);
+            level.OnLevelClear.Raise();
+            level.GameEnd.Raise();
+            rig.Frames(1);
+            var line = rig.Object("Ending/Cleared/Card/Line").Get<UiLabel>()!.Text;
+            rig.Tap(Key.Enter);
+            rig.Frames(2);
+            return line;
+        }
+
+        Assert.StartsWith("All 5,000 down in 0:07, a new best.", Clear(21));
+        var best = rig.Store.ReadFloat("HordeBest");
+        Assert.InRange(best, 6.0f, 7.99f);
+        Assert.Equal("HORDE — BEST 0:07", rig.Object("Title/Menu/Horde/Label").Get<UiLabel>()!.Text);
+
+        Assert.StartsWith("All 5,000 down in 0:13 (best 0:07).", Clear(39));
+        Assert.Equal(best, rig.Store.ReadFloat("HordeBest"));
+        Assert.Equal("HORDE — BEST 0:07", rig.Object("Title/Menu/Horde/Label").Get<UiLabel>()!.Text);
+        Assert.Equal((2, 8), (rig.Store.ReadInt("LevelIndex"), rig.Store.ReadInt("Level")));
+        Assert.Equal(0, rig.Console.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(59.99f, "0:59")]
+    [InlineData(335.2f, "5:35")]
+    [InlineData(3723f, "1:02:03")]
+    public void Clear_times_read_as_minutes_and_seconds(float seconds, string shown) => Assert.Equal(shown, BestClear.Format(seconds));
+
+    [Fact]
+    public void A_stored_best_that_is_no_positive_time_counts_as_none()
+    {
+        var store = new MemoryStore();
+        foreach (var odd in new[] { -3f, 0f, float.NaN, float.PositiveInfinity })
+        {
+            store.WriteFloat("HordeBest", odd);
+            Assert.Null(BestClear.Best(store, "HordeBest"));
+        }
+        store.WriteInt("HordeBest", 90);
+        Assert.Null(BestClear.Best(store, "HordeBest"));
+        store.WriteFloat("HordeBest", 90.5f);
+        Assert.Equal(90.5f, BestClear.Best(store, "HordeBest"));
+    }
 }
