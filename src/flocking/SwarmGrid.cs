@@ -29,6 +29,9 @@ public sealed class SwarmGrid
     private EntryAgent[] _agents = new EntryAgent[64];
     private int[] _serials = new int[64];
     private Vector4[] _spheres = new Vector4[64];
+    // Each entry's collider's place among the physics' attached colliders, which hold while the physics' place changes do.
+    private int[] _places = new int[64];
+    private long _placesAt = -1;
     private int _count;
     private float _largestRadius;
 
@@ -55,6 +58,7 @@ public sealed class SwarmGrid
     private Collider[] _sortedColliders = new Collider[64];
     private EntryAgent[] _sortedAgents = new EntryAgent[64];
     private Vector4[] _sortedSpheres = new Vector4[64];
+    private int[] _sortedPlaces = new int[64];
 
     private SwarmGrid(GameWorld world, LayerSet mask)
     {
@@ -217,6 +221,7 @@ public sealed class SwarmGrid
     {
         _build = searched.Build;
         _builtFor = Math.Max(radius, _builtFor);
+        if (Refresh(searched, radius)) return;
         _usable = false;
         // Entries past the new count would keep colliders that have gone.
         Array.Clear(_colliders, 0, _count);
@@ -246,6 +251,7 @@ public sealed class SwarmGrid
                 _agents[_count] = new EntryAgent(f, i);
                 _serials[_count] = c.Serial;
                 _spheres[_count] = sphere;
+                _places[_count] = physics.PlaceOf(c);
                 _largestRadius = MathF.Max(_largestRadius, sphere.W);
                 ordered &= c.Serial > lastSerial;
                 lastSerial = c.Serial;
@@ -256,6 +262,22 @@ public sealed class SwarmGrid
         if (!ordered && !SortBySerial()) return;
         Sort(radius);
         _usable = true;
+        _placesAt = physics.PlaceChanges;
+    }
+
+    /// <summary>A build for the same agents with their colliders at the same places as the last usable one: only the spheres are read again, in one call.</summary>
+    /// <returns>False when anything else changed, for a build from the agents.</returns>
+    private bool Refresh(SearchedColliders searched, float radius)
+    {
+        var physics = _world.Physics;
+        if (!_usable || _placesAt != physics.PlaceChanges || searched.Colliders != _count || searched.Spheres != _count) return false;
+        foreach (var member in _flocks)
+            if (member.Flock.layerMask.Value != Mask.Value || !member.Holds(member.Flock.agents)) return false;
+        if (!physics.ReadSpheres(_places.AsSpan(0, _count), Mask, _spheres)) return false;
+        _largestRadius = 0f;
+        for (var i = 0; i < _count; i++) _largestRadius = MathF.Max(_largestRadius, _spheres[i].W);
+        Sort(radius);
+        return true;
     }
 
     /// <summary>Puts the entries in creation order (flocks whose agents' serials interleave); false when an agent is listed twice.</summary>
@@ -271,15 +293,18 @@ public sealed class SwarmGrid
         var colliders = _sortedColliders.AsSpan(0, _count);
         var members = _sortedAgents.AsSpan(0, _count);
         var spheres = _sortedSpheres.AsSpan(0, _count);
+        var places = _sortedPlaces.AsSpan(0, _count);
         for (var i = 0; i < order.Length; i++)
         {
             colliders[i] = _colliders[order[i]];
             members[i] = _agents[order[i]];
             spheres[i] = _spheres[order[i]];
+            places[i] = _places[order[i]];
         }
         colliders.CopyTo(_colliders);
         members.CopyTo(_agents);
         spheres.CopyTo(_spheres);
+        places.CopyTo(_places);
         keys.CopyTo(_serials);
         return true;
     }
@@ -337,6 +362,7 @@ public sealed class SwarmGrid
         Array.Resize(ref _agents, size);
         Array.Resize(ref _serials, size);
         Array.Resize(ref _spheres, size);
+        Array.Resize(ref _places, size);
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _inCell, size);
         Array.Resize(ref _laneX, size + Lanes);
@@ -348,6 +374,7 @@ public sealed class SwarmGrid
         Array.Resize(ref _sortedColliders, size);
         Array.Resize(ref _sortedAgents, size);
         Array.Resize(ref _sortedSpheres, size);
+        Array.Resize(ref _sortedPlaces, size);
     }
 
     /// <summary>A flock of the grid and its list of agents as the grid last took it.</summary>

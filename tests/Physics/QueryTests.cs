@@ -41,6 +41,42 @@ public sealed class QueryTests
         Assert.Empty(s.World.Physics.CollidersInSphere(new Vector3(0f, 0f, 3f), 1f, LayerSet.Everything));
     }
 
+    [Fact]
+    public void Spheres_read_by_place_are_the_querys_own_until_a_collider_joins_or_leaves()
+    {
+        using var s = new PhysicsScene();
+        var physics = s.World.Physics;
+        var bugs = Enumerable.Range(0, 4).Select(i => s.Add($"Bug{i}", new Vector3(i, 0f, 0f), BodyKind.Dynamic, radius: 0.3f, layer: 8)).ToArray();
+        var box = s.Add("Box", new Vector3(0f, 2f, 0f), shape: ColliderShape.Box, layer: 8);
+        var other = s.Add("Other", new Vector3(0f, -2f, 0f), layer: 3);
+        bugs[1].Get<RigidBody>()!.Velocity = new Vector3(0f, 0f, 4f);
+        s.Steps(2);
+        physics.Searched(LayerSet.Of(8));
+        var places = bugs.Select(physics.PlaceOf).ToArray();
+        var seated = physics.PlaceChanges;
+
+        s.Steps(10);
+        physics.Searched(LayerSet.Of(8));
+        var spheres = new Vector4[places.Length];
+        Assert.Equal(seated, physics.PlaceChanges);
+        Assert.True(physics.ReadSpheres(places, LayerSet.Of(8), spheres));
+        for (var i = 0; i < bugs.Length; i++)
+        {
+            Assert.True(physics.QuerySphere(bugs[i], LayerSet.Of(8), out var sphere));
+            Assert.Equal(sphere, spheres[i]);
+        }
+        Assert.True(spheres[1].Z > 0.5f, "the moving bug's sphere stayed where it was");
+        Assert.False(physics.ReadSpheres([physics.PlaceOf(box)], LayerSet.Of(8), spheres));
+        Assert.False(physics.ReadSpheres([physics.PlaceOf(other)], LayerSet.Of(8), spheres));
+        Assert.False(physics.ReadSpheres([physics.Colliders.Count + 5], LayerSet.Of(8), spheres));
+
+        // The first bug leaves: the last attached collider takes its place.
+        bugs[0].Enabled = false;
+        Assert.NotEqual(seated, physics.PlaceChanges);
+        Assert.Equal(-1, physics.PlaceOf(bugs[0]));
+        Assert.Equal(places[0], physics.PlaceOf(other));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // one far collider spreads the occupied cells too wide for a dense grid

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         c.Sim.Generation++;
         c.Sim.AttachedIndex = _colliders.Count;
         _colliders.Add(c);
+        _placeChanges++;
         if (_records.Length < _colliders.Count) Array.Resize(ref _records, _records.Length * 2);
         _records[c.Sim.AttachedIndex] = new ColliderRecord { Serial = c.Sim.Serial };
         UpdateLoose(c);
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld
         if (last.Sim.Owner is { AttachedIndex: >= 0 } carrier && _slots[carrier.AttachedIndex].Sole == last) _slots[carrier.AttachedIndex].SoleIndex = last.Sim.AttachedIndex;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.Sim.AttachedIndex = -1;
+        _placeChanges++;
     }
 
     internal void Attach(RigidBody rb)

@@ -93,6 +93,34 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Grows whenever a collider joins or leaves the attached ones: the only times the places of <see cref="PlaceOf"/> move.</summary>
+    public long PlaceChanges => _placeChanges;
+
+    /// <summary>Where the collider sits among the attached colliders, until <see cref="PlaceChanges"/> next grows; -1 when it is not attached.</summary>
+    public int PlaceOf(Collider c) => c.Sim.Attached ? c.Sim.AttachedIndex : -1;
+
+    /// <summary>
+    /// <see cref="QuerySphere"/> for the colliders at these places (see <see cref="PlaceOf"/>) in one pass: each one's sphere at the same
+    /// place in <paramref name="spheres"/>.
+    /// </summary>
+    /// <returns>False, with only some spheres read, when a place is past the attached colliders or its collider is not a sphere the queries see on the mask's layers.</returns>
+    /// <remarks>Read after <see cref="Searched"/>, with no placement in between, they are the index's own figures.</remarks>
+    public bool ReadSpheres(ReadOnlySpan<int> places, LayerSet mask, Span<Vector4> spheres)
+    {
+        if (spheres.Length < places.Length) throw new ArgumentException("Fewer spheres than places.", nameof(spheres));
+        var count = (uint)_colliders.Count;
+        var records = _records;
+        for (var k = 0; k < places.Length; k++)
+        {
+            var at = (uint)places[k];
+            if (at >= count) return false;
+            ref readonly var record = ref records[at];
+            if (!record.Placed || record.Sphere.W < 0f || (mask.Value & (1 << record.Layer)) == 0) return false;
+            spheres[k] = record.Sphere;
+        }
+        return true;
+    }
+
     private void EnsureIndex()
     {
         if (_index.Dirty) _index.Rebuild(_colliders, _records);

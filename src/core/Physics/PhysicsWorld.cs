@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
     private readonly ContactDispatcher _dispatcher;
     private readonly SleepRoom _sleepRoom;
     private int _serials;
+    private long _placeChanges;
     private bool _nestingDirty;
     private int _deepestNesting;
     private long _steps;
