@@ -221,6 +221,11 @@ public sealed class Flock : Component
         _deferred = grid != null;
         _written = 0;
         var travel = 0f;
+        // The buzz's figures are gathered on the way: its middle, and how many bugs are near the player the flock knows at the start.
+        var centre = Vector3.Zero;
+        var listener = playerT;
+        var listenerAt = listener != null ? listener.Position : Vector3.Zero;
+        var near = 0;
         var states = _states;
         var moves = _moves;
         // Turning and sending the agents moves no transform, so the chased one stays where it is until the chase changes target.
@@ -267,11 +272,14 @@ public sealed class Flock : Component
             else pending = new PendingMove(false, move, default);
             if (!_deferred) WriteMoves(i + 1);
             travel += length;
+            centre += position;
+            var toListener = listenerAt - position;
+            near += toListener.X * toListener.X + toListener.Y * toListener.Y + toListener.Z * toListener.Z < BuzzNearDistance * BuzzNearDistance ? 1 : 0;
             if (!playerFound) ChangeDestination(agent, position);
         }
         WriteMoves(count);
         _deferred = false;
-        Buzz(count, travel);
+        Buzz(count, travel, centre, playerT != listener ? -1 : listener == null ? 0 : near);
     }
 
     /// <summary>Puts the moves steered so far on the agents' transforms and bodies, up to the agent at <paramref name="end"/>.</summary>
@@ -307,22 +315,25 @@ public sealed class Flock : Component
     }
 
     /// <summary>One buzz for the swarm from its middle: louder the more of its bugs are near the player, higher the faster they fly; a chase near the player brings in the music's chase layer.</summary>
-    private void Buzz(int count, float travel)
+    /// <param name="near">How many bugs are near the player, or -1 when the flock found its player during the frame and they are to be counted now.</param>
+    private void Buzz(int count, float travel, Vector3 centre, int near)
     {
         if (count == 0) return;
-        var centre = Vector3.Zero;
-        var near = 0;
-        var player = playerT?.Position;
-        for (var i = 0; i < count; i++)
-        {
-            var p = _states[i].Position;
-            centre += p;
-            if (player is { } at && Vector3.DistanceSquared(p, at) < BuzzNearDistance * BuzzNearDistance) near++;
-        }
+        if (near < 0) near = NearPlayer(count);
         var level = 0.15f + 0.85f * MathF.Min(near / 10f, 1f);
         var pitch = 0.85f + 0.35f * Math.Clamp(travel / (count * MathF.Max(maxSpeed, 0.1f)), 0f, 1f);
         World.Sound.Hold(ref _buzz, SoundNames.SwarmBuzz, centre / count, level, pitch);
         if (playerFound && near > 0) World.Sound.Chase();
+    }
+
+    private int NearPlayer(int count)
+    {
+        if (playerT == null) return 0;
+        var player = playerT.Position;
+        var near = 0;
+        for (var i = 0; i < count; i++)
+            if (Vector3.DistanceSquared(_states[i].Position, player) < BuzzNearDistance * BuzzNearDistance) near++;
+        return near;
     }
 
     /// <summary>Notes every agent's position, heading, cruising height and whether it moves.</summary>

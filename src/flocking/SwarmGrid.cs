@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -40,7 +41,8 @@ public sealed class SwarmGrid
     private bool _usable;
 
     private int[] _cellOf = new int[64];
-    private int[] _inCell = new int[64];
+    // Eight spare at the end, as for the lanes.
+    private int[] _inCell = new int[64 + Lanes];
     // The spheres in cell order, a figure an array, so that eight are tested at once; eight spare at the end for a last load.
     private float[] _laneX = new float[64 + Lanes];
     private float[] _laneY = new float[64 + Lanes];
@@ -143,20 +145,17 @@ public sealed class SwarmGrid
     {
         if (!float.IsFinite(center.X + center.Y + center.Z)) return -1;
         var reach = radius + _largestRadius;
-        var origin = _origin;
-        var x0 = Cell(center.X - reach - origin.X, _sizeX);
-        var x1 = Cell(center.X + reach - origin.X, _sizeX);
-        var y0 = Cell(center.Y - reach - origin.Y, _sizeY);
-        var y1 = Cell(center.Y + reach - origin.Y, _sizeY);
-        var z0 = Cell(center.Z - reach - origin.Z, _sizeZ);
-        var z1 = Cell(center.Z + reach - origin.Z, _sizeZ);
+        var (x0, y0, z0) = Cells(center - new Vector3(reach));
+        var (x1, y1, z1) = Cells(center + new Vector3(reach));
         var (sizeY, sizeZ) = (_sizeY, _sizeZ);
-        var (inCell, cellStart) = (_inCell, _cellStart);
+        var cellStart = _cellStart;
         var (cx, cy, cz, r) = (Vector256.Create(center.X), Vector256.Create(center.Y), Vector256.Create(center.Z), Vector256.Create(radius));
         ref var laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
         ref var laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
         ref var laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
         ref var laneR = ref MemoryMarshal.GetArrayDataReference(_laneR);
+        ref var inCell = ref MemoryMarshal.GetArrayDataReference(_inCell);
+        ref var packings = ref MemoryMarshal.GetArrayDataReference(Packings);
         var count = 0;
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
@@ -165,8 +164,9 @@ public sealed class SwarmGrid
             var row = (x * sizeY + y) * sizeZ;
             var start = cellStart[row + z0];
             var end = cellStart[row + z1 + 1];
-            if (_found.Length < count + end - start) Array.Resize(ref _found, Math.Max(count + end - start, _found.Length * 2));
-            var found = _found;
+            // Eight are written for every eight tested, the hits first.
+            if (_found.Length < count + end - start + Lanes) Array.Resize(ref _found, Math.Max(count + end - start + Lanes, _found.Length * 2));
+            ref var found = ref MemoryMarshal.GetArrayDataReference(_found);
             for (var k = start; k < end; k += Lanes)
             {
                 var at = (nuint)k;
@@ -178,11 +178,40 @@ public sealed class SwarmGrid
                 var far = Vector256.GreaterThan(dx * dx + dy * dy + dz * dz, within * within);
                 // Lanes past the run's end hold other cells' entries.
                 var inRun = end - k >= Lanes ? 0xFFu : (1u << (end - k)) - 1;
-                for (var hit = ~far.ExtractMostSignificantBits() & inRun; hit != 0; hit &= hit - 1)
-                    found[count++] = inCell[k + BitOperations.TrailingZeroCount(hit)];
+                var hits = ~far.ExtractMostSignificantBits() & inRun;
+                // The hit lanes' entries moved to the front, without a branch on how many there are.
+                var order = Vector256.LoadUnsafe(ref packings, hits * Lanes);
+                var entries = Vector256.LoadUnsafe(ref inCell, at);
+                (Avx2.IsSupported ? Avx2.PermuteVar8x32(entries, order) : Vector256.Shuffle(entries, order)).StoreUnsafe(ref found, (nuint)count);
+                count += BitOperations.PopCount(hits);
             }
         }
         return count;
+    }
+
+    /// <summary>For each set of hit lanes (a byte), the lanes in order, as shuffle indices.</summary>
+    private static readonly int[] Packings = MakePackings();
+
+    private static int[] MakePackings()
+    {
+        var packings = new int[256 * Lanes];
+        for (var hits = 0; hits < 256; hits++)
+        {
+            var n = 0;
+            for (var lane = 0; lane < Lanes; lane++)
+                if ((hits & (1 << lane)) != 0) packings[hits * Lanes + n++] = lane;
+        }
+        return packings;
+    }
+
+    /// <summary>The cell a point falls in, along each axis, clamped to the grid.</summary>
+    private (int X, int Y, int Z) Cells(Vector3 point)
+    {
+        var cell = Vector128.Floor((point - _origin).AsVector128() * _inverseCell);
+        var most = Vector128.Create(_sizeX - 1, _sizeY - 1, _sizeZ - 1, 0);
+        var clamped = Vector128.Min(Vector128.Max(cell, Vector128<float>.Zero), Vector128.ConvertToSingle(most));
+        var index = Vector128.ConvertToInt32(clamped);
+        return (index.GetElement(0), index.GetElement(1), index.GetElement(2));
     }
 
     /// <summary>Puts entries found by <see cref="Near"/> in the query's order: entries are in creation order, so sorting the few found by entry does it.</summary>
@@ -364,7 +393,7 @@ public sealed class SwarmGrid
         Array.Resize(ref _spheres, size);
         Array.Resize(ref _places, size);
         Array.Resize(ref _cellOf, size);
-        Array.Resize(ref _inCell, size);
+        Array.Resize(ref _inCell, size + Lanes);
         Array.Resize(ref _laneX, size + Lanes);
         Array.Resize(ref _laneY, size + Lanes);
         Array.Resize(ref _laneZ, size + Lanes);
