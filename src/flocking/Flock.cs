@@ -259,10 +259,12 @@ public sealed class Flock : Component
                 }
                 move += nextPos - position;
             }
-            if (move.LengthSquared() > squareMaxSpeed) move = Vector3.Normalize(move) * speed;
+            // Squares and lengths by hand: the same figures without the processor's slow dot product instruction.
+            var square = move.X * move.X + move.Y * move.Y + move.Z * move.Z;
+            if (square > squareMaxSpeed) move = move / MathF.Sqrt(square) * speed;
             // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
             if (!playerFound) move.Y = (state.CruiseHeight - position.Y) * HeightReturnRate;
-            var length = move.Length();
+            var length = MathF.Sqrt(move.X * move.X + move.Y * move.Y + move.Z * move.Z);
             ref var pending = ref moves[i];
             if (state.Moving)
             {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 /// <summary>An agent's neighbours as its flock finds them: where each one is and which way it heads.</summary>
 /// <remarks>
 /// The flock's own buffer, refilled for every agent. The figures are those of the flock's record of its agents (another
@@ -90,11 +93,14 @@ public sealed class Neighbourhood
     }
 
     /// <summary>Adds the collider at <paramref name="hit"/> in the hits (or the grid's entry), whose object is at that position with that heading.</summary>
+    /// <remarks>No more than <see cref="Begin(Vector3, int)"/> was told of.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Add(int hit, Vector3 position, Vector3 heading)
     {
-        _hitOf[Count] = hit;
-        _positions[Count] = position;
-        _headings[Count++] = heading;
+        var at = (nint)(uint)Count++;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_hitOf), at) = hit;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_positions), at) = position;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_headings), at) = heading;
     }
 
     /// <summary>Sorts the neighbours by their place in the hits or the grid, the neighbour list's order.</summary>
@@ -133,8 +139,9 @@ public sealed class Neighbourhood
             var position = p[i];
             positions += position;
             var offset = own - position;
-            // Counted without a branch: whether a neighbour is that close is a coin toss.
-            var close = offset.LengthSquared() < limit ? 1 : 0;
+            // Counted without a branch: whether a neighbour is that close is a coin toss. The square by hand, the same figure
+            // without the processor's slow dot product instruction.
+            var close = offset.X * offset.X + offset.Y * offset.Y + offset.Z * offset.Z < limit ? 1 : 0;
             avoided += close;
             away += offset * close;
         }

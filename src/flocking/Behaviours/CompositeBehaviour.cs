@@ -34,7 +34,9 @@ public sealed class CompositeBehaviour : FlockBehaviour
     {
         var partial = wish * weight;
         if (partial == Vector3.Zero) return;
-        if (partial.LengthSquared() > weight * weight) partial = Vector3.Normalize(partial) * weight;
+        // The square and the normalising by hand, the same figures without the processor's slow dot product instruction.
+        var square = partial.X * partial.X + partial.Y * partial.Y + partial.Z * partial.Z;
+        if (square > weight * weight) partial = partial / MathF.Sqrt(square) * weight;
         move += partial;
     }
 }
