@@ -97,6 +97,10 @@ public sealed class Flock : Component
     // The agents' positions and headings this frame, by their place in the list, and the moves steered for them.
     private AgentState[] _states = [];
     private PendingMove[] _moves = [];
+    // The agents' transforms by their places, noted with the record, and the transforms and rotations of one pass of turns.
+    private Transform[] _transforms = [];
+    private Transform[] _turning = [];
+    private Quaternion[] _turns = [];
     private bool _deferred;
     private int _written;
     private int _steering;
@@ -288,9 +292,19 @@ public sealed class Flock : Component
     /// <remarks>While the grid answers, only what reads the agents' objects needs them: the moves wait and go out in one pass.</remarks>
     private void WriteMoves(int end)
     {
+        if (end <= _written) return;
         var moves = _moves;
         var states = _states;
         var members = CollectionsMarshal.AsSpan(agents);
+        // The turns go out in one pass over the transforms, then the moves in one over the agents and their bodies.
+        var turning = 0;
+        for (var i = _written; i < end; i++)
+        {
+            if (!moves[i].Turns) continue;
+            if (_turning[turning] != _transforms[i]) _turning[turning] = _transforms[i];
+            _turns[turning++] = moves[i].Facing;
+        }
+        Transform.SetRotations(_turning.AsSpan(0, turning), _turns.AsSpan(0, turning));
         var seconds = World.Clock.FrameSeconds;
         var steps = World.Clock.PhysicsSteps;
         for (var i = _written; i < end; i++)
@@ -299,15 +313,14 @@ public sealed class Flock : Component
             if (i + 4 < end)
             {
                 var next = members[i + 4];
-                Prefetch.Object(next.Transform);
                 Prefetch.Object(next.Object);
                 Prefetch.Object(next.Body, lines: 3);
             }
             ref readonly var move = ref moves[i];
             // Nothing moves an agent in the middle of its flock's frame, so it is where the record has it.
-            if (move.Turns) members[i].Apply(move.Facing, states[i].Position, move.Velocity * seconds, steps);
+            if (move.Turns) members[i].Send(states[i].Position, move.Velocity * seconds, steps);
         }
-        _written = Math.Max(_written, end);
+        _written = end;
     }
 
     /// <summary>Brings every agent steered so far up to date before something reads the agents' objects in the middle of the steering.</summary>
@@ -346,6 +359,9 @@ public sealed class Flock : Component
         {
             _states = new AgentState[Math.Max(count, _states.Length * 2)];
             _moves = new PendingMove[_states.Length];
+            _transforms = new Transform[_states.Length];
+            _turning = new Transform[_states.Length];
+            _turns = new Quaternion[_states.Length];
         }
         var members = CollectionsMarshal.AsSpan(agents);
         for (var i = 0; i < count; i++)
@@ -354,7 +370,9 @@ public sealed class Flock : Component
             if (i + 4 < count) Prefetch.Object(members[i + 4].Transform);
             var agent = members[i];
             var t = agent.Transform;
-            _states[i] = new AgentState(t.Position, t.Forward, agent.CruiseHeight, agent.Moving);
+            if (_transforms[i] != t) _transforms[i] = t;
+            var (position, rotation) = t.Placement;
+            _states[i] = new AgentState(position, Vector3.Transform(Vector3.UnitZ, rotation), agent.CruiseHeight, agent.Moving);
         }
     }
 

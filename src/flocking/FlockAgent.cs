@@ -88,10 +88,9 @@ public sealed class FlockAgent : Component
             _mover.MoveBy(rb3D, displacement * World.Clock.FrameSeconds);
     }
 
-    /// <summary><see cref="Apply(Quaternion, Vector3)"/> for an agent its flock knows to be at <paramref name="position"/>, with the frame's figures read once for the swarm.</summary>
-    internal void Apply(Quaternion facing, Vector3 position, Vector3 offset, long steps)
+    /// <summary>The body's share of <see cref="Apply(Quaternion, Vector3)"/>, for an agent its flock knows to be at <paramref name="position"/> and has turned, with the frame's figures read once for the swarm.</summary>
+    internal void Send(Vector3 position, Vector3 offset, long steps)
     {
-        Transform.Rotation = facing;
         if (rb3D is { IsEnabledInScene: true }) _mover.MoveBy(rb3D, position, offset, steps);
     }
 

@@ -99,4 +99,41 @@ public sealed class TransformHierarchyTests
         child.LocalPosition = Vector3.UnitX;
         Assert.True(child.Version > afterRoot);
     }
+
+    [Fact]
+    public void Rotations_set_at_once_are_those_set_one_by_one_and_move_the_children_below()
+    {
+        // Under a turned parent and an unturned one, a parent before its child and a child before its parent.
+        (Transform[] Turned, Transform Leaf) Build(WorldFixture f)
+        {
+            var turnedRoot = f.World.CreateObject("Turned").Transform;
+            turnedRoot.Rotation = Maths.FromEuler(10f, 33f, -5f);
+            var plainRoot = f.World.CreateObject("Plain").Transform;
+            var a = f.World.CreateObject("A", turnedRoot).Transform;
+            var b = f.World.CreateObject("B", a).Transform;
+            var c = f.World.CreateObject("C", plainRoot).Transform;
+            var d = f.World.CreateObject("D", c).Transform;
+            var leaf = f.World.CreateObject("Leaf", b).Transform;
+            leaf.LocalPosition = new Vector3(0f, 0f, 1f);
+            return ([a, b, d, c], leaf);
+        }
+        Quaternion[] turns = [Maths.FromEuler(0f, 90f, 0f), new(0.1f, 0.2f, 0.3f, 2f), Maths.FromEuler(40f, -20f, 5f), Maths.FromEuler(0f, 0f, 75f)];
+        using var one = new WorldFixture();
+        using var all = new WorldFixture();
+        var (single, singleLeaf) = Build(one);
+        var (batch, batchLeaf) = Build(all);
+        var versions = batch.Select(t => t.Version).ToList();
+
+        for (var i = 0; i < single.Length; i++) single[i].Rotation = turns[i];
+        Transform.SetRotations(batch, turns);
+
+        for (var i = 0; i < batch.Length; i++)
+        {
+            Assert.Equal(single[i].Rotation, batch[i].Rotation);
+            Assert.Equal(single[i].LocalRotation, batch[i].LocalRotation);
+            Assert.True(batch[i].Version > versions[i], $"{batch[i]} kept its version");
+        }
+        Assert.Equal(singleLeaf.Position, batchLeaf.Position);
+        Assert.Throws<ArgumentException>(() => Transform.SetRotations(batch, turns.AsSpan(0, 3)));
+    }
 }

@@ -89,20 +89,47 @@ public sealed class Transform
             RefreshWorld();
             return _worldRotation;
         }
-        set
+        set => SetRotation(value, NextStamp());
+    }
+
+    /// <summary>Sets each transform's world <see cref="Rotation"/> to the rotation at its place, as setting them one after another would.</summary>
+    /// <remarks>For a pass that turns thousands of objects: their stamps are taken at once.</remarks>
+    public static void SetRotations(ReadOnlySpan<Transform> transforms, ReadOnlySpan<Quaternion> rotations)
+    {
+        if (rotations.Length != transforms.Length)
+            throw new ArgumentException($"{transforms.Length} transforms but {rotations.Length} rotations.", nameof(rotations));
+        var stamp = Interlocked.Add(ref s_lastStamp, transforms.Length) - transforms.Length;
+        for (var i = 0; i < transforms.Length; i++)
+        {
+            // Scattered objects: each one's load starts a few before it is written.
+            if (i + 4 < transforms.Length) Prefetch.Object(transforms[i + 4], lines: 3);
+            transforms[i].SetRotation(rotations[i], ++stamp);
+        }
+    }
+
+    private void SetRotation(Quaternion value, long stamp)
+    {
+        RefreshWorld();
+        var rotation = Quaternion.Normalize(value);
+        if (Parent == null) _localRotation = rotation;
+        else
+        {
+            var turn = Parent._worldRotation;
+            // Under an unturned parent (a swarm's root, most groups) the local rotation is the world one.
+            _localRotation = turn == Quaternion.Identity ? rotation : Quaternion.Normalize(Quaternion.Inverse(turn) * value);
+        }
+        Touch(stamp);
+        _worldRotation = rotation;
+        _worldStamp = _stamp;
+    }
+
+    /// <summary>The world position and rotation, worked out once for both.</summary>
+    public (Vector3 Position, Quaternion Rotation) Placement
+    {
+        get
         {
             RefreshWorld();
-            var rotation = Quaternion.Normalize(value);
-            if (Parent == null) _localRotation = rotation;
-            else
-            {
-                var turn = Parent._worldRotation;
-                // Under an unturned parent (a swarm's root, most groups) the local rotation is the world one.
-                _localRotation = turn == Quaternion.Identity ? rotation : Quaternion.Normalize(Quaternion.Inverse(turn) * value);
-            }
-            Touch();
-            _worldRotation = rotation;
-            _worldStamp = _stamp;
+            return (_worldPosition, _worldRotation);
         }
     }
 
@@ -254,11 +281,15 @@ public sealed class Transform
         _children.Clear();
     }
 
-    private void Touch()
+    private void Touch() => Touch(NextStamp());
+
+    private void Touch(long stamp)
     {
-        _stamp = Interlocked.Increment(ref s_lastStamp);
+        _stamp = stamp;
         Parent?.Object.LookChanged();
     }
+
+    private static long NextStamp() => Interlocked.Increment(ref s_lastStamp);
 
     private void RefreshWorld()
     {
