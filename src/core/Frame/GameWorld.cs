@@ -5,6 +5,13 @@ namespace Velmora.Core;
 /// <summary>The running game: the scene, its services and the frame loop.</summary>
 public sealed class GameWorld : IDisposable
 {
+    // Made with the runtime, not at their first call: a first destruction or pause in play makes nothing.
+    private static readonly Action<Component> Destroyed = static x => x.RunDestroyed();
+    private static readonly Action<Component> FrameWhilePaused = static c =>
+    {
+        if (c is IRunsWhilePaused) c.RunFrame();
+    };
+
     private readonly List<Component> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _departing = new();
@@ -181,10 +188,7 @@ public sealed class GameWorld : IDisposable
         if (IsPaused)
         {
             Pointer.Dispatch();
-            Lists.Frame.ForEach(this, static c =>
-            {
-                if (c is IRunsWhilePaused) c.RunFrame();
-            });
+            Lists.Frame.ForEach(this, FrameWhilePaused);
             return;
         }
         RunPhysics();
@@ -274,7 +278,7 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < _componentDestroyQueue.Count; i++)
         {
             var c = _componentDestroyQueue[i];
-            if (c.Created && (c.Overrides & Callbacks.Destroyed) != 0) Call(c, static x => x.RunDestroyed());
+            if (c.Created && (c.Overrides & Callbacks.Destroyed) != 0) Call(c, Destroyed);
             c.Object.RemoveComponent(c);
         }
         _componentDestroyQueue.Clear();
@@ -286,15 +290,22 @@ public sealed class GameWorld : IDisposable
     private const int RecordsPerScene = 128;
 
     /// <summary>
-    /// Readies the scene just built for play: fills the schedulers' pools, makes room in the physics step's contact lists and
-    /// sizes the particle pool of every emitter it holds, switched on or not, so that what play first starts takes what is there.
+    /// Readies the scene just built for play: fills the schedulers' pools, makes the simulated bodies and shapes of whatever it
+    /// holds switched off (pooled copies, parts switched on later), makes room in the physics step's contact lists (and for the
+    /// swept bodies it holds) and sizes the particle pool of every emitter it holds, switched on or not, so that what play
+    /// first starts takes what is there.
     /// </summary>
     internal void PrepareScene()
     {
         Routines.Reserve(RecordsPerScene);
         Invocations.Reserve(RecordsPerScene);
         Tweens.Reserve(RecordsPerScene);
-        Physics.PrepareForScene();
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Physics.MakeAhead(roots[i]);
+        var swept = 0;
+        foreach (var body in Scene.FindAll<RigidBody>(includeInactive: true))
+            if (body.ContinuousDetection) swept++;
+        Physics.PrepareForScene(swept);
         foreach (var emitter in Scene.FindAll<ParticleEmitter>(includeInactive: true)) emitter.SizePool();
     }
 
@@ -340,7 +351,7 @@ public sealed class GameWorld : IDisposable
             var c = components[i];
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
-            if (c.Created && (c.Overrides & Callbacks.Destroyed) != 0) Call(c, static x => x.RunDestroyed());
+            if (c.Created && (c.Overrides & Callbacks.Destroyed) != 0) Call(c, Destroyed);
         }
     }
 

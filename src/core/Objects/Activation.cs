@@ -3,6 +3,11 @@ namespace Velmora.Core;
 /// <summary>Keeps each component's effective state (attached, enabled, object active in the scene) and fires the lifecycle callbacks on real changes.</summary>
 internal sealed class Activation
 {
+    // Made with the runtime, not at their first call: a first switch-off in play makes nothing.
+    private static readonly Action<Component> Create = static x => x.RunCreate();
+    private static readonly Action<Component> Enabled = static x => x.RunEnabled();
+    private static readonly Action<Component> Disabled = static x => x.RunDisabled();
+
     private readonly GameWorld _world;
     private readonly Stack<List<SceneObject>> _spare = new();
 
@@ -55,7 +60,7 @@ internal sealed class Activation
         if (obj.ActiveInScene && !c.Created)
         {
             c.Created = true;
-            if ((c.Overrides & Callbacks.Create) != 0) _world.Call(c, static x => x.RunCreate());
+            if ((c.Overrides & Callbacks.Create) != 0) _world.Call(c, Create);
             if (c.IsDestroyed) return;
         }
         var should = obj.ActiveInScene && c.Enabled && !c.IsDestroyed;
@@ -74,12 +79,12 @@ internal sealed class Activation
                     _world.QueueStart(c);
                 }
             }
-            if ((c.Overrides & Callbacks.Enabled) != 0) _world.Call(c, static x => x.RunEnabled());
+            if ((c.Overrides & Callbacks.Enabled) != 0) _world.Call(c, Enabled);
         }
         else
         {
             _world.Lists.Unregister(c);
-            if ((c.Overrides & Callbacks.Disabled) != 0) _world.Call(c, static x => x.RunDisabled());
+            if ((c.Overrides & Callbacks.Disabled) != 0) _world.Call(c, Disabled);
         }
     }
 }

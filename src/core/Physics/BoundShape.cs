@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -15,6 +16,22 @@ internal sealed class BoundShape : TransformedShape
 
     /// <summary>Lets go of the collider once the shape is out of the simulation, which may keep stale references to it.</summary>
     public void Release() => Owner = null!;
+
+    /// <summary>Made before its collider's first placement (see <see cref="PhysicsWorld.MakeAhead"/>), and not placed since.</summary>
+    public bool MadeAhead { get; set; }
+
+    /// <summary>
+    /// Gives a shape made ahead the next number in the simulation's order of shapes, as it is first placed: the simulation orders
+    /// each touching pair by its shapes' numbers, so pairs are ordered as they would be had the shape been made now.
+    /// </summary>
+    public void NumberAsNew()
+    {
+        NumberOf(this) = Jitter2.World.RequestId();
+        MadeAhead = false;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(ShapeId))]
+    private static extern ref ulong NumberOf(Shape shape);
 
     /// <summary>The untransformed volume, for exact tests at a world pose.</summary>
     public RigidBodyShape Volume => OriginalShape;

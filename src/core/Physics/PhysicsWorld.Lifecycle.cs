@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -67,16 +68,8 @@ public sealed partial class PhysicsWorld
     internal void Attach(RigidBody rb)
     {
         if (rb.Body != null) return;
-        var body = rb.Parked;
+        var body = rb.Parked ?? NewBody(rb);
         rb.Parked = null;
-        if (body == null)
-        {
-            body = _world.CreateRigidBody();
-            _sleepRoom.Fit(_world.RigidBodies.Count);
-            body.Tag = rb;
-            body.BeginCollide += _solids.BeginHandler;
-            body.EndCollide += _solids.EndHandler;
-        }
         rb.Bind(body);
         if (_slotCount == _slots.Length)
         {
@@ -139,6 +132,88 @@ public sealed partial class PhysicsWorld
         if (rb.Parked == null) return;
         Remove(rb.Parked);
         rb.Parked = null;
+    }
+
+    /// <summary>
+    /// Makes now what the first switch-on in play of a tree's parts not yet switched on (pooled copies, parts a level switches on
+    /// later) would make: a parked simulated body for each body, a kept shape for each collider not placed, and room on each body
+    /// for the colliders below it.
+    /// </summary>
+    /// <remarks>
+    /// What is never switched on to use it is taken out again with the scene (<see cref="ReleaseMadeAhead"/>). A collider on no
+    /// body still gets its own static body at its first placement: one made ahead and parked changes how the simulation plays
+    /// its first contacts (a coin's, say), so the game would not be the same.
+    /// </remarks>
+    internal void MakeAhead(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RigidBody rb:
+                    rb.Colliders.EnsureCapacity(obj.GetAllInChildren<Collider>(includeInactive: true).Count);
+                    if (rb.Body != null || rb.Parked != null) break;
+                    rb.Parked = ParkedBody(rb);
+                    _madeAhead.Add(rb);
+                    break;
+                case Collider { Sim.Proxy: null, Sim.SpareShape: null } c:
+                    var t = c.Transform;
+                    c.Sim.SpareShape = BoundShape.Create(c, ColliderVolume.Measure(c, t.Position, t.Rotation, t.WorldScale), Vector3.Zero, Quaternion.Identity);
+                    c.Sim.SpareShape.MadeAhead = true;
+                    _madeAhead.Add(c);
+                    break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) MakeAhead(children[i].Object);
+    }
+
+    /// <summary>Takes out what was made ahead for components that went with their scene without ever being switched on.</summary>
+    internal void ReleaseMadeAhead()
+    {
+        foreach (var c in _madeAhead)
+        {
+            if (c.Created || !c.IsDestroyed) continue;
+            if (c is RigidBody rb)
+            {
+                Remove(rb.Parked!);
+                rb.Parked = null;
+            }
+            else if (c is Collider collider)
+            {
+                collider.Sim.SpareShape?.Release();
+                collider.Sim.SpareShape = null;
+            }
+        }
+        _madeAhead.RemoveAll(static c => c.Created || c.IsDestroyed);
+    }
+
+    private JBody ParkedBody(RigidBody rb)
+    {
+        var body = NewBody(rb);
+        body.MotionType = MotionType.Static;
+        return body;
+    }
+
+    /// <summary>A body component's simulated body, its contacts heard by the step.</summary>
+    private JBody NewBody(RigidBody rb)
+    {
+        var body = MakeBody();
+        body.Tag = rb;
+        body.BeginCollide += _solids.BeginHandler;
+        body.EndCollide += _solids.EndHandler;
+        return body;
+    }
+
+    /// <summary>A new simulated body, with room made for it in the simulation's lists of sleeping islands and of contacts.</summary>
+    private JBody MakeBody()
+    {
+        var body = _world.CreateRigidBody();
+        _sleepRoom.Fit(_world.RigidBodies.Count);
+        _contactRoom.Fit(body);
+        _contactRoom.Grow(_known.Count, _world.RigidBodies.Count);
+        return body;
     }
 
     /// <summary>Takes a simulated body out for good; it lets go of its component, as the simulation's own buffers may still point at it.</summary>

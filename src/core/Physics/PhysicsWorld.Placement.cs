@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld
             // A shape (and static body) kept from an earlier placement is used again, so switching a collider off and on allocates nothing.
             var proxy = c.Sim.SpareShape != null && c.Sim.SpareShape.Reshape(volume, offset, rotation) ? c.Sim.SpareShape : BoundShape.Create(c, volume, offset, rotation);
             c.Sim.SpareShape = null;
+            if (proxy.MadeAhead) proxy.NumberAsNew();
             try
             {
                 if (owner == null)
@@ -126,8 +127,7 @@ public sealed partial class PhysicsWorld
 
     private JBody NewStatic(Collider c)
     {
-        var body = _world.CreateRigidBody();
-        _sleepRoom.Fit(_world.RigidBodies.Count);
+        var body = MakeBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
         return body;

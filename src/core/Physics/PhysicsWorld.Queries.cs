@@ -57,10 +57,11 @@ public sealed partial class PhysicsWorld
         return _hits.Count;
     }
 
-    /// <summary>Lets go of colliders that left with a cleared scene: queued placements, the last query's hits and step's contacts, the query index.</summary>
+    /// <summary>Lets go of colliders that left with a cleared scene: queued placements, what was made ahead for them, the last query's hits and step's contacts, the query index.</summary>
     internal void ReleaseDeparted()
     {
         Flush();
+        ReleaseMadeAhead();
         _hits.Clear();
         _index.Rebuild(_colliders, _records);
         _triggers.ReleaseDispatched();

@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _edits = new();
     private readonly List<Collider> _loose = new();
 
+    // Bodies and colliders of pooled copies given their simulated parts before their first switch-on (see MakeAhead).
+    private readonly List<Component> _madeAhead = new();
+
     private readonly SphereHits _hits = new();
     private readonly ColliderIndex _index = new();
     private readonly TriggerTracker _triggers;
@@ -50,6 +53,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _staying = new();
     private readonly ContactDispatcher _dispatcher;
     private readonly SleepRoom _sleepRoom;
+    private readonly ContactRoom _contactRoom;
     private int _serials;
     private long _placeChanges;
     private bool _nestingDirty;
@@ -68,6 +72,7 @@ public sealed partial class PhysicsWorld
         var sameBody = _world.DynamicTree.Filter;
         _world.DynamicTree.Filter = (a, b) => sameBody(a, b) && CanTouch(a, b);
         _sleepRoom = new SleepRoom(_world);
+        _contactRoom = new ContactRoom(_world);
     }
 
     /// <summary>Physics steps taken so far.</summary>
@@ -117,10 +122,14 @@ public sealed partial class PhysicsWorld
         _dispatcher.Collisions(_staying, entering: false);
     }
 
-    /// <summary>Room in the step's contact lists for as many pairs as the scene just built has colliders, so a fight's first contacts find it.</summary>
-    internal void PrepareForScene()
+    /// <summary>
+    /// Room in the step's contact lists, and in the simulation's own, for as many pairs as the scene just built has colliders, so a
+    /// fight's first contacts find it; <paramref name="swept"/> bodies of the scene (switched on or not) are swept along their moves.
+    /// </summary>
+    internal void PrepareForScene(int swept)
     {
         var pairs = _known.Count;
+        _contactRoom.Fit(pairs, Math.Max(pairs, _world.RigidBodies.Count), swept);
         _triggers.Reserve(pairs);
         _solids.Reserve(pairs);
         _crowd.Reserve(pairs);
