@@ -136,4 +136,23 @@ public sealed class TransformHierarchyTests
         Assert.Equal(singleLeaf.Position, batchLeaf.Position);
         Assert.Throws<ArgumentException>(() => Transform.SetRotations(batch, turns.AsSpan(0, 3)));
     }
+
+    [Theory]
+    [InlineData(1f, 0f, 4f, 0f)]
+    [InlineData(2f, 0f, 2f, 0f)]
+    [InlineData(1f, 90f, 0f, 4f)]
+    public void A_world_position_set_under_a_parent_is_the_offset_in_the_parents_frame(float scale, float turn, float localX, float localZ)
+    {
+        using var f = new WorldFixture();
+        var parent = f.World.CreateObject("Parent").Transform;
+        parent.Position = new Vector3(1f, 2f, 3f);
+        parent.LocalScale = new Vector3(scale);
+        parent.Rotation = Maths.AboutAxis(turn, Maths.Up);
+        var child = f.World.CreateObject("Child", parent).Transform;
+
+        child.Position = new Vector3(5f, 2f, 3f);
+
+        Assert.Equal(new Vector3(5f, 2f, 3f), child.Position);
+        Near(new Vector3(localX, 0f, localZ), child.LocalPosition);
+    }
 }

@@ -188,7 +188,10 @@ public sealed class Transform
     }
 
     /// <summary>A world point in this frame, the world placement already worked out.</summary>
-    private Vector3 LocalPoint(Vector3 world) => Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation)) / SafeScale(_worldScale);
+    /// <remarks>In an unturned, unscaled frame (a swarm's root, most groups) only the offset: the same point up to the sign of a zero.</remarks>
+    private Vector3 LocalPoint(Vector3 world) => _worldRotation == Quaternion.Identity && _worldScale == Vector3.One
+        ? world - _worldPosition
+        : Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation)) / SafeScale(_worldScale);
 
     public Vector3 ToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
