@@ -239,12 +239,6 @@ public sealed class SwarmGrid
     /// <summary>For each entry, the flock (by <see cref="Ready(Flock, float, out int)"/>'s number) and the place in its list of the agent it is.</summary>
     internal ReadOnlySpan<EntryAgent> Agents => _agents;
 
-    private int Cell(float offset, int size)
-    {
-        var c = MathF.Floor(offset * _inverseCell);
-        return c < 0f ? 0 : c >= size - 1 ? size - 1 : (int)c;
-    }
-
     /// <summary>Takes every agent's sphere from the query index and sorts them into cells; usable only when they are all it searches.</summary>
     private void Build(SearchedColliders searched, float radius)
     {
@@ -368,19 +362,20 @@ public sealed class SwarmGrid
         for (var i = 0; i < _count; i++)
         {
             var s = _spheres[i];
-            var cell = (Cell(s.X - _origin.X, _sizeX) * _sizeY + Cell(s.Y - _origin.Y, _sizeY)) * _sizeZ + Cell(s.Z - _origin.Z, _sizeZ);
+            var (x, y, z) = Cells(new Vector3(s.X, s.Y, s.Z));
+            var cell = (x * _sizeY + y) * _sizeZ + z;
             _cellOf[i] = cell;
-            start[cell + 1]++;
+            start[cell]++;
         }
+        // Each cell's end; filled from the back, each cell's start then comes down to where it begins, its entries in their order.
         for (var i = 1; i < start.Length; i++) start[i] += start[i - 1];
-        for (var i = 0; i < _count; i++) _inCell[start[_cellOf[i]]++] = i;
-        for (var k = 0; k < _count; k++)
+        for (var i = _count - 1; i >= 0; i--)
         {
-            var sphere = _spheres[_inCell[k]];
+            var k = --start[_cellOf[i]];
+            _inCell[k] = i;
+            var sphere = _spheres[i];
             (_laneX[k], _laneY[k], _laneZ[k], _laneR[k]) = (sphere.X, sphere.Y, sphere.Z, sphere.W);
         }
-        for (var i = start.Length - 1; i > 0; i--) start[i] = start[i - 1];
-        start[0] = 0;
     }
 
     private void Room(int n)
