@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>A member of a flock, moved through its rigid body.</summary>
 public sealed class FlockAgent : Component
 {
@@ -60,6 +62,7 @@ public sealed class FlockAgent : Component
     /// A turn about y, then one about the agent's own x, each made from its half angle's sine and cosine up to a common scale, so
     /// that one square root and one division finish the whole rotation.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Quaternion Facing(Vector3 move, float length, out Vector3 heading)
     {
         if (!(length > 1e-5f))
