@@ -265,10 +265,12 @@ public sealed class Flock : Component
             }
             // Squares and lengths by hand: the same figures without the processor's slow dot product instruction.
             var square = move.X * move.X + move.Y * move.Y + move.Z * move.Z;
-            if (square > squareMaxSpeed) move = move / MathF.Sqrt(square) * speed;
+            var cut = square > squareMaxSpeed;
+            if (cut) move = move / MathF.Sqrt(square) * speed;
             // Wandering moves are level; a bump off the agent's height is taken back at this rate per second.
             if (!playerFound) move.Y = (state.CruiseHeight - position.Y) * HeightReturnRate;
-            var length = MathF.Sqrt(move.X * move.X + move.Y * move.Y + move.Z * move.Z);
+            // A chasing move cut to the speed is that long but for rounding; each agent waits on the one before, so the square root is spared.
+            var length = cut && playerFound ? speed : MathF.Sqrt(move.X * move.X + move.Y * move.Y + move.Z * move.Z);
             ref var pending = ref moves[i];
             if (state.Moving)
             {
