@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -71,6 +72,8 @@ internal sealed class CrowdSpacing
     {
         _count = 0;
         var largest = 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         _touches.Clear();
         _surroundings.Build(records.AsSpan(0, colliderCount), travels);
         for (var s = 0; s < slotCount; s++)
@@ -85,6 +88,8 @@ internal sealed class CrowdSpacing
             _radius[_count] = radius;
             _inverseMass[_count] = slot.InverseMass;
             _at[_count] = to;
+            min = Vector3.Min(min, to);
+            max = Vector3.Max(max, to);
             _serial[_count] = slot.SoleSerial;
             _generation[_count] = slot.SoleGeneration;
             _listensRead[_count] = false;
@@ -95,7 +100,7 @@ internal sealed class CrowdSpacing
         if (_count >= 2)
         {
             _cellSize = 2f * largest + ContactMargin;
-            BuildCells();
+            BuildCells(min, max);
             FindPairs();
             for (var pass = 0; pass < Passes; pass++)
                 if (!Push(record: pass == 0)) break;
@@ -219,15 +224,9 @@ internal sealed class CrowdSpacing
     /// Sorts the crowd into a grid of cells as wide as the largest touching distance: a dense block over the crowd's bounds (with a
     /// cell to spare on each side) when that is not much larger than the crowd, hashed buckets otherwise.
     /// </summary>
-    private void BuildCells()
+    /// <param name="min">The least of the bodies' places on each axis; <paramref name="max"/> the greatest.</param>
+    private void BuildCells(Vector3 min, Vector3 max)
     {
-        var min = _at[0];
-        var max = _at[0];
-        for (var i = 1; i < _count; i++)
-        {
-            min = Vector3.Min(min, _at[i]);
-            max = Vector3.Max(max, _at[i]);
-        }
         _origin = (Cell(min.X) - 1, Cell(min.Y) - 1, Cell(min.Z) - 1);
         long nx = Cell(max.X) - _origin.X + 2, ny = Cell(max.Y) - _origin.Y + 2, nz = Cell(max.Z) - _origin.Z + 2;
         var cells = nx * ny * nz;
@@ -296,20 +295,29 @@ internal sealed class CrowdSpacing
     private void FindPairsDense()
     {
         var (row, layer) = _rows;
-        Span<int> runs = stackalloc int[] { 1, row - 1, layer - row - 1, layer - 1, layer + row - 1 };
-        ReadOnlySpan<int> lengths = [1, 3, 3, 3, 3];
+        // The first cell of each row of three; cell c's bodies are order[start[c + 1] .. start[c + 2]).
+        int above = row - 1, beyondBelow = layer - row - 1, beyond = layer - 1, beyondAbove = layer + row - 1;
+        var start = _cellStart.AsSpan(0, _buckets + 2);
+        var order = _order.AsSpan(0, _count);
         // Cell by cell, so the rows of cells read for one body are at hand for the next.
-        for (var at = 0; at < _count; at++)
+        for (var at = 0; at < order.Length; at++)
         {
-            var i = _order[at];
+            var i = order[at];
             var own = _cell[i];
-            for (var k = at + 1; k < _cellStart[own + 2]; k++) Consider(i, _order[k]);
-            for (var r = 0; r < runs.Length; r++)
-            {
-                var first = own + runs[r];
-                for (var k = _cellStart[first + 1]; k < _cellStart[first + lengths[r] + 1]; k++) Consider(i, _order[k]);
-            }
+            // The rest of its own cell and the next one along x lie in one run.
+            Consider(i, at + 1, start[own + 3], order);
+            Consider(i, start[own + above + 1], start[own + above + 4], order);
+            Consider(i, start[own + beyondBelow + 1], start[own + beyondBelow + 4], order);
+            Consider(i, start[own + beyond + 1], start[own + beyond + 4], order);
+            Consider(i, start[own + beyondAbove + 1], start[own + beyondAbove + 4], order);
         }
+    }
+
+    /// <summary>Considers the body with each of the bodies at <paramref name="from"/> up to <paramref name="to"/> in cell order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(int i, int from, int to, ReadOnlySpan<int> order)
+    {
+        for (var k = from; k < to; k++) Consider(i, order[k]);
     }
 
     private void FindPairsHashed()
