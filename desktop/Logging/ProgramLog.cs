@@ -43,6 +43,15 @@ internal sealed class ProgramLog : ILogSink, IDisposable
         }
     }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        lock (_gate)
+        {
+            _terminal.Write(level, text);
+            ((ILogSink)File).Write(level, text);
+        }
+    }
+
     private void LogCrash(object sender, UnhandledExceptionEventArgs e)
     {
         Write(LogLevel.Error, "The game stopped on an unexpected fault: " + e.ExceptionObject);

@@ -31,6 +31,11 @@ internal sealed class TerminalLog(TextWriter output, LogLevel shown) : ILogSink
         _lastLevel = level;
     }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level <= shown) Write(level, text.ToString());
+    }
+
     /// <summary>Shows the length of the current run of one line, if it repeated.</summary>
     public void EndRun()
     {

@@ -14,6 +14,9 @@ public sealed class GunController : Component
     private const float GasTickSeconds = 0.5f;
     private const float BehindDegrees = 91f;
 
+    /// <summary>Bugs in a side zone at once that its list of targets has room for from the start; a larger crowd grows it once.</summary>
+    private const int TargetsAtOnce = 64;
+
     /// <summary>The fire-rate stat at which the guns keep their base cadence of a bullet every 0.25 s and a gas tick every 0.5 s.</summary>
     public const float BaseFireRate = 20f;
 
@@ -68,7 +71,7 @@ public sealed class GunController : Component
     protected override void OnCreate()
     {
         if (bulletsOrDps) objectPooler = Get<ObjectPooler>();
-        targets = new List<Transform>();
+        targets = new List<Transform>(TargetsAtOnce);
         maxBullets = DataForGame.Capacity;
         UpdateBullets(maxBullets);
     }

@@ -127,6 +127,13 @@ public sealed class Flock : Component
         if (spawn) SpawnAgents(startingCount + LoopCrowd.Extra(startingCount, loop.count));
         else AdoptAgents(loop.count);
         AddLightBugs();
+        // A search may find any collider the scene holds (flocks crowd together): room for them all, so a crowd's first
+        // searches in play make no list.
+        var room = World.Physics.Colliders.Count;
+        _hits.EnsureCapacity(room);
+        _gathered.EnsureCapacity(room);
+        _sensed.EnsureCapacity(room);
+        _context.EnsureCapacity(room);
         _grid = SwarmGrid.Join(this);
         if (startActive) SetNextDir(Transform, true);
         // In a level a bug left outside can never be shot, so the level could never end.

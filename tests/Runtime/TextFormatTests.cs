@@ -37,6 +37,34 @@ public sealed class TextFormatTests
     }
 
     [Fact]
+    public void Lines_written_without_a_string_read_as_the_composite_format_writes_them()
+    {
+        using var f = new WorldFixture();
+        var lines = new List<string>();
+        void Both<T0, T1>(string format, T0 a0, T1 a1)
+        {
+            Log.Line(format, a0, a1);
+            lines.Add(TextFormat.Format(format, a0, a1));
+        }
+
+        Log.Line("{0}", new Vector3(-3.5774999f, 1.7999996f, -11.079017f));
+        lines.Add("(-3.5774999, 1.7999996, -11.079017)");
+        Log.Line("Speed {0}", 4.5f);
+        lines.Add("Speed 4.5");
+        Both("{0}|{1}", 41, 35);
+        Both("{1} then {0}", new Vector2(0.5f, 1e-7f), float.NaN);
+        Both("Saved {0} beats, {1}", 1234567890123L, true);
+        Both("{0}{1}", "Data mismatch in ", "Bullets");
+        // Formats and arguments it does not write itself go to the composite format.
+        Both("{0:F2} {1}", 2.5f, 3);
+        Both("{{literal}} {0}", 1, 2);
+        Both("{0} {1}", DateTimeKind.Local, 0.1);
+        Both("{0} {1}", new string('x', 600), 1);
+
+        Assert.Equal(lines, f.Console.Lines);
+    }
+
+    [Fact]
     public void Lines_reach_the_sink_with_their_level()
     {
         using var f = new WorldFixture();

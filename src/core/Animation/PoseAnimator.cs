@@ -133,6 +133,17 @@ public sealed class PoseAnimator : Component
             StartOver();
             return;
         }
+        MakeRig();
+    }
+
+    /// <summary>Makes the rig now, for an animator the scene holds switched off (a pooled copy's): its first create starts it over.</summary>
+    internal void MakeAhead()
+    {
+        if (!Created && _rig == null) MakeRig();
+    }
+
+    private void MakeRig()
+    {
         _rig = PoseRig.Create(Rig);
         if (_rig == null)
         {

@@ -292,8 +292,8 @@ public sealed class GameWorld : IDisposable
     /// <summary>
     /// Readies the scene just built for play: fills the schedulers' pools, makes the simulated bodies and shapes of whatever it
     /// holds switched off (pooled copies, parts switched on later), makes room in the physics step's contact lists (and for the
-    /// swept bodies it holds) and sizes the particle pool of every emitter it holds, switched on or not, so that what play
-    /// first starts takes what is there.
+    /// swept bodies it holds), sizes the particle pool of every emitter it holds, switched on or not, and makes the rigs of
+    /// animators not yet created, so that what play first starts takes what is there.
     /// </summary>
     internal void PrepareScene()
     {
@@ -307,6 +307,7 @@ public sealed class GameWorld : IDisposable
             if (body.ContinuousDetection) swept++;
         Physics.PrepareForScene(swept);
         foreach (var emitter in Scene.FindAll<ParticleEmitter>(includeInactive: true)) emitter.SizePool();
+        foreach (var animator in Scene.FindAll<PoseAnimator>(includeInactive: true)) animator.MakeAhead();
     }
 
     /// <summary>Destroys every object of the current scene; on a scene change, roots marked <see cref="KeepAcrossScenes"/> stay.</summary>

@@ -16,6 +16,20 @@ public static class Log
     public static void Line(string text) => _sink.Write(LogLevel.Debug, text);
     public static void Line(string format, object? a0) => _sink.Write(LogLevel.Debug, TextFormat.Format(format, a0));
     public static void Line(string format, object? a0, object? a1) => _sink.Write(LogLevel.Debug, TextFormat.Format(format, a0, a1));
+
+    /// <summary>A line of one argument, written without a string where its format and type allow (see <see cref="LineText"/>).</summary>
+    public static void Line<T0>(string format, T0 a0)
+    {
+        if (LineText.TryWrite(format, a0, 0, out var line)) _sink.Write(LogLevel.Debug, line);
+        else _sink.Write(LogLevel.Debug, TextFormat.Format(format, a0));
+    }
+
+    /// <summary>A line of two arguments, written without a string where its format and types allow (see <see cref="LineText"/>).</summary>
+    public static void Line<T0, T1>(string format, T0 a0, T1 a1)
+    {
+        if (LineText.TryWrite(format, a0, a1, out var line)) _sink.Write(LogLevel.Debug, line);
+        else _sink.Write(LogLevel.Debug, TextFormat.Format(format, a0, a1));
+    }
     public static void Line(string format, params object?[] args) => _sink.Write(LogLevel.Debug, TextFormat.Format(format, args));
 
     public static void Info(string text) => _sink.Write(LogLevel.Info, text);
@@ -72,12 +86,21 @@ public static class LogLevels
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>A line from a kept buffer (valid only during the call); a sink that keeps or compares lines makes its string.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }
 
 /// <summary>Writes every line to standard error, error and warning lines marked.</summary>
 public sealed class StderrSink : ILogSink
 {
     public void Write(LogLevel level, string text) => Console.Error.WriteLine(Marked(level, text));
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level is LogLevel.Error or LogLevel.Warning) Write(level, text.ToString());
+        else Console.Error.WriteLine(text);
+    }
 
     /// <summary>The line as a terminal shows it: errors and warnings marked with their level.</summary>
     public static string Marked(LogLevel level, string text) => level switch

@@ -33,13 +33,13 @@ public sealed class RoutineScheduler
             Log.Error("Routine '{0}' not found on {1}", methodName, owner);
             return default;
         }
-        if (!CanRun(owner, methodName)) return default;
+        if (!CanRun(owner, methodName, null)) return default;
         return Start(owner, factory(owner), methodName);
     }
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
-        if (name == null && !CanRun(owner, body.GetType().Name)) return default;
+        if (name == null && !CanRun(owner, null, body)) return default;
         var record = _free.Count > 0 ? _free.Pop() : new RoutineRecord();
         record.Alive = true;
         record.Owner = owner;
@@ -51,10 +51,11 @@ public sealed class RoutineScheduler
         return handle;
     }
 
-    private static bool CanRun(Component owner, string what)
+    /// <summary>Whether the owner can run a routine, named or given as its body (whose type names it only in the error).</summary>
+    private static bool CanRun(Component owner, string? name, IEnumerator<Wait>? body)
     {
         if (owner.Object != null && owner.Object.ActiveInScene && !owner.IsDestroyed) return true;
-        Log.Error("Routine '{0}' couldn't be started because {1} is inactive", what, owner);
+        Log.Error("Routine '{0}' couldn't be started because {1} is inactive", name ?? body!.GetType().Name, owner);
         return false;
     }
 
