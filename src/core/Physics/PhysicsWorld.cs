@@ -130,6 +130,11 @@ public sealed partial class PhysicsWorld
     {
         var pairs = _known.Count;
         _contactRoom.Fit(pairs, Math.Max(pairs, _world.RigidBodies.Count), swept);
+        _colliders.EnsureCapacity(pairs);
+        _queue.EnsureCapacity(pairs);
+        _edits.EnsureCapacity(pairs);
+        _loose.EnsureCapacity(pairs);
+        if (_records.Length < pairs) Array.Resize(ref _records, pairs);
         _triggers.Reserve(pairs);
         _solids.Reserve(pairs);
         _crowd.Reserve(pairs);
