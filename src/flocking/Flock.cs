@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.ComponentModel.DataAnnotations;
 using System.Runtime.InteropServices;
 using com.Quorvane.Velmora;
@@ -220,6 +221,9 @@ public sealed class Flock : Component
         agent.Initialize(this);
     }
 
+    // This and the passes it makes over every agent run once a frame, each a long loop: compiled at full optimisation from the
+    // start, they do not spend a swarm's first seconds in the runtime's unoptimised, counting first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (!startFlocking) return;
@@ -299,6 +303,7 @@ public sealed class Flock : Component
 
     /// <summary>Puts the moves steered so far on the agents' transforms and bodies, up to the agent at <paramref name="end"/>.</summary>
     /// <remarks>While the grid answers, only what reads the agents' objects needs them: the moves wait and go out in one pass.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteMoves(int end)
     {
         if (end <= _written) return;
@@ -362,6 +367,7 @@ public sealed class Flock : Component
 
     /// <summary>Notes every agent's position, heading, cruising height and whether it moves.</summary>
     /// <remarks>Agents move only in the physics step and turn only in their own update, so the record holds through the frame's update.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Record(int count)
     {
         if (_states.Length < count)

@@ -124,6 +124,7 @@ public sealed class Neighbourhood
     /// <summary>The flock this neighbourhood belongs to.</summary>
     internal Flock Flock => _flock;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sum()
     {
         _summed = true;

@@ -141,6 +141,7 @@ public sealed class SwarmGrid
 
     /// <summary>The entries whose spheres reach into the sphere, cell by cell (<see cref="InQueryOrder"/> sorts them), as <see cref="Found"/>; after <see cref="Ready"/>.</summary>
     /// <returns>How many, or -1 for a centre that is not finite (the query decides those).</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int Near(Vector3 center, float radius)
     {
         if (!float.IsFinite(center.X + center.Y + center.Z)) return -1;
@@ -333,6 +334,7 @@ public sealed class SwarmGrid
     }
 
     /// <summary>A counting sort of the entries into cells, x then y then z, each cell keeping the entries' order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sort(float radius)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Velmora.Core;
@@ -93,7 +94,8 @@ public sealed class Transform
     }
 
     /// <summary>Sets each transform's world <see cref="Rotation"/> to the rotation at its place, as setting them one after another would.</summary>
-    /// <remarks>For a pass that turns thousands of objects: their stamps are taken at once.</remarks>
+    /// <remarks>For a pass that turns thousands of objects: their stamps are taken at once, and the loop is compiled at full optimisation from its first call.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SetRotations(ReadOnlySpan<Transform> transforms, ReadOnlySpan<Quaternion> rotations)
     {
         if (rotations.Length != transforms.Length)
