@@ -115,8 +115,7 @@ public sealed partial class PhysicsWorld
         if (version == slot.SyncedVersion) return false;
         slot.SyncedVersion = version;
         var body = slot.Body;
-        var p = t.Position;
-        var q = t.Rotation;
+        var (p, q) = t.Placement;
         if (!Finite(p) || !float.IsFinite(q.W + q.X + q.Y + q.Z))
         {
             Log.Error("{0}: kept in place, its object was moved to a placement that is not finite ({1}).", slot.Component, p);
