@@ -59,7 +59,7 @@ internal sealed class UiPainter
                     _quads.Rect(new UiRect(centre.X - knob * 0.5f, centre.Y - knob * 0.5f, knob, knob), atlas.Picture("circle"), stick.KnobColor);
                     break;
                 case UiLabel label:
-                    _quads.Text(label.Text, r, label.FontSize * UiLayout.Scale(label).Y, label.Alignment, label.Color);
+                    _quads.Text(label.Shown, r, label.FontSize * UiLayout.Scale(label).Y, label.Alignment, label.Color);
                     break;
             }
         }

@@ -119,16 +119,10 @@ public sealed class GunController : Component
     {
         if (!collider.Object.HasTag("Enemy") || totalBullets < 1) return;
         targets.Add(collider.Transform);
-        if (ShootTargetsInstance is { IsRunning: true }) return;
-        if (bulletsOrDps)
-        {
-            ShootTargetsInstance = StartRoutine(ShootTargets());
-        }
-        else
-        {
-            Log.Line("Start");
-            ShootTargetsInstance = StartRoutine(GasTargets());
-        }
+        if (ShootTargetsInstance is { IsRunning: true, IsIdle: false }) return;
+        if (!bulletsOrDps) Log.Line("Start");
+        // Between bursts the routine waits idle: woken, it goes on as one started now.
+        ShootTargetsInstance = ShootTargetsInstance is { IsIdle: true } idle ? WakeRoutine(idle) : StartRoutine(bulletsOrDps ? ShootTargets() : GasTargets());
     }
 
     public void TriggerExitHandler(Collider collider)
@@ -176,63 +170,71 @@ public sealed class GunController : Component
 
     private void SetRadius(float value) => radius = value;
 
+    /// <summary>Bursts at the targets, waiting idle between bursts (see <see cref="TriggerEnterHandler"/>).</summary>
     private IEnumerator<Wait> ShootTargets()
     {
-        while (targets.Count > 0)
+        while (true)
         {
-            var j = 0;
-            while (j < targets.Count && totalBullets > 0)
+            while (targets.Count > 0)
             {
-                var target = targets[j];
-                if (target.Object.ActiveInScene)
+                var j = 0;
+                while (j < targets.Count && totalBullets > 0)
                 {
-                    Log.Line("active");
+                    var target = targets[j];
+                    if (target.Object.ActiveInScene)
+                    {
+                        Log.Line("active");
+                        hasTarget = true;
+                        dir = target.Position - Transform.Position;
+                        var angle = playerTransform == null ? 0f : Maths.AngleBetween(playerTransform.Forward, Maths.NormalizeSafe(dir));
+                        Shoot(target);
+                        if (angle > BehindDegrees) OnTargetAcquired?.Invoke(target);
+                        j++;
+                    }
+                    else
+                    {
+                        Log.Line("Inactive");
+                        for (var i = targets.Count - 1; i >= j; i--)
+                            if (!targets[i].Object.ActiveInScene) targets.RemoveAt(i);
+                    }
+                    yield return Wait.ForSeconds(StepSeconds(BulletStepSeconds));
+                }
+                CheckDistance();
+                if (!AnyTargetActive() || totalBullets <= 0) break;
+            }
+            OnShootStop?.Invoke(leftRight);
+            hasTarget = false;
+            yield return Wait.Idle;
+        }
+    }
+
+    /// <summary>Puffs at the first target, waiting idle once the targets are gone.</summary>
+    private IEnumerator<Wait> GasTargets()
+    {
+        while (true)
+        {
+            while (targets.Count > 0)
+            {
+                var first = targets[0];
+                if (totalBullets > 0 && first.Object.ActiveInScene)
+                {
                     hasTarget = true;
-                    dir = target.Position - Transform.Position;
-                    var angle = playerTransform == null ? 0f : Maths.AngleBetween(playerTransform.Forward, Maths.NormalizeSafe(dir));
-                    Shoot(target);
-                    if (angle > BehindDegrees) OnTargetAcquired?.Invoke(target);
-                    j++;
+                    dir = first.Position - Transform.Position;
+                    Gas(first);
+                    yield return Wait.ForSeconds(StepSeconds(GasTickSeconds));
+                    CheckDistance();
                 }
                 else
                 {
-                    Log.Line("Inactive");
-                    for (var i = targets.Count - 1; i >= j; i--)
-                        if (!targets[i].Object.ActiveInScene) targets.RemoveAt(i);
+                    if (totalBullets > 0) gasStreamFX?.Deactivate();
+                    targets.RemoveAt(0);
+                    OnShootStop?.Invoke(leftRight);
                 }
-                yield return Wait.ForSeconds(StepSeconds(BulletStepSeconds));
             }
-            CheckDistance();
-            if (!AnyTargetActive() || totalBullets <= 0) break;
+            gasStreamFX?.Deactivate();
+            hasTarget = false;
+            yield return Wait.Idle;
         }
-        OnShootStop?.Invoke(leftRight);
-        ShootTargetsInstance = null;
-        hasTarget = false;
-    }
-
-    private IEnumerator<Wait> GasTargets()
-    {
-        while (targets.Count > 0)
-        {
-            var first = targets[0];
-            if (totalBullets > 0 && first.Object.ActiveInScene)
-            {
-                hasTarget = true;
-                dir = first.Position - Transform.Position;
-                Gas(first);
-                yield return Wait.ForSeconds(StepSeconds(GasTickSeconds));
-                CheckDistance();
-            }
-            else
-            {
-                if (totalBullets > 0) gasStreamFX?.Deactivate();
-                targets.RemoveAt(0);
-                OnShootStop?.Invoke(leftRight);
-            }
-        }
-        gasStreamFX?.Deactivate();
-        hasTarget = false;
-        ShootTargetsInstance = null;
     }
 
     /// <summary>The wait after a step: the base wait at <see cref="BaseFireRate"/>, shorter in proportion as the fire-rate stat rises.</summary>

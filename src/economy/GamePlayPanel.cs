@@ -49,7 +49,8 @@ public sealed class GamePlayPanel : Component
         DataForGame.OnRangeUpdate -= RangeUpdate;
     }
 
-    public void MoneyUpdate(int money) => MoneyAmount.Text = TextFormat.Format("Money : {0}", money);
+    // Money changes at every step of a count-up: its label writes the digits in place.
+    public void MoneyUpdate(int money) => MoneyAmount.ShowNumber("Money : ", money);
 
     public void DamageUpdate(int damage) => DamageAmount.Text = TextFormat.Format("Damage : {0}", damage);
 

@@ -63,31 +63,34 @@ public sealed class NumberIncrementer : Component
     {
         total += addValue;
         tmpFinalVal = total;
-        // A count-up stopped with its object (deactivated) is started afresh.
-        if (MoneyCollector is { IsRunning: true }) return;
-        MoneyCollector = StartRoutine(CountUp());
+        // A count-up stopped with its object (deactivated) is started afresh; one done waits idle, to be woken.
+        if (MoneyCollector is { IsRunning: true, IsIdle: false }) return;
+        MoneyCollector = MoneyCollector is { IsIdle: true } idle ? WakeRoutine(idle) : StartRoutine(CountUp());
     }
 
     private IEnumerator<Wait> CountUp()
     {
-        while (initNo < tmpFinalVal)
+        while (true)
         {
-            Transform.LocalScale = Vector3.One;
-            World.Tweens.Scale(Transform, Pulse, 0.1f, Ease.Linear).WhenDone(_shrink!);
-            yield return Wait.EndOfFrame;
-            yield return Wait.ForSeconds(0.1f);
-            _txt.Color = Colour.White;
-            initNo += 10;
-            Show(initNo);
-            World.Sound.Play(SoundNames.CounterTick);
-            yield return Wait.ForSeconds(delayInChanges * 0.5f);
-            _txt.Color = initColor;
-            yield return Wait.EndOfFrame;
+            while (initNo < tmpFinalVal)
+            {
+                Transform.LocalScale = Vector3.One;
+                World.Tweens.Scale(Transform, Pulse, 0.1f, Ease.Linear).WhenDone(_shrink!);
+                yield return Wait.EndOfFrame;
+                yield return Wait.ForSeconds(0.1f);
+                _txt.Color = Colour.White;
+                initNo += 10;
+                Show(initNo);
+                World.Sound.Play(SoundNames.CounterTick);
+                yield return Wait.ForSeconds(delayInChanges * 0.5f);
+                _txt.Color = initColor;
+                yield return Wait.EndOfFrame;
+            }
+            _stored = total;
+            DataForGame.Money = total;
+            yield return Wait.Idle;
         }
-        _stored = total;
-        DataForGame.Money = total;
-        MoneyCollector = null;
     }
 
-    private void Show(int value) => _txt.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private void Show(int value) => _txt.ShowNumber("", value);
 }

@@ -36,6 +36,21 @@ public sealed class RoutineTests
             }
         }
 
+        public int Bursts;
+
+        /// <summary>Two ticks a burst, then idle until woken.</summary>
+        public IEnumerator<Wait> Bursting()
+        {
+            while (true)
+            {
+                Bursts++;
+                Note($"burst {Bursts}");
+                yield return Wait.NextFrame;
+                Note($"burst {Bursts} done");
+                yield return Wait.Idle;
+            }
+        }
+
         public bool StopsItself;
         public bool Finishes;
 
@@ -105,6 +120,50 @@ public sealed class RoutineTests
 
         // At 60 fps the first 0.02 s physics step falls in frame 2.
         Assert.Equal(["start@0", "next frame@1", "end of frame@1", "physics step@2", "zero seconds@3"], r.Notes);
+    }
+
+    [Fact]
+    public void An_idle_routine_waits_until_woken_then_goes_on_at_once_after_the_routines_already_running()
+    {
+        var (f, r) = Make();
+        using var _ = f;
+        var body = r.Bursting();
+        var run = r.StartRoutine(body);
+        f.Frames(3);
+        Assert.Equal(["burst 1@0", "burst 1 done@1"], r.Notes);
+        Assert.True(run.IsIdle);
+        r.StartRoutine(r.Ticking());
+        r.Notes.Clear();
+
+        var woken = r.WakeRoutine(run);
+        Assert.False(run.IsRunning);
+        Assert.True(woken.IsRunning);
+        Assert.False(woken.IsIdle);
+        Assert.Equal(woken, r.WakeRoutine(woken));
+        f.Frames(1);
+
+        // Woken, it steps at once and then after the routine that was running before it, as one started now would.
+        Assert.Equal(["burst 2@3", "tick@4", "burst 2 done@4"], r.Notes);
+        Assert.Equal(2, r.Bursts);
+    }
+
+    [Fact]
+    public void An_idle_routine_ends_like_any_other_when_stopped_or_its_object_is_switched_off()
+    {
+        var (f, r) = Make();
+        using var _ = f;
+        var stopped = r.StartRoutine(r.Bursting());
+        var switchedOff = r.StartRoutine(r.Bursting());
+        f.Frames(2);
+        Assert.True(stopped.IsIdle && switchedOff.IsIdle);
+
+        r.StopRoutine(stopped);
+        r.Object.Deactivate();
+
+        Assert.False(stopped.IsRunning || switchedOff.IsRunning);
+        Assert.Equal(0, f.World.Routines.Count);
+        r.Object.Activate();
+        Assert.False(r.WakeRoutine(switchedOff).IsRunning);
     }
 
     [Fact]

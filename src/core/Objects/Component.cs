@@ -131,6 +131,9 @@ public abstract class Component
 
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
 
+    /// <summary>Wakes a routine of this component waiting idle (<see cref="Wait.Idle"/>); see <see cref="RoutineScheduler.Wake"/>.</summary>
+    public RoutineHandle WakeRoutine(RoutineHandle idle) => World.Routines.Wake(idle);
+
     /// <summary>Stops every routine of this component that was started by that method name.</summary>
     public void StopRoutine(string methodName) => World.Routines.Stop(this, methodName);
 

@@ -15,6 +15,9 @@ public readonly struct RoutineHandle : IEquatable<RoutineHandle>
     /// <summary>True while the run this handle refers to has not finished or been stopped.</summary>
     public bool IsRunning => Record != null && Record.Generation == Generation && Record.Alive;
 
+    /// <summary>True while the run waits idle (<see cref="Wait.Idle"/>), to be woken.</summary>
+    public bool IsIdle => IsRunning && !Record!.Stepping && Record.Kind == WaitKind.Idle;
+
     public bool Equals(RoutineHandle other) => Record == other.Record && Generation == other.Generation;
     public override bool Equals(object? obj) => obj is RoutineHandle other && Equals(other);
     public override int GetHashCode() => HashCode.Combine(Record, Generation);

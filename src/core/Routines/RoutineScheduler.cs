@@ -59,6 +59,19 @@ public sealed class RoutineScheduler
         return false;
     }
 
+    /// <summary>
+    /// Wakes a routine waiting idle: it goes on at once, from its idle wait, as a routine started now would (after the others
+    /// running); a handle to a run that is not idle is given back as it is.
+    /// </summary>
+    internal RoutineHandle Wake(RoutineHandle handle)
+    {
+        if (!handle.IsIdle) return handle;
+        var r = handle.Record!;
+        var (owner, body, name) = (r.Owner, r.Body, r.Name);
+        Release(r);
+        return Start(owner, body, name);
+    }
+
     public void Stop(RoutineHandle handle)
     {
         if (handle.IsRunning) Kill(handle.Record!);
@@ -153,13 +166,20 @@ public sealed class RoutineScheduler
     {
         var body = r.Body;
         var owner = r.Owner;
+        var stepping = r.Stepping;
+        Release(r);
+        if (!stepping) Dispose(body, owner);
+    }
+
+    /// <summary>Ends the record's run (its body is the caller's to dispose or keep); the record goes back to the pool at the next compaction.</summary>
+    private void Release(RoutineRecord r)
+    {
         r.Alive = false;
         r.Generation++;
         r.Owner = null!;
         r.Body = null!;
         r.Name = null;
         _dead++;
-        if (!r.Stepping) Dispose(body, owner);
     }
 
     private void Dispose(IEnumerator<Wait> body, Component owner)

@@ -22,6 +22,12 @@ public readonly struct Wait
 
     /// <summary>Resumes after the next physics step and its contacts.</summary>
     public static Wait NextPhysicsStep => new(WaitKind.PhysicsStep, 0f);
+
+    /// <summary>
+    /// Waits to be woken (<see cref="Component.WakeRoutine"/>): the routine's work is done for now, but it stays with its body, so
+    /// that work started again makes nothing new. Stopping it, or switching its object off, ends it as ever.
+    /// </summary>
+    public static Wait Idle => new(WaitKind.Idle, 0f);
 }
 
 internal enum WaitKind
@@ -30,4 +36,5 @@ internal enum WaitKind
     Seconds,
     EndOfFrame,
     PhysicsStep,
+    Idle,
 }
