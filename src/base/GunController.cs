@@ -56,6 +56,9 @@ public sealed class GunController : Component
     private Action? OnBulletsExhausted;
 
     private Comparison<Transform>? _nearestFirst;
+
+    // The burst routine made with the gun, until its first start (it then waits idle between bursts).
+    private IEnumerator<Wait>? _burst;
     private SoundLoop _spray;
 
     public bool LeftRight => leftRight;
@@ -72,6 +75,9 @@ public sealed class GunController : Component
     {
         if (bulletsOrDps) objectPooler = Get<ObjectPooler>();
         targets = new List<Transform>(TargetsAtOnce);
+        // Made with the gun: its first burst in play makes neither.
+        _burst = bulletsOrDps ? ShootTargets() : GasTargets();
+        _nearestFirst = NearestFirst;
         maxBullets = DataForGame.Capacity;
         UpdateBullets(maxBullets);
     }
@@ -122,7 +128,14 @@ public sealed class GunController : Component
         if (ShootTargetsInstance is { IsRunning: true, IsIdle: false }) return;
         if (!bulletsOrDps) Log.Line("Start");
         // Between bursts the routine waits idle: woken, it goes on as one started now.
-        ShootTargetsInstance = ShootTargetsInstance is { IsIdle: true } idle ? WakeRoutine(idle) : StartRoutine(bulletsOrDps ? ShootTargets() : GasTargets());
+        if (ShootTargetsInstance is { IsIdle: true } idle)
+        {
+            ShootTargetsInstance = WakeRoutine(idle);
+            return;
+        }
+        var burst = _burst ?? (bulletsOrDps ? ShootTargets() : GasTargets());
+        _burst = null;
+        ShootTargetsInstance = StartRoutine(burst);
     }
 
     public void TriggerExitHandler(Collider collider)
@@ -251,12 +264,13 @@ public sealed class GunController : Component
     private void CheckDistance()
     {
         if (targets.Count == 0) return;
-        _nearestFirst ??= (a, b) =>
-        {
-            var origin = Transform.Position;
-            return Vector3.DistanceSquared(a.Position, origin).CompareTo(Vector3.DistanceSquared(b.Position, origin));
-        };
-        targets.Sort(_nearestFirst);
+        targets.Sort(_nearestFirst ??= NearestFirst);
+    }
+
+    private int NearestFirst(Transform a, Transform b)
+    {
+        var origin = Transform.Position;
+        return Vector3.DistanceSquared(a.Position, origin).CompareTo(Vector3.DistanceSquared(b.Position, origin));
     }
 
     private void Shoot(Transform target)

@@ -26,6 +26,9 @@ public sealed class NumberIncrementer : Component
     private int _stored;
     private Action? _shrink;
 
+    // The count-up routine made with the counter, until its first start (it then waits idle between count-ups).
+    private IEnumerator<Wait>? _countUp;
+
     protected override void OnCreate()
     {
         initColor = _txt.Color;
@@ -34,6 +37,7 @@ public sealed class NumberIncrementer : Component
         total = initNo;
         _stored = initNo;
         _shrink = () => World.Tweens.Scale(Transform, Vector3.One, 0.1f, Ease.Linear);
+        _countUp ??= CountUp();
     }
 
     protected override void OnEnabled() => DataForGame.OnMoneyUpdate += UpdateMoney;
@@ -65,7 +69,14 @@ public sealed class NumberIncrementer : Component
         tmpFinalVal = total;
         // A count-up stopped with its object (deactivated) is started afresh; one done waits idle, to be woken.
         if (MoneyCollector is { IsRunning: true, IsIdle: false }) return;
-        MoneyCollector = MoneyCollector is { IsIdle: true } idle ? WakeRoutine(idle) : StartRoutine(CountUp());
+        if (MoneyCollector is { IsIdle: true } idle)
+        {
+            MoneyCollector = WakeRoutine(idle);
+            return;
+        }
+        var countUp = _countUp ?? CountUp();
+        _countUp = null;
+        MoneyCollector = StartRoutine(countUp);
     }
 
     private IEnumerator<Wait> CountUp()

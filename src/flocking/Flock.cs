@@ -135,6 +135,8 @@ public sealed class Flock : Component
         _gathered.EnsureCapacity(room);
         _sensed.EnsureCapacity(room);
         _context.EnsureCapacity(room);
+        _neighbourhood.Reserve(room);
+        flockBehaviour?.Reserve(room);
         _grid = SwarmGrid.Join(this);
         if (startActive) SetNextDir(Transform, true);
         // In a level a bug left outside can never be shot, so the level could never end.

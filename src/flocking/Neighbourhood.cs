@@ -62,6 +62,13 @@ public sealed class Neighbourhood
         }
     }
 
+    /// <summary>Makes room for this many neighbours (as the flock begins, not at a crowd's first search).</summary>
+    internal void Reserve(int most)
+    {
+        Grow(most);
+        _transforms.EnsureCapacity(most);
+    }
+
     /// <summary>Starts a new agent's neighbourhood over the query's hits.</summary>
     internal void Begin(Vector3 ownPosition, List<Collider> hits)
     {
@@ -83,13 +90,16 @@ public sealed class Neighbourhood
         _listed = false;
         _summed = false;
         Count = 0;
-        if (_positions.Length < most)
-        {
-            var size = Math.Max(most, _positions.Length * 2);
-            _positions = new Vector3[size];
-            _headings = new Vector3[size];
-            _hitOf = new int[size];
-        }
+        Grow(most);
+    }
+
+    private void Grow(int most)
+    {
+        if (_positions.Length >= most) return;
+        var size = Math.Max(most, _positions.Length * 2);
+        _positions = new Vector3[size];
+        _headings = new Vector3[size];
+        _hitOf = new int[size];
     }
 
     /// <summary>Adds the collider at <paramref name="hit"/> in the hits (or the grid's entry), whose object is at that position with that heading.</summary>

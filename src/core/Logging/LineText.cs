@@ -63,12 +63,12 @@ internal static class LineText
         if (typeof(T) == typeof(Vector3))
         {
             var v = Unsafe.As<T, Vector3>(ref value);
-            return into.TryWrite(culture, $"({v.X}, {v.Y}, {v.Z})", out n);
+            return TryWriteFigures(into, out n, v.X, v.Y, v.Z, 3);
         }
         if (typeof(T) == typeof(Vector2))
         {
             var v = Unsafe.As<T, Vector2>(ref value);
-            return into.TryWrite(culture, $"({v.X}, {v.Y})", out n);
+            return TryWriteFigures(into, out n, v.X, v.Y, 0f, 2);
         }
         if (value is string s)
         {
@@ -76,5 +76,27 @@ internal static class LineText
             return s.AsSpan().TryCopyTo(into);
         }
         return false;
+    }
+
+    /// <summary>"(x, y)" or "(x, y, z)".</summary>
+    private static bool TryWriteFigures(Span<char> into, out int n, float x, float y, float z, int figures)
+    {
+        n = 0;
+        if (into.IsEmpty) return false;
+        into[n++] = '(';
+        for (var i = 0; i < figures; i++)
+        {
+            if (i > 0)
+            {
+                if (into.Length - n < 2) return false;
+                into[n++] = ',';
+                into[n++] = ' ';
+            }
+            if (!(i == 0 ? x : i == 1 ? y : z).TryFormat(into[n..], out var written, default, CultureInfo.InvariantCulture)) return false;
+            n += written;
+        }
+        if (n == into.Length) return false;
+        into[n++] = ')';
+        return true;
     }
 }

@@ -96,10 +96,23 @@ public sealed class StderrSink : ILogSink
 {
     public void Write(LogLevel level, string text) => Console.Error.WriteLine(Marked(level, text));
 
+    // The console writes a span through a rented array; a kept one spares the pool's first rent of each size.
+    private readonly object _gate = new();
+    private char[] _line = new char[256];
+
     public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        if (level is LogLevel.Error or LogLevel.Warning) Write(level, text.ToString());
-        else Console.Error.WriteLine(text);
+        if (level is LogLevel.Error or LogLevel.Warning)
+        {
+            Write(level, text.ToString());
+            return;
+        }
+        lock (_gate)
+        {
+            if (_line.Length < text.Length) _line = new char[text.Length];
+            text.CopyTo(_line);
+            Console.Error.WriteLine(_line, 0, text.Length);
+        }
     }
 
     /// <summary>The line as a terminal shows it: errors and warnings marked with their level.</summary>
@@ -131,6 +144,17 @@ public sealed class LogCapture : ILogSink
     {
         if (level == LogLevel.Error) ErrorCount++;
         if (KeepLines) _lines.Add((level, text));
+        _next?.Write(level, text);
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (KeepLines)
+        {
+            Write(level, text.ToString());
+            return;
+        }
+        if (level == LogLevel.Error) ErrorCount++;
         _next?.Write(level, text);
     }
 

@@ -23,6 +23,11 @@ public sealed class CompositeBehaviour : FlockBehaviour
         return move;
     }
 
+    public override void Reserve(int neighbours)
+    {
+        foreach (var behaviour in behaviours) behaviour.Reserve(neighbours);
+    }
+
     private bool Matched()
     {
         if (weights.Length == behaviours.Length) return true;

@@ -15,5 +15,7 @@ public abstract class FilteredFlockBehaviour : FlockBehaviour
         return _filtered;
     }
 
+    public override void Reserve(int neighbours) => _filtered.EnsureCapacity(neighbours);
+
     protected override void SceneCleared() => _filtered.Clear();
 }

@@ -8,4 +8,9 @@ public abstract class FlockBehaviour : DesignerAsset
     /// <summary>The same wish from the figures the flock gathered; by default worked out from the neighbours' transforms.</summary>
     /// <remarks>A flock asks this form; an override gives the list form's result, but for rounding where it adds the neighbours up in another order.</remarks>
     public virtual Vector3 CalculateMove(FlockAgent agent, Neighbourhood neighbours, Flock flock) => CalculateMove(agent, neighbours.Transforms, flock);
+
+    /// <summary>Makes room in the behaviour's own lists for this many neighbours (as a flock begins, not at a crowd's first call).</summary>
+    public virtual void Reserve(int neighbours)
+    {
+    }
 }
