@@ -149,13 +149,9 @@ internal static class SuiteCommand
         Heading($"Flock scaling: one flock of {BugSwarm.BugTemplate} copies chasing, composite behaviour, physics and contacts",
             $"{FlockScaling.MeasuredFrames} frames after {FlockScaling.WarmUpFrames}; per bug vs previous: µs per bug over that of the size before; " +
             "bare boids: a plain uniform-grid separation, alignment and cohesion step of the same swarm (same layout, radius and goal), one thread, measured in this run");
-        // Compiles the frame's code at full optimisation before anything is timed, at every size: a small swarm's run is over
-        // before the runtime gets to it, and a size takes paths (grid sizes, cell runs) that the largest alone leaves cold.
-        foreach (var n in sizes)
-        {
-            FlockScaling.Measure(n);
-            BareBoids.Measure(n);
-        }
+        // Compiles the frame's code at full optimisation before anything is timed; a small swarm's run is over before the runtime gets to it.
+        FlockScaling.Measure(sizes.Max());
+        BareBoids.Measure(sizes.Max());
         Row("bugs", "median ms", "p99 ms", "max ms", "µs per bug", "per bug vs previous", "updates ms", "physics ms", "bytes per frame", "neighbours per bug",
             "bare boids ms", "bare boids neighbours", "whole frame / bare boids", "gate entries");
         Rule(14);
