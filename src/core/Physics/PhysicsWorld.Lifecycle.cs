@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         if (c.Sim.Serial == 0) c.Sim.Serial = ++_serials;
         c.Sim.KnownIndex = _known.Count;
         _known.Add(c);
+        if (_known.Count > _reserved) Reserve(2 * _known.Count);
     }
 
     internal void Unregister(Collider c)

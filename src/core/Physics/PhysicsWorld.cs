@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
     private readonly SleepRoom _sleepRoom;
     private readonly ContactRoom _contactRoom;
     private int _serials;
+    private int _reserved;
     private long _placeChanges;
     private bool _nestingDirty;
     private int _deepestNesting;
@@ -130,6 +131,13 @@ public sealed partial class PhysicsWorld
     {
         var pairs = _known.Count;
         _contactRoom.Fit(pairs, Math.Max(pairs, _world.RigidBodies.Count), swept);
+        Reserve(pairs);
+    }
+
+    /// <summary>Room in the step's lists for as many colliders and pairs; colliders made after the scene's load (spawned) grow it by doubling.</summary>
+    private void Reserve(int pairs)
+    {
+        _reserved = pairs;
         _colliders.EnsureCapacity(pairs);
         _queue.EnsureCapacity(pairs);
         _edits.EnsureCapacity(pairs);
