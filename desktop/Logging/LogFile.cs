@@ -18,6 +18,9 @@ internal sealed class LogFile(string path, TextWriter complaints, long maxBytes 
     public const long MaxFileBytes = 1 << 20;
 
     private readonly List<string> _waiting = new();
+    // The time (23 characters), " frame " and the frame (up to 27), the level and ": " (up to 9).
+    private readonly char[] _stamp = new char[64];
+    private byte[] _bytes = new byte[256];
     private FileStream? _stream;
     private string? _heading;
     private bool _failed;
@@ -35,32 +38,57 @@ internal sealed class LogFile(string path, TextWriter complaints, long maxBytes 
         if (_heading != null) return;
         _heading = $"{GameVersion.Title}; {GameVersion.System}; graphics: {graphics}";
         Open(append: true);
-        foreach (var line in _waiting) Append(line);
+        foreach (var line in _waiting) Append(line, default);
         _waiting.Clear();
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    /// <summary>The line is stamped and encoded in kept buffers: a line the game writes in play makes no string once the
+    /// heading is out.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        var line = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} frame {Clock?.Frame ?? 0} {LogLevels.Name(level)}: {text}");
-        if (_heading == null) _waiting.Add(line);
-        else Append(line);
+        var stamp = _stamp;
+        var n = 0;
+        var frame = Clock?.Frame ?? 0;
+        if (!DateTime.Now.TryFormat(stamp, out var written, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) return;
+        n += written;
+        " frame ".CopyTo(stamp.AsSpan(n));
+        n += 7;
+        frame.TryFormat(stamp.AsSpan(n), out written, default, CultureInfo.InvariantCulture);
+        n += written;
+        stamp[n++] = ' ';
+        var name = LogLevels.Name(level);
+        name.CopyTo(stamp.AsSpan(n));
+        n += name.Length;
+        stamp[n++] = ':';
+        stamp[n++] = ' ';
+        if (_heading == null)
+        {
+            _waiting.Add(string.Concat(stamp.AsSpan(0, n), text));
+            return;
+        }
+        Append(stamp.AsSpan(0, n), text);
     }
 
-    private void Append(string line)
+    private void Append(ReadOnlySpan<char> stamp, ReadOnlySpan<char> text)
     {
         if (_failed) return;
-        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        var length = Encoding.UTF8.GetMaxByteCount(stamp.Length + text.Length + 1);
+        if (_bytes.Length < length) _bytes = new byte[Math.Max(length, _bytes.Length * 2)];
+        var count = Encoding.UTF8.GetBytes(stamp, _bytes);
+        count += Encoding.UTF8.GetBytes(text, _bytes.AsSpan(count));
+        _bytes[count++] = (byte)'\n';
         try
         {
-            if (_stream!.Length > 0 && _stream.Length + bytes.Length > maxBytes)
+            if (_stream!.Length > 0 && _stream.Length + count > maxBytes)
             {
                 _stream.Dispose();
                 File.Move(FilePath, RotatedPath, overwrite: true);
                 Open(append: false);
                 if (_failed) return;
             }
-            _stream!.Write(bytes);
+            _stream!.Write(_bytes, 0, count);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

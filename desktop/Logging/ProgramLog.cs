@@ -48,7 +48,7 @@ internal sealed class ProgramLog : ILogSink, IDisposable
         lock (_gate)
         {
             _terminal.Write(level, text);
-            ((ILogSink)File).Write(level, text);
+            File.Write(level, text);
         }
     }
 

@@ -70,6 +70,27 @@ public sealed class ProgramLogTests
     }
 
     [Fact]
+    public void Lines_from_a_kept_buffer_read_as_lines_given_whole_past_the_first_room_and_beyond_plain_letters()
+    {
+        using var data = new TempFolder();
+        var wide = "Speed " + new string('9', 400);
+        string[] texts = ["Shoot", "HORDE — BEST 5:35 ×3 ünïcode 🐝", wide, ""];
+        using (var file = new LogFile(data.File(LogFile.FileName), TextWriter.Null))
+        {
+            file.Write(LogLevel.Debug, "waiting — for the heading");
+            file.Begin("none (headless)");
+            foreach (var text in texts)
+            {
+                file.Write(LogLevel.Debug, text);
+                file.Write(LogLevel.Debug, ("[" + text + "]").AsSpan(1, text.Length));
+            }
+        }
+
+        var lines = File.ReadAllLines(data.File(LogFile.FileName)).Skip(1).Select(l => l[(l.IndexOf(" debug: ", StringComparison.Ordinal) + 8)..]);
+        Assert.Equal(["waiting — for the heading", .. texts.SelectMany(t => new[] { t, t })], lines);
+    }
+
+    [Fact]
     public void A_full_file_is_kept_beside_as_the_one_before_and_the_fresh_one_opens_with_the_heading()
     {
         using var data = new TempFolder();
