@@ -236,7 +236,6 @@ public sealed class SwarmGrid
 
     internal Collider ColliderAt(int entry) => _colliders[entry];
 
-    /// <summary>The agent whose collider the entry is, and where it was in its flock's list when the grid was built.</summary>
     /// <summary>For each entry, the flock (by <see cref="Ready(Flock, float, out int)"/>'s number) and the place in its list of the agent it is.</summary>
     internal ReadOnlySpan<EntryAgent> Agents => _agents;
 
